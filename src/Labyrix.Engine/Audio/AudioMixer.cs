@@ -1,0 +1,107 @@
+namespace Labyrix.Engine;
+
+/// <summary>
+/// Mixes every playing source into one stereo-less float stream. The desktop host pulls blocks
+/// for its audio device; without a device the host still advances the sources by real time.
+/// </summary>
+public static class AudioMixer
+{
+    public const int SampleRate = 44100;
+    static readonly List<AudioSource> sources = new();
+
+    /// <summary>Overall volume, 0..1.</summary>
+    public static float MasterVolume { get; set; } = 0.8f;
+
+    internal static void Register(AudioSource s)
+    {
+        if (!sources.Contains(s))
+            sources.Add(s);
+    }
+
+    /// <summary>Mixes the next block into buffer (overwriting it) and advances the sources.</summary>
+    public static void Mix(Span<float> buffer)
+    {
+        buffer.Clear();
+        for (var i = sources.Count - 1; i >= 0; i--)
+        {
+            var s = sources[i];
+            if (s.GameObject == null || s.GameObject.Destroyed)
+            {
+                sources.RemoveAt(i);
+                continue;
+            }
+            var paused = !s.IgnorePause && Time.Scale == 0f;
+            var active = s.GameObject.ActiveInHierarchy && !paused;
+            if (s.IsPlaying && !s.IsPaused && s.Clip != null && active)
+            {
+                var pos = s.position;
+                if (MixVoice(buffer, s.Clip, ref pos, s.Volume, s.Pitch, s.Loop))
+                    s.Finished();
+                s.position = pos;
+            }
+            for (var v = s.oneShots.Count - 1; v >= 0; v--)
+            {
+                if (!active)
+                    continue;
+                var voice = s.oneShots[v];
+                if (MixVoice(buffer, voice.Clip, ref voice.Position, s.Volume * voice.Volume, voice.Pitch, false))
+                    s.oneShots.RemoveAt(v);
+                else
+                    s.oneShots[v] = voice;
+            }
+            if (!s.Audible && !s.IsPlaying)
+                sources.RemoveAt(i);
+        }
+        var master = MasterVolume;
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            // soft clip keeps many voices from distorting harshly
+            var x = buffer[i] * master;
+            buffer[i] = x / (1f + MathF.Abs(x) * 0.3f);
+        }
+    }
+
+    /// <summary>Advances every source by seconds without producing sound (no device, headless).</summary>
+    public static void Advance(float seconds)
+    {
+        var n = (int)(seconds * SampleRate);
+        if (n <= 0 || sources.Count == 0)
+            return;
+        Span<float> scratch = stackalloc float[1024];
+        while (n > 0)
+        {
+            var k = Math.Min(n, scratch.Length);
+            Mix(scratch[..k]);
+            n -= k;
+        }
+    }
+
+    // returns true when a non-looping voice has ended
+    static bool MixVoice(Span<float> buffer, AudioClip clip, ref double pos, float volume, float pitch, bool loop)
+    {
+        var samples = clip.Samples;
+        if (samples.Length == 0)
+            return true;
+        var step = pitch * clip.SampleRate / (double)SampleRate;
+        if (step <= 0)
+            step = 1e-3;
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var idx = (int)pos;
+            if (idx >= samples.Length)
+            {
+                if (!loop)
+                    return true;
+                pos -= samples.Length;
+                idx = (int)pos;
+            }
+            var frac = (float)(pos - idx);
+            var next = idx + 1 < samples.Length ? samples[idx + 1] : (loop ? samples[0] : 0f);
+            buffer[i] += (samples[idx] + (next - samples[idx]) * frac) * volume;
+            pos += step;
+        }
+        return false;
+    }
+
+    internal static void Reset() => sources.Clear();
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+
+namespace Labyrix.Engine;
+
+/// <summary>Keys the game listens to. The values are the host's own business.</summary>
+public enum Key
+{
+    None,
+    Escape, Enter, Space, Backspace, Tab, Delete,
+    Up, Down, Left, Right,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftShift, RightShift, LeftAlt, RightAlt, LeftControl, RightControl,
+    Count,
+}
+
+/// <summary>
+/// Input state of the current frame: the primary pointer (left mouse button or a touch), keys,
+/// typed characters and a tilt vector. Hosts write it between frames; the game only reads it.
+/// Screen positions have their origin at the bottom-left corner, y growing upwards.
+/// </summary>
+public static class Input
+{
+    static readonly bool[] down = new bool[(int)Key.Count];
+    static readonly bool[] pressed = new bool[(int)Key.Count];
+    static readonly bool[] released = new bool[(int)Key.Count];
+    static readonly List<char> typed = new();
+
+    /// <summary>Pointer position in screen pixels, origin bottom-left.</summary>
+    public static Vector2 PointerPosition { get; private set; }
+    /// <summary>The pointer went down this frame.</summary>
+    public static bool PointerPressed { get; private set; }
+    /// <summary>The pointer is held down.</summary>
+    public static bool PointerHeld { get; private set; }
+    /// <summary>The pointer was let go this frame.</summary>
+    public static bool PointerReleased { get; private set; }
+    /// <summary>Tilt of the device, as an accelerometer would report it (x right, y up, z out of the screen).</summary>
+    public static Vector3 Tilt { get; set; } = new(0, 0, -1);
+    /// <summary>Characters typed this frame.</summary>
+    public static IReadOnlyList<char> Typed => typed;
+
+    public static bool GetKey(Key key) => down[(int)key];
+    public static bool GetKeyDown(Key key) => pressed[(int)key];
+    public static bool GetKeyUp(Key key) => released[(int)key];
+
+    /// <summary>The back key (Escape) was pressed this frame.</summary>
+    public static bool BackPressed => pressed[(int)Key.Escape];
+
+    // ---- host side -----------------------------------------------------------------------
+
+    /// <summary>Clears the edges of the previous frame; called by the host before writing new input.</summary>
+    internal static void BeginFrame()
+    {
+        PointerPressed = false;
+        PointerReleased = false;
+        Array.Clear(pressed);
+        Array.Clear(released);
+        typed.Clear();
+    }
+
+    public static void SetPointer(Vector2 position, bool held)
+    {
+        PointerPosition = position;
+        if (held && !PointerHeld)
+            PointerPressed = true;
+        if (!held && PointerHeld)
+            PointerReleased = true;
+        PointerHeld = held;
+    }
+
+    public static void SetKey(Key key, bool isDown)
+    {
+        if (key <= Key.None || key >= Key.Count)
+            return;
+        var i = (int)key;
+        if (isDown && !down[i])
+            pressed[i] = true;
+        if (!isDown && down[i])
+            released[i] = true;
+        down[i] = isDown;
+    }
+
+    public static void AddTyped(char c) => typed.Add(c);
+
+    internal static void Reset()
+    {
+        BeginFrame();
+        Array.Clear(down);
+        PointerHeld = false;
+        PointerPosition = Vector2.Zero;
+        Tilt = new Vector3(0, 0, -1);
+    }
+}

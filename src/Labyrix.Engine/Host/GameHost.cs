@@ -1,0 +1,92 @@
+namespace Labyrix.Engine;
+
+/// <summary>
+/// Runs the loaded scenes frame by frame. One frame:
+/// <list type="number">
+/// <item>a requested scene load is carried out (the old scene destroyed, the new one built);</item>
+/// <item>the clocks advance by the frame time (scaled by the time scale);</item>
+/// <item>Start steps of new components run;</item>
+/// <item>physics steps run on a fixed step fed by an accumulator (at most 5 per frame);</item>
+/// <item>the UI handles the pointer and hotkeys;</item>
+/// <item>Update steps, then routines, then LateUpdate steps;</item>
+/// <item>objects destroyed during the frame are removed; sound advances.</item>
+/// </list>
+/// Hosts write input before calling <see cref="Frame"/> and draw after it.
+/// </summary>
+public class GameHost
+{
+    const int MaxPhysicsSteps = 5;
+    float accumulator;
+
+    /// <summary>Called at each physics step after the components' FixedUpdate (the physics world).</summary>
+    public static event Action<float> PhysicsStep;
+
+    /// <summary>Longest frame time taken at once; longer frames (a stall, a dragged window) are cut.</summary>
+    public float MaxFrameTime { get; set; } = 0.1f;
+
+    /// <summary>Whether the host mixes sound itself (true without an audio device).</summary>
+    public bool AdvanceAudio { get; set; } = true;
+
+    /// <summary>Clears every static engine state and loads the first scene at the next frame.</summary>
+    public void Boot(string firstScene)
+    {
+        ResetEngineState();
+        SceneManager.Load(firstScene);
+    }
+
+    public static void ResetEngineState()
+    {
+        SceneManager.Reset();
+        Time.Reset();
+        Input.Reset();
+        EventSystem.Reset();
+        AudioMixer.Reset();
+        RenderSettings.Reset();
+    }
+
+    /// <summary>Runs one frame of the given real length in seconds.</summary>
+    public void Frame(float realDelta)
+    {
+        if (realDelta < 0)
+            realDelta = 0;
+        if (realDelta > MaxFrameTime)
+            realDelta = MaxFrameTime;
+
+        SceneManager.ProcessPending();
+        Time.FrameCount++;
+        Time.Advance(realDelta);
+        var active = SceneManager.ActiveScene;
+        var persistent = SceneManager.PersistentScene;
+
+        persistent.RunStarts();
+        active.RunStarts();
+
+        accumulator += Time.Delta;
+        var steps = 0;
+        while (accumulator >= Time.FixedDelta && steps < MaxPhysicsSteps)
+        {
+            accumulator -= Time.FixedDelta;
+            steps++;
+            persistent.RunFixedUpdate();
+            active.RunFixedUpdate();
+            PhysicsStep?.Invoke(Time.FixedDelta);
+        }
+        if (steps == MaxPhysicsSteps)
+            accumulator = 0;
+
+        EventSystem.Process();
+
+        persistent.RunUpdate();
+        active.RunUpdate();
+        persistent.RunRoutines();
+        active.RunRoutines();
+        persistent.RunLateUpdate();
+        active.RunLateUpdate();
+
+        persistent.RunDestroys();
+        active.RunDestroys();
+
+        if (AdvanceAudio)
+            AudioMixer.Advance(realDelta);
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+
+namespace Labyrix.Engine;
+
+/// <summary>
+/// Routes the primary pointer to the UI once a frame, before the Update steps: finds the
+/// topmost graphic under the pointer, presses and clicks buttons, fires hotkeys.
+/// </summary>
+public static class EventSystem
+{
+    static readonly List<Canvas> canvases = new();
+    static Button pressed;
+
+    /// <summary>The topmost raycast-target graphic under the pointer this frame, or null.</summary>
+    public static Graphic Hovered { get; private set; }
+
+    /// <summary>True when the pointer lies over a UI widget that catches it.</summary>
+    public static bool IsPointerOverUI() => Hovered != null;
+
+    internal static void Process()
+    {
+        Hovered = HitTest(Input.PointerPosition);
+        var hoveredButton = Hovered == null ? null : ButtonOf(Hovered);
+        if (Input.PointerPressed)
+        {
+            pressed = hoveredButton != null && hoveredButton.Interactable ? hoveredButton : null;
+            if (pressed != null)
+                pressed.Pressed = true;
+        }
+        if (Input.PointerReleased)
+        {
+            var p = pressed;
+            pressed = null;
+            if (p != null)
+            {
+                p.Pressed = false;
+                if (p == hoveredButton)
+                    p.Click();
+            }
+        }
+        ProcessHotkeys(hoveredButton);
+    }
+
+    static Button lastHovered;
+
+    static void ProcessHotkeys(Button hoveredButton)
+    {
+        if (lastHovered != null && lastHovered != hoveredButton)
+            lastHovered.Hovered = false;
+        if (hoveredButton != null)
+            hoveredButton.Hovered = true;
+        lastHovered = hoveredButton;
+
+        var list = SceneManager.ActiveScene.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is Button b && b.Hotkey != Key.None && Input.GetKeyDown(b.Hotkey) && b.IsActiveAndEnabled)
+                b.Click();
+    }
+
+    static Button ButtonOf(Graphic g)
+    {
+        for (var t = g.Transform; t != null; t = t.Parent)
+        {
+            var b = t.GameObject.GetComponent<Button>();
+            if (b != null && b.IsActiveAndEnabled)
+                return b;
+        }
+        return null;
+    }
+
+    /// <summary>The topmost raycast-target graphic at a screen point, or null.</summary>
+    public static Graphic HitTest(Vector2 screen)
+    {
+        canvases.Clear();
+        CollectCanvases(SceneManager.ActiveScene);
+        CollectCanvases(SceneManager.PersistentScene);
+        canvases.Sort(static (a, b) => b.SortOrder.CompareTo(a.SortOrder));
+        var p = screen / Canvas.ScaleFactor;
+        foreach (var c in canvases)
+        {
+            var hit = HitTestTree(c.Transform, p);
+            if (hit != null)
+                return hit;
+        }
+        return null;
+    }
+
+    static void CollectCanvases(Scene scene)
+    {
+        var list = scene.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is Canvas c && c.IsActiveAndEnabled)
+                canvases.Add(c);
+    }
+
+    // children drawn later lie on top, so search from the last child backwards
+    static Graphic HitTestTree(Transform t, Vector2 p)
+    {
+        if (!t.GameObject.ActiveInHierarchy)
+            return null;
+        for (var i = t.ChildCount - 1; i >= 0; i--)
+        {
+            var hit = HitTestTree(t.GetChild(i), p);
+            if (hit != null)
+                return hit;
+        }
+        var g = t.GameObject.GetComponent<Graphic>();
+        if (g != null && g.IsActiveAndEnabled && g.RaycastTarget && g.Rect.ContainsCanvasPoint(p) && CanvasGroup.BlocksOf(g.GameObject))
+            return g;
+        return null;
+    }
+
+    internal static void Reset()
+    {
+        Hovered = null;
+        pressed = null;
+        lastHovered = null;
+    }
+}

@@ -1,0 +1,161 @@
+namespace Labyrix.Engine;
+
+/// <summary>
+/// The rich-text tags of labels, parsed into runs: "&lt;color=name|#rrggbb[aa]&gt;", "&lt;/color&gt;",
+/// "&lt;size=±n&gt;" or "&lt;size=n&gt;", "&lt;/size&gt;", "&lt;b&gt;", "&lt;/b&gt;" and "&lt;sprite=n&gt;".
+/// Unknown or malformed tags are kept as text.
+/// </summary>
+public static class RichText
+{
+    public enum RunKind { Text, Sprite, LineBreak }
+
+    public struct Run
+    {
+        public RunKind Kind;
+        public string Text;
+        /// <summary>Colour of the run, or null for the label's own colour.</summary>
+        public Color? Color;
+        /// <summary>Absolute size when set, else the label's size plus <see cref="SizeDelta"/>.</summary>
+        public float? Size;
+        public float SizeDelta;
+        public bool Bold;
+        public int Sprite;
+    }
+
+    /// <summary>The icon atlas of "&lt;sprite=n&gt;": a grid of square icons, index n counted row by row from the top.</summary>
+    public static Texture2D IconAtlas { get; set; }
+    public static int IconColumns { get; set; } = 4;
+    public static int IconRows { get; set; } = 4;
+
+    /// <summary>The rectangle of icon n in texture coordinates (origin bottom-left).</summary>
+    public static Rect IconRect(int n)
+    {
+        var col = n % IconColumns;
+        var row = n / IconColumns;
+        var w = 1f / IconColumns;
+        var h = 1f / IconRows;
+        return new Rect(col * w, 1f - (row + 1) * h, w, h);
+    }
+
+    public static List<Run> Parse(string text)
+    {
+        var runs = new List<Run>();
+        Parse(text, runs);
+        return runs;
+    }
+
+    public static void Parse(string text, List<Run> runs)
+    {
+        runs.Clear();
+        if (string.IsNullOrEmpty(text))
+            return;
+        var colors = new Stack<Color?>();
+        var sizes = new Stack<(float? abs, float delta)>();
+        Color? color = null;
+        float? size = null;
+        float delta = 0;
+        var boldDepth = 0;
+        var sb = new System.Text.StringBuilder();
+
+        void Flush()
+        {
+            if (sb.Length == 0)
+                return;
+            runs.Add(new Run { Kind = RunKind.Text, Text = sb.ToString(), Color = color, Size = size, SizeDelta = delta, Bold = boldDepth > 0 });
+            sb.Clear();
+        }
+
+        var i = 0;
+        while (i < text.Length)
+        {
+            var c = text[i];
+            if (c == '\n')
+            {
+                Flush();
+                runs.Add(new Run { Kind = RunKind.LineBreak, Text = "\n" });
+                i++;
+                continue;
+            }
+            if (c == '<')
+            {
+                var end = text.IndexOf('>', i + 1);
+                if (end > i)
+                {
+                    var tag = text.Substring(i + 1, end - i - 1);
+                    if (ApplyTag(tag))
+                    {
+                        i = end + 1;
+                        continue;
+                    }
+                }
+            }
+            sb.Append(c);
+            i++;
+        }
+        Flush();
+
+        bool ApplyTag(string tag)
+        {
+            var eq = tag.IndexOf('=');
+            var name = (eq < 0 ? tag : tag[..eq]).Trim().ToLowerInvariant();
+            var value = eq < 0 ? null : tag[(eq + 1)..].Trim().Trim('"');
+            switch (name)
+            {
+                case "color" when value != null:
+                    if (!Engine.Color.TryParse(value, out var parsed))
+                        return false;
+                    Flush();
+                    colors.Push(color);
+                    color = parsed;
+                    return true;
+                case "/color":
+                    Flush();
+                    color = colors.Count > 0 ? colors.Pop() : null;
+                    return true;
+                case "size" when value != null:
+                    if (!float.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var n))
+                        return false;
+                    Flush();
+                    sizes.Push((size, delta));
+                    if (value.StartsWith('+') || value.StartsWith('-'))
+                        delta += n;
+                    else
+                    {
+                        size = n;
+                        delta = 0;
+                    }
+                    return true;
+                case "/size":
+                    Flush();
+                    (size, delta) = sizes.Count > 0 ? sizes.Pop() : (null, 0f);
+                    return true;
+                case "b":
+                    Flush();
+                    boldDepth++;
+                    return true;
+                case "/b":
+                    Flush();
+                    boldDepth = Math.Max(0, boldDepth - 1);
+                    return true;
+                case "sprite" when value != null:
+                    if (!int.TryParse(value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var s) || s < 0)
+                        return false;
+                    Flush();
+                    runs.Add(new Run { Kind = RunKind.Sprite, Sprite = s, Color = color, Size = size, SizeDelta = delta });
+                    return true;
+                default:
+                    return false;
+            }
+        }
+    }
+
+    /// <summary>The text without its tags (sprites become nothing).</summary>
+    public static string Strip(string text)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var r in Parse(text))
+            if (r.Kind != RunKind.Sprite)
+                sb.Append(r.Text);
+        return sb.ToString();
+    }
+}
