@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text;
 
 namespace Labyrix;
 
@@ -30,8 +29,12 @@ public static partial class GameStatic
     /// </summary>
     public static string PasswordHash(string password)
     {
-        var bytes = Encoding.ASCII.GetBytes(password ?? "");
-        var digest = SHA1.HashData(bytes);
+        // one '?' per character (code point), so a character beyond 16 bits is not two question
+        // marks as Encoding.ASCII would make it
+        var bytes = new List<byte>(password?.Length ?? 0);
+        foreach (var rune in (password ?? "").EnumerateRunes())
+            bytes.Add(rune.IsAscii ? (byte)rune.Value : (byte)'?');
+        var digest = SHA1.HashData(bytes.ToArray());
         return string.Format(CultureInfo.InvariantCulture, "{0:X2}{1:X2}{2:X2}{3:X2}", digest[0], digest[1], digest[2], digest[3]);
     }
 
