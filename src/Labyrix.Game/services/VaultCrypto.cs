@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Labyrix.Engine;
 
 namespace Labyrix;
 
@@ -36,7 +35,6 @@ internal static class VaultCrypto
         if (!File.Exists(codePath))
         {
             var now = WholeSecond(DateTime.UtcNow);
-            AppPaths.EnsureDirectory(Path.GetDirectoryName(codePath));
             AtomicFile.Write(codePath, EncodeRecord(now));
             recorded = true;
             return now;
