@@ -65,9 +65,6 @@ public partial class Vault
 
     readonly string codeFilePath;
 
-    // true when the file was missing or unreadable and the defaults are in use
-    bool recreate;
-
     /// <summary>Reads the progress file, or starts from the defaults when it is missing or unreadable.</summary>
     public Vault()
     {
@@ -84,13 +81,13 @@ public partial class Vault
         }
         if (data == null)
         {
-            recreate = true;
+            LoadedDefaults = true;
             data = new GameData();
         }
     }
 
     /// <summary>True when this vault started from the defaults because no readable file was there.</summary>
-    internal bool LoadedDefaults => recreate;
+    internal bool LoadedDefaults { get; }
 
     /// <summary>A value by id; the key is the id's name.</summary>
     /// <exception cref="KeyNotFoundException">for an id that is neither stored nor pre-created.</exception>
