@@ -158,6 +158,13 @@ public readonly struct Shape
         return new(p => a(p) - amount, Min - new Vector2(amount), Max + new Vector2(amount));
     }
 
+    /// <summary>A band halfWidth either side of the shape's edge (a ring of any outline).</summary>
+    public Shape Shell(float halfWidth)
+    {
+        Sdf a = Distance;
+        return new(p => MathF.Abs(a(p)) - halfWidth, Min - new Vector2(halfWidth), Max + new Vector2(halfWidth));
+    }
+
     public Shape Translate(Vector2 offset)
     {
         Sdf a = Distance;
@@ -340,9 +347,7 @@ public sealed class Raster
     /// <summary>A band of the given width (local units) centred on the shape's edge.</summary>
     public void Stroke(Shape shape, float width, Paint paint, float softness = 1f)
     {
-        Sdf d = shape.Distance;
-        var half = width * 0.5f;
-        Fill(new Shape(p => MathF.Abs(d(p)) - half, shape.Min - new Vector2(half), shape.Max + new Vector2(half)), paint, softness);
+        Fill(shape.Shell(width * 0.5f), paint, softness);
     }
 
     /// <summary>The shape with an outline of the given width (local units) around it: the cartoon look.</summary>
