@@ -66,6 +66,70 @@ public sealed class MazeModeler : Component
 
     protected override void Awake() => Camera = Labyrix.Engine.Camera.Main;
 
+    /// <summary>
+    /// Builds a generated maze into the scene being built: a root "Maze" object holding the
+    /// modeler, its decal object, in <see cref="Mode.All"/> the route trail ("Path", with its end
+    /// marker "PathEnd") and the floor's ray-cast box ("FloorBox"), and the "MazeBackground"
+    /// plane; then runs <see cref="Build"/>. The theme defaults to <see cref="ThemeProvider"/>.
+    /// </summary>
+    public static MazeModeler CreateInScene(Maze maze, Mode mode, MazeThemeData theme = null)
+    {
+        if (GameObject.Find("MazeBackground") == null)
+        {
+            var bg = new GameObject("MazeBackground") { IsStatic = true };
+            bg.Transform.LocalRotation = Mathx.Euler(90, 0, 0);
+            var r = bg.AddComponent<MeshRenderer>();
+            r.Mesh = BackgroundQuad();
+            r.Material = MazeThemes.BackgroundMaterial();
+            r.CastShadows = false;
+        }
+        var root = new GameObject("MazeModeler");
+        var modeler = root.AddComponent<MazeModeler>();
+        modeler.maze = maze;
+        modeler.ThemeOverride = theme;
+        modeler.decals = new GameObject("Decals", root.Transform);
+        // lifted a little over the floor so the two never fight for depth
+        modeler.decals.Transform.LocalPosition = new Vector3(0, 0.01f, 0);
+        if (mode == Mode.All)
+        {
+            var trail = new GameObject("Path", root.Transform);
+            trail.Transform.LocalPosition = new Vector3(0.5f, 0.02f, -0.5f);
+            var pc = trail.AddComponent<PathController>();
+            pc.maze = maze;
+            pc.meshfilter = trail.AddComponent<MeshRenderer>();
+            pc.meshfilter.Material = MazeThemes.TrailMaterial();
+            pc.meshfilter.CastShadows = false;
+            pc.end = new GameObject("PathEnd", root.Transform);
+            var endRenderer = pc.end.AddComponent<MeshRenderer>();
+            endRenderer.Mesh = MazeThemes.FlatQuad(0.9f, -0.47f);
+            endRenderer.Material = MazeThemes.EndMarkerMaterial();
+            endRenderer.CastShadows = false;
+            pc.end.SetActive(false);
+            trail.SetActive(false);
+
+            var floor = new GameObject("FloorBox", root.Transform).AddComponent<BoxCollider>();
+            floor.Center = new Vector3(maze.width * 0.5f, -0.05f, maze.height * 0.5f);
+            floor.Size = new Vector3(maze.width, 0.1f, maze.height);
+        }
+        modeler.Build(mode);
+        return modeler;
+    }
+
+    // a unit quad in the XY plane facing -Z; rotated 90 degrees about X it lies flat, facing up
+    static Mesh BackgroundQuad()
+    {
+        var mesh = new Mesh
+        {
+            Name = "MazeBackground",
+            Vertices = new[] { new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(-0.5f, -0.5f, 0) },
+            Uv = new[] { new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0), new Vector2(0, 0) },
+            Triangles = new[] { 0, 1, 2, 0, 2, 3 },
+        };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
     /// <summary>Number of sections of a maze of this height.</summary>
     public static int SectionCount(int height) =>
         height / RowsPerSection + (height % RowsPerSection >= FinalRowExtra ? 1 : 0);

@@ -30,6 +30,25 @@ public sealed class PathXController : Component
     /// <summary>Whether the marker is showing.</summary>
     public bool Shown => r != null && r.Enabled;
 
+    /// <summary>
+    /// Creates the scene's marker on a canvas: a red ring-and-cross picture that casts taps
+    /// against <paramref name="floor"/>.
+    /// </summary>
+    public static PathXController Create(Canvas canvas, BoxCollider floor, AudioClip clip = null)
+    {
+        var go = new GameObject("PathX", canvas.Transform);
+        var rect = go.AddComponent<RectTransform>();
+        rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 110));
+        var image = go.AddComponent<Image>();
+        image.Sprite = MazeThemes.TapMarkerSprite();
+        image.RaycastTarget = false;
+        var audio = go.AddComponent<AudioSource>();
+        audio.Clip = clip;
+        var x = go.AddComponent<PathXController>();
+        x.Floor = floor;
+        return x;
+    }
+
     protected override void Awake()
     {
         instance = this;
