@@ -26,7 +26,13 @@ public sealed class CameraController : Component
     {
         var user = GameManager.user;
         if (user == null)
+        {
+            // before the cats exist, look at the start of the maze
+            var maze = GameManager.maze;
+            if (maze != null)
+                Transform.Position = new Vector3(maze.width / 2 + 0.5f, Height, 1.5f + ZOffset);
             return;
+        }
         float pitch = Pitch, height = Height, z = ZOffset;
         var sight = user.Sight;
         if (sight != null && sight.Active)

@@ -18,7 +18,7 @@ public sealed class MazePreviewScene : ISceneBuilder
     public string Name => "MazePreview";
 
     [GameSetup]
-    static void Setup() => GameSetup.AddOption(new GameOption("--theme", "NAME",
+    static void Setup() => GameSetup.AddOption(new GameOption("theme", "NAME",
         "maze theme: " + string.Join(", ", MazeThemes.Names),
         value =>
         {
