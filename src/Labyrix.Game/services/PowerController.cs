@@ -73,6 +73,8 @@ public class PowerController : Component
         smash = FirstInChildren<ParticleBurst>();
         count = FirstInChildren<Label>();
         audioEnd = smash?.GetComponent<AudioSource>();
+        if (button != null)
+            button.OnClick += Cast;
     }
 
     protected override void Start()
