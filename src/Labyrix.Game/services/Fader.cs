@@ -15,7 +15,6 @@ public sealed class Fader : Component
 
     Image image;
     Routine routine;
-    bool deactivate;
 
     public Image Image => image ??= GetComponent<Image>();
 
@@ -24,7 +23,6 @@ public sealed class Fader : Component
     {
         GameObject.SetActive(true);
         Enabled = true;
-        deactivate = false;
         routine?.Stop();
         routine = StartRoutine(FadeInSteps());
     }
@@ -34,7 +32,6 @@ public sealed class Fader : Component
     {
         GameObject.SetActive(true);
         Enabled = true;
-        deactivate = false;
         routine?.Stop();
         routine = StartRoutine(FadeOutSteps(done));
     }
@@ -48,16 +45,6 @@ public sealed class Fader : Component
             a -= Time.RealDelta / FadeTime;
             yield return null;
         }
-        // deactivated after the routine has ended, in this frame's LateUpdate: a routine
-        // that deactivates its own object trips the engine's routine stack
-        deactivate = true;
-    }
-
-    protected override void LateUpdate()
-    {
-        if (!deactivate)
-            return;
-        deactivate = false;
         GameObject.SetActive(false);
     }
 
