@@ -124,7 +124,7 @@ public static class MeshFactory
         for (var i = 0; i < segments; i++)
         {
             int a = 2 * i, b = a + 1, c = a + 2, d = a + 3;
-            tris.AddRange(new[] { a, c, b, b, c, d });
+            tris.AddRange(new[] { a, b, c, b, d, c });
         }
         foreach (var y in new[] { 0.5f, -0.5f })
         {

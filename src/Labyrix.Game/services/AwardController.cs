@@ -32,7 +32,7 @@ public sealed class AwardController : Component
     public void SetTitle(string text) => LabelAt(0).Text = text;
 
     /// <summary>Shows a cube amount with the cube icon.</summary>
-    public void SetCubes(int n) => LabelAt(1).Text = CubesText(n);
+    public void SetCubes(int n) => LabelAt(1).Text = GameStatic.CubesText(n);
 
     public void SetText(string text) => LabelAt(2).Text = text;
 
@@ -76,9 +76,6 @@ public sealed class AwardController : Component
     }
 
     Label LabelAt(int child) => Transform.GetChild(child).GameObject.GetComponent<Label>();
-
-    // GameStatic.CubesText(n): the amount followed by the cube icon
-    static string CubesText(int n) => n.ToString("D", CultureInfo.InvariantCulture) + "<sprite=0>";
 
     /// <summary>
     /// Builds a badge under parent: a dark card with the title, cube and text labels, a medal

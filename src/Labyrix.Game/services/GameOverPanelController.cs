@@ -28,18 +28,15 @@ public sealed class GameOverPanelController : Component
 
     public void SetTitle(string title) => Title.Text = title;
 
-    public void SetCubes(int n) => Cubes.Text = CubesText(n);
+    public void SetCubes(int n) => Cubes.Text = GameStatic.CubesText(n);
 
-    public void SetOverallCubes(int n) => OverallCubes.Text = CubesText(n);
+    public void SetOverallCubes(int n) => OverallCubes.Text = GameStatic.CubesText(n);
 
     /// <summary>Sets the frame's colour, keeping its alpha.</summary>
     public void SetBorderColour(Color colour) => Panel.Color = new Color(colour.R, colour.G, colour.B, Panel.Color.A);
 
     /// <summary>The badge named name among <see cref="Awards"/>, or null.</summary>
     public AwardController Award(string name) => Awards?.Find(name)?.GameObject.GetComponent<AwardController>();
-
-    // GameStatic.CubesText(n): the amount followed by the cube icon
-    static string CubesText(int n) => n.ToString("D", CultureInfo.InvariantCulture) + "<sprite=0>";
 
     /// <summary>Adds a pill button to the bottom row (for example "Play again", "Quit") and re-centres the row.</summary>
     public Button AddButton(string text, Action onClick, Color colour)

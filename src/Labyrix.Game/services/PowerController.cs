@@ -14,9 +14,6 @@ namespace Labyrix;
 /// </summary>
 public class PowerController : Component
 {
-    // GameStatic.MaxItem: a stock at this size is unlimited and shows no number
-    const int MaxItem = 1000;
-
     static readonly Color HalfGrey = new(0.5f, 0.5f, 0.5f, 0.5f);
 
     protected AudioSource audioStart;
@@ -73,6 +70,8 @@ public class PowerController : Component
         smash = FirstInChildren<ParticleBurst>();
         count = FirstInChildren<Label>();
         audioEnd = smash?.GetComponent<AudioSource>();
+        if (button != null)
+            button.OnClick += Cast;
     }
 
     protected override void Start()
@@ -115,7 +114,7 @@ public class PowerController : Component
     {
         var n = ItemCount();
         if (count != null)
-            count.Text = n < MaxItem ? n.ToString(CultureInfo.InvariantCulture) : "";
+            count.Text = n < GameStatic.MaxItem ? n.ToString(CultureInfo.InvariantCulture) : "";
         if (!Enabled && !recharging && button != null && !button.Interactable && n == 1)
             SetInteractable();
     }
