@@ -236,8 +236,10 @@ sealed unsafe class Renderer : IDisposable
         Rlgl.SetMatrixModelView(view);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
+        // the map holds the far sides of closed meshes: lit faces never shadow themselves, and
+        // one-sided ground planes (which face the light) cost nothing here
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullCounterClockwise);
+        Rlgl.SetCullFace(CullClockwise);
         var any = false;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -259,7 +261,6 @@ sealed unsafe class Renderer : IDisposable
                 Rlgl.EnableBackfaceCulling();
             any = true;
         }
-        Rlgl.SetCullFace(CullClockwise);
         Raylib.EndTextureMode();
         shadowActive = any;
     }
