@@ -1,0 +1,40 @@
+using System.Globalization;
+using System.Security.Cryptography;
+
+namespace Labyrix;
+
+/// <summary>Static state and services shared by every scene.</summary>
+public static partial class GameStatic
+{
+    /// <summary>The cap of every consumable stock; a stock at the cap counts as unlimited.</summary>
+    public const int MaxItem = 1000;
+
+    public const string NotificationDollarTitle = "Labyrix Dollar";
+    public const string NotificationDollarText = "A new Labyrix dollar is ready for collection!  Hurry before all prizes are claimed.";
+    public const string NotificationRoundTitle = "Labyrix Round";
+    public const string NotificationRoundText = "Check out the latest prize round in Labyrix.";
+    public const string NotificationChannel = "Labyrix_0";
+    public const string PrefsDollarNotification = "DollarNotification";
+    public const string PrefsMonthNotification = "MonthNotification";
+
+    /// <summary>Raised by <see cref="SendDollarNotification"/> before the reminder is scheduled.</summary>
+    public static Action DollarNotificationRequested;
+
+    /// <summary>A cube amount as label text: the number followed by the cube icon.</summary>
+    public static string CubesText(int n) => string.Format(CultureInfo.InvariantCulture, "{0:D}<sprite=0>", n);
+
+    /// <summary>
+    /// The form in which network games compare and announce passwords: SHA-1 over the 7-bit ASCII
+    /// bytes of the password (other characters become '?'), first four digest bytes as upper-case hex.
+    /// </summary>
+    public static string PasswordHash(string password)
+    {
+        // one '?' per character (code point), so a character beyond 16 bits is not two question
+        // marks as Encoding.ASCII would make it
+        var bytes = new List<byte>(password?.Length ?? 0);
+        foreach (var rune in (password ?? "").EnumerateRunes())
+            bytes.Add(rune.IsAscii ? (byte)rune.Value : (byte)'?');
+        var digest = SHA1.HashData(bytes.ToArray());
+        return string.Format(CultureInfo.InvariantCulture, "{0:X2}{1:X2}{2:X2}{3:X2}", digest[0], digest[1], digest[2], digest[3]);
+    }
+}
