@@ -5,7 +5,8 @@ namespace Labyrix.Engine.Desktop;
 /// <summary>
 /// Matrices for raylib. The engine uses left-handed row-vector matrices (v * M); raylib and GLSL
 /// use column vectors, so an engine matrix goes to raylib transposed. Views add a Z mirror that
-/// turns the left-handed world right-handed (and clockwise faces counter-clockwise).
+/// turns the left-handed world right-handed; the picture is unchanged, so front faces stay
+/// clockwise on screen and the renderer culls counter-clockwise ones.
 /// </summary>
 static class GlMath
 {

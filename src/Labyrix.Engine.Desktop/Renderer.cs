@@ -14,6 +14,10 @@ sealed unsafe class Renderer : IDisposable
     const int ShadowSize = 2048;
     const int MaxDirLights = 2;
     const int MaxPointLights = 4;
+    // the mirrored view keeps the picture, so engine front faces stay clockwise on screen:
+    // 3D passes cull GL's front (counter-clockwise) faces, 2D restores the usual back culling
+    const int CullCounterClockwise = 0;
+    const int CullClockwise = 1;
 
     readonly GpuResources gpu = new();
     readonly UiRenderer ui;
@@ -232,6 +236,10 @@ sealed unsafe class Renderer : IDisposable
         Rlgl.SetMatrixModelView(view);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
+        // the map holds the far sides of closed meshes: lit faces never shadow themselves, and
+        // one-sided ground planes (which face the light) cost nothing here
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullClockwise);
         var any = false;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -349,6 +357,7 @@ sealed unsafe class Renderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullCounterClockwise);
 
         var camPos = t.Position;
         SetFrameUniforms(lit, camPos);
@@ -403,6 +412,7 @@ sealed unsafe class Renderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullClockwise);
         if (target != null)
             Raylib.EndTextureMode();
     }
@@ -628,6 +638,7 @@ sealed unsafe class Renderer : IDisposable
                     Rlgl.CheckRenderBatchLimit(4);
                     Rlgl.SetTexture(tex.Id);
                     Rlgl.Begin((int)DrawMode.Quads);
+                    Rlgl.SetTexture(tex.Id);
                     Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                     Vertex(q.Position - rx - uy, 0, 0);
                     Vertex(q.Position + rx - uy, 1, 0);

@@ -233,6 +233,7 @@ sealed class UiRenderer : IDisposable
             Rlgl.CheckRenderBatchLimit(3);
             Rlgl.SetTexture(tex);
             Rlgl.Begin((int)DrawMode.Triangles);
+            Rlgl.SetTexture(tex);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             Vertex(m, center, cu);
             Vertex(m, prev, LocalToUv(prev, r, uv));
@@ -398,6 +399,7 @@ sealed class UiRenderer : IDisposable
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(tex);
         Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.SetTexture(tex);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(u0, v0);
         Rlgl.Vertex2f(p00.X, p00.Y);

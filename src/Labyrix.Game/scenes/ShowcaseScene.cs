@@ -38,7 +38,7 @@ public sealed class ShowcaseScene : ISceneBuilder
         sun.Transform.Rotation = Mathx.Euler(52f, -35f, 0);
 
         var floorTex = ShowcaseArt.FloorTiles();
-        var floor = Solid("Floor", ShowcaseArt.Plane(40f), new Material("Floor") { Texture = floorTex, TextureScale = new Vector2(20, 20), Shininess = 0.05f });
+        var floor = Solid("Floor", ShowcaseArt.Plane(160f), new Material("Floor") { Texture = floorTex, TextureScale = new Vector2(80, 80), Shininess = 0.05f });
         floor.Transform.Position = Vector3.Zero;
 
         var crate = new Material("Crate") { Texture = ShowcaseArt.Crate(), Shininess = 0.1f };
@@ -59,14 +59,14 @@ public sealed class ShowcaseScene : ISceneBuilder
             w.Transform.Position = new Vector3(-3.5f + i, 0.5f, 4.5f);
         }
 
-        var glow = Solid("Glow", ShowcaseArt.Sphere(0.55f), new Material("Glow") { Color = new Color(1f, 0.8f, 0.3f), Emission = new Color(1f, 0.7f, 0.2f), Shininess = 0.8f });
+        var glow = Solid("Glow", ShowcaseArt.Sphere(0.55f), new Material("Glow") { Color = new Color(1f, 0.8f, 0.3f), Emission = new Color(0.45f, 0.3f, 0.05f), Shininess = 0.8f });
         glow.Transform.Position = new Vector3(0.2f, 0.9f, 1.4f);
         glow.GetComponent<MeshRenderer>().CastShadows = false;
         var lamp = glow.AddComponent<Light>();
         lamp.Type = LightType.Point;
         lamp.Color = new Color(1f, 0.7f, 0.3f);
-        lamp.Intensity = 1.6f;
-        lamp.Range = 5f;
+        lamp.Intensity = 0.9f;
+        lamp.Range = 4f;
 
         var sparkles = new GameObject("Sparkles");
         sparkles.Transform.Position = glow.Transform.Position + new Vector3(0, 0.5f, 0);
