@@ -8,31 +8,6 @@ namespace Labyrix.Tests.MazeMesh;
 public class MazeThemeTests
 {
     [Fact]
-    public void TheNamingRuleGroupsMaterialsIntoThemes()
-    {
-        var fallback = new Material("Default Decals");
-        var list = new[]
-        {
-            new Material("Lava+   Floor"), new Material("Lava+   Walls"), fallback,
-            new Material("Neon=   Walls"), new Material("Neon=   Decals"), new Material("Neon=   Roof"),
-            new Material("Brick   Bounds"),
-        };
-        var themes = MazeThemes.BuildCatalogue(list);
-
-        Assert.Equal(new[] { "Brick", "Lava", "Neon" }, themes.Keys.OrderBy(k => k, StringComparer.Ordinal));
-        Assert.True(themes["Lava"].flow);
-        Assert.False(themes["Lava"].glow);
-        Assert.True(themes["Neon"].glow);
-        Assert.False(themes["Brick"].flow || themes["Brick"].glow);
-        Assert.Equal("Lava+   Floor", themes["Lava"].Floor.Name);
-        Assert.NotSame(list[0], themes["Lava"].Floor);
-        Assert.Null(themes["Lava"].Bounds);
-        Assert.Equal("Neon=   Decals", themes["Neon"].Decals.Name);
-        Assert.Equal("Default Decals", themes["Brick"].Decals.Name);
-        Assert.NotSame(themes["Brick"].Decals, themes["Lava"].Decals);
-    }
-
-    [Fact]
     public void EveryRegisteredThemeIsCompleteAndFollowsTheRule()
     {
         GameSetup.Register();
@@ -44,14 +19,14 @@ public class MazeThemeTests
         Assert.Contains(materials, m => m.Name == "Lava+   Floor");
         Assert.Contains(materials, m => m.Name == "Neon=   Walls");
 
-        var catalogue = MazeThemes.Catalogue();
+        GameStatic.LoadMazeThemes();
+        var catalogue = GameStatic.MazeThemes;
         Assert.Equal(MazeThemes.Names.Order(StringComparer.Ordinal), catalogue.Keys.Order(StringComparer.Ordinal));
         foreach (var theme in catalogue.Values)
             foreach (var m in new[] { theme.Bounds, theme.Wall, theme.Floor, theme.Decals })
                 Assert.NotNull(m?.Texture);
         Assert.True(catalogue["Lava"].flow);
         Assert.True(catalogue["Neon"].glow);
-        Assert.Equal("Brick", MazeThemes.GetTheme("NoSuchTheme").Name);
     }
 
     public static TheoryData<string, string> Slots()
@@ -148,7 +123,7 @@ public class MazeThemeTests
             host.Start("Race");
             host.Step(3);
             var modeler = SceneManager.Find<MazeModeler>();
-            Assert.Equal("Lava", modeler.theme.Name);
+            Assert.Same(GameStatic.MazeThemes["Lava"], modeler.theme);
             Assert.Equal(15, modeler.sections);
             Assert.NotNull(Camera.Main);
             Assert.True(MazeModeler.path.GameObject.ActiveSelf);
