@@ -15,7 +15,7 @@ public sealed class MazePreviewScene : ISceneBuilder
     const int Items = 12;
     const int TrailSteps = 15;
 
-    public string Name => "Race";
+    public string Name => "MazePreview";
 
     [GameSetup]
     static void Setup() => GameSetup.AddOption(new GameOption("--theme", "NAME",
