@@ -14,22 +14,24 @@ namespace Labyrix;
 public static class MazeThemes
 {
     public const string Folder = "MazeMaterials";
-    public const string DefaultTheme = "Brick";
 
     /// <summary>The theme names, in the order their materials are registered.</summary>
     public static readonly string[] Names = { "Brick", "Hedge", "Ice", "Lava", "Neon", "Candy" };
 
-    /// <summary>The theme that <see cref="GetChosenTheme"/> returns; null for the default.</summary>
+    /// <summary>A theme that overrides the user's choice (the "--theme" option); null for none.</summary>
     public static string Chosen;
 
     const int Size = 256;
     static readonly object gate = new();
-    static Dictionary<string, MazeThemeData> catalogue;
     static Material background, trail, endMarker;
     static Sprite tapMarker;
 
-    [GameSetup]
-    static void Setup() => Resources.RegisterProvider(Folder, Fill);
+    // GameSetup.Register skips abstract types, and a static class is one, so the hook lives in a nested class
+    sealed class Registration
+    {
+        [GameSetup]
+        static void Setup() => Resources.RegisterProvider(Folder, Fill);
+    }
 
     /// <summary>The canonical spelling of a theme name (any case), or null when there is no such theme.</summary>
     public static string Find(string name)
@@ -38,64 +40,6 @@ public static class MazeThemes
             if (string.Equals(n, name?.Trim(), StringComparison.OrdinalIgnoreCase))
                 return n;
         return null;
-    }
-
-    /// <summary>The theme named <see cref="Chosen"/>, else "Brick".</summary>
-    public static MazeThemeData GetChosenTheme() => GetTheme(Chosen);
-
-    /// <summary>The theme of this name from the catalogue, else "Brick".</summary>
-    public static MazeThemeData GetTheme(string name)
-    {
-        var c = Catalogue();
-        if (name != null && c.TryGetValue(name, out var t))
-            return t;
-        return c.TryGetValue(DefaultTheme, out var b) ? b : null;
-    }
-
-    /// <summary>Every theme of "MazeMaterials", built once.</summary>
-    public static IReadOnlyDictionary<string, MazeThemeData> Catalogue()
-    {
-        lock (gate)
-        {
-            if (catalogue == null)
-            {
-                Resources.RegisterProvider(Folder, Fill);
-                catalogue = BuildCatalogue(Resources.LoadAll<Material>(Folder));
-            }
-            return catalogue;
-        }
-    }
-
-    /// <summary>Groups materials into themes by the naming rule; each theme gets its own copies.</summary>
-    public static Dictionary<string, MazeThemeData> BuildCatalogue(IReadOnlyList<Material> materials)
-    {
-        var themes = new Dictionary<string, MazeThemeData>(StringComparer.Ordinal);
-        Material fallback = null;
-        foreach (var m in materials)
-        {
-            var name = m.Name ?? "";
-            var p = name.Length >= 8 ? name[..8] : name;
-            if (p.Contains("Default", StringComparison.Ordinal))
-            {
-                fallback = m;
-                continue;
-            }
-            var t = p.Trim(' ', '+', '=');
-            if (!themes.TryGetValue(t, out var theme))
-                themes[t] = theme = new MazeThemeData { Name = t, flow = name.Contains('+'), glow = name.Contains('=') };
-            if (name == p + "Bounds")
-                theme.Bounds = m.Clone();
-            else if (name == p + "Walls")
-                theme.Wall = m.Clone();
-            else if (name == p + "Floor")
-                theme.Floor = m.Clone();
-            else if (name == p + "Decals")
-                theme.Decals = m.Clone();
-        }
-        foreach (var theme in themes.Values)
-            if (theme.Decals == null && fallback != null)
-                theme.Decals = fallback.Clone();
-        return themes;
     }
 
     /// <summary>The eight-character prefix of a theme's materials.</summary>

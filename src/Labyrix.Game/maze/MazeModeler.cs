@@ -48,10 +48,10 @@ public sealed class MazeModeler : Component
     public bool InvisibleWalls;
 
     /// <summary>
-    /// Where <see cref="Build"/> takes the theme from. Defaults to the themes of the "MazeMaterials"
-    /// folder, honouring <see cref="MazeThemes.Chosen"/>.
+    /// Where <see cref="Build"/> takes the theme from: by default <see cref="GameStatic.GetMazeTheme"/>,
+    /// or the theme named by <see cref="MazeThemes.Chosen"/> when that is set and exists.
     /// </summary>
-    public static Func<MazeThemeData> ThemeProvider = MazeThemes.GetChosenTheme;
+    public static Func<MazeThemeData> ThemeProvider = ChosenTheme;
 
     /// <summary>When set, the next builds use this theme instead of <see cref="ThemeProvider"/>.</summary>
     public MazeThemeData ThemeOverride;
@@ -128,6 +128,17 @@ public sealed class MazeModeler : Component
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         return mesh;
+    }
+
+    static MazeThemeData ChosenTheme()
+    {
+        if (MazeThemes.Chosen != null)
+        {
+            GameStatic.LoadMazeThemes();
+            if (GameStatic.MazeThemes.TryGetValue(MazeThemes.Chosen, out var chosen))
+                return chosen;
+        }
+        return GameStatic.GetMazeTheme();
     }
 
     /// <summary>Number of sections of a maze of this height.</summary>

@@ -21,9 +21,6 @@ public sealed class MazeThemeData
     /// <summary>The wall colour pulses.</summary>
     public bool glow;
 
-    /// <summary>The theme's name (the first 8 characters of its materials, trimmed).</summary>
-    public string Name;
-
     /// <summary>One animation step at t seconds of scaled game time.</summary>
     public void Animate(float t)
     {

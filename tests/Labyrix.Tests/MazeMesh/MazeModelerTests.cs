@@ -189,7 +189,7 @@ public class MazeModelerTests
             Host(() => modeler = Build(Generate(30, 41)));
 
             var theme = modeler.theme;
-            Assert.Equal("Brick", theme.Name);
+            Assert.Same(GameStatic.GetMazeTheme(), theme);
             Assert.Equal(new Vector2(41, 41), theme.Wall.TextureScale);
             Assert.Equal(new Vector2(41, 41), theme.Bounds.TextureScale);
             Assert.Equal(new Vector2(41, 41), theme.Floor.TextureScale);
