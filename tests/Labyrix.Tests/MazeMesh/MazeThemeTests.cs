@@ -120,7 +120,7 @@ public class MazeThemeTests
         try
         {
             var host = new HeadlessHost();
-            host.Start("Race");
+            host.Start("MazePreview");
             host.Step(3);
             var modeler = SceneManager.Find<MazeModeler>();
             Assert.Same(GameStatic.MazeThemes["Lava"], modeler.theme);
