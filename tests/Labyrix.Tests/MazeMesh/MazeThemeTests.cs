@@ -114,7 +114,7 @@ public class MazeThemeTests
     public void TheRacePreviewBuildsTheChosenTheme()
     {
         GameSetup.Register();
-        var option = GameSetup.Options.First(o => o.Name == "--theme");
+        var option = GameSetup.Options.First(o => o.Name == "theme");
         Assert.NotNull(option.Apply("nosuch"));
         Assert.Null(option.Apply("lava"));
         try
