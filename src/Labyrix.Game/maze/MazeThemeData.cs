@@ -3,7 +3,10 @@ using Labyrix.Engine;
 
 namespace Labyrix;
 
-/// <summary>The materials of one maze theme and how they move.</summary>
+/// <summary>
+/// The materials of one maze theme and their animation. Every theme owns its own copies, so the
+/// animation and the texture scale set by <see cref="MazeModeler"/> touch no other theme.
+/// </summary>
 public sealed class MazeThemeData
 {
     static readonly Color GlowLow = new(0f, 0.5f, 0f, 1f);
@@ -13,12 +16,12 @@ public sealed class MazeThemeData
     public Material Wall;
     public Material Floor;
     public Material Decals;
-    /// <summary>The textures of bounds, walls and floor drift diagonally.</summary>
+    /// <summary>The textures of bounds, walls and floor drift.</summary>
     public bool flow;
-    /// <summary>The walls pulse between dark and light green.</summary>
+    /// <summary>The wall colour pulses.</summary>
     public bool glow;
 
-    /// <summary>Moves the theme's materials to their state at time t (seconds).</summary>
+    /// <summary>One animation step at t seconds of scaled game time.</summary>
     public void Animate(float t)
     {
         if (flow)
@@ -31,8 +34,9 @@ public sealed class MazeThemeData
                 Wall.TextureOffset = offset;
             if (Floor != null)
                 Floor.TextureOffset = offset;
+            return;
         }
-        else if (glow && Wall != null)
-            Wall.Color = Color.Lerp(GlowLow, GlowHigh, (MathF.Sin(2f * t) + 1f) / 2f);
+        if (glow && Wall != null)
+            Wall.Color = Color.Lerp(GlowLow, GlowHigh, (MathF.Sin(2f * t) + 1f) * 0.5f);
     }
 }

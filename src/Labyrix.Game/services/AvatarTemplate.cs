@@ -15,8 +15,8 @@ public sealed class AvatarTemplate
     public float Velocity = 1f;
     /// <summary>The avatar is a cube rather than a cat.</summary>
     public bool Cube;
-    /// <summary>The avatar's charm configuration, filled by the race code.</summary>
-    public object Charms;
+    /// <summary>The avatar's charm allowance in a race.</summary>
+    public CharmDetails[] Charms = Array.Empty<CharmDetails>();
     /// <summary>Builds the avatar's model under the given parent and returns its root object.</summary>
     public Func<Transform, GameObject> BuildVisual;
 
