@@ -183,6 +183,7 @@ public sealed class SponsorBreak : Component
 
     static SponsorBreak Build()
     {
+        IconAtlases.Install(); // the cube icon of the reward line
         var canvas = Canvas.Create("SponsorBreak", SortOrder);
         var root = canvas.GameObject;
         var player = root.AddComponent<SponsorBreak>();
