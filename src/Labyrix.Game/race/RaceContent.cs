@@ -240,16 +240,14 @@ public static class RaceContent
 
     static GameObject Mask(string name, Camera cam, Texture hole)
     {
-        var go = new GameObject(name);
+        // a child of the camera, 2 units ahead: the mask keeps that distance as it slides towards the cat
+        var go = new GameObject(name, cam.Transform);
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = MaskQuad;
         r.CastShadows = false;
         r.ReceiveShadows = false;
         r.Material = new Material(name, ShaderKind.Mask) { Texture = hole, Transparent = true, Overlay = true, RenderQueue = 100, Color = Color.Clear };
-        var follow = go.AddComponent<FaceCamera>();
-        follow.Camera = cam;
-        // in front of the camera at a fixed distance; CenterMask keeps that distance
-        go.Transform.Position = cam.Transform.Position + cam.Transform.Forward * 2f;
+        go.Transform.LocalPosition = new Vector3(0, 0, 2f);
         go.SetActive(false);
         return go;
     }
@@ -291,18 +289,6 @@ public static class RaceContent
         }
         go.SetActive(false);
         return go;
-    }
-}
-
-/// <summary>Turns a screen mask to face its camera every frame.</summary>
-public sealed class FaceCamera : Component
-{
-    public Camera Camera;
-
-    protected override void LateUpdate()
-    {
-        if (Camera != null)
-            Transform.Rotation = Camera.Transform.Rotation;
     }
 }
 
