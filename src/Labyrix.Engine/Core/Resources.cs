@@ -51,6 +51,38 @@ public static class Resources
         }
     }
 
+    /// <summary>
+    /// Sets one folder aside, assets and provider, so that it reads as empty until the returned
+    /// handle is disposed, which puts the folder back as it was (tests that bring their own content).
+    /// </summary>
+    public static IDisposable Isolate(string folder)
+    {
+        folders.TryGetValue(folder, out var savedAssets);
+        providers.TryGetValue(folder, out var savedProvider);
+        folders[folder] = new List<(string, object)>();
+        providers.Remove(folder);
+        return new Restore(() =>
+        {
+            folders.Remove(folder);
+            providers.Remove(folder);
+            if (savedAssets != null)
+                folders[folder] = savedAssets;
+            if (savedProvider != null)
+                providers[folder] = savedProvider;
+        });
+    }
+
+    sealed class Restore : IDisposable
+    {
+        Action undo;
+        public Restore(Action undo) => this.undo = undo;
+        public void Dispose()
+        {
+            undo?.Invoke();
+            undo = null;
+        }
+    }
+
     /// <summary>Forgets every asset and provider (tests).</summary>
     public static void Clear()
     {

@@ -40,6 +40,8 @@ public sealed class ParticleBurst : Component
     /// <summary>Flat in the XY plane (a UI effect) rather than a sphere of directions.</summary>
     public bool Planar { get; set; }
     public Texture Texture { get; set; }
+    /// <summary>Adds its light to what lies behind (sparks, glows) instead of blending over it.</summary>
+    public bool Additive { get; set; }
 
     public bool IsPlaying { get; private set; }
     public int Count => count;

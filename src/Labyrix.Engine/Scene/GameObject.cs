@@ -9,7 +9,6 @@ public sealed class GameObject
     readonly List<Component> components = new(4);
     bool activeSelf = true;
     bool activeInHierarchy = true;
-    bool everActive;
 
     public GameObject(string name = "GameObject", Transform parent = null)
     {
@@ -21,7 +20,6 @@ public sealed class GameObject
             Transform.SetParent(parent);
         else
             activeInHierarchy = true;
-        everActive = activeInHierarchy;
     }
 
     public string Name { get; set; }
@@ -194,15 +192,9 @@ public sealed class GameObject
         activeInHierarchy = now;
         if (now)
         {
-            if (!everActive)
-            {
-                everActive = true;
-                for (var i = 0; i < components.Count; i++)
-                    Scene.Wake(components[i]);
-            }
-            else
-                for (var i = 0; i < components.Count; i++)
-                    Scene.Enable(components[i]);
+            // Wake runs Awake once for components added while inactive, then enables
+            for (var i = 0; i < components.Count; i++)
+                Scene.Wake(components[i]);
         }
         else
         {

@@ -81,7 +81,11 @@ public sealed class Routine
         while (stack.Count > 0)
         {
             var top = stack.Peek();
-            if (!top.MoveNext())
+            var more = top.MoveNext();
+            // the body may have stopped its own routine (deactivating its object, say)
+            if (Done)
+                return;
+            if (!more)
             {
                 stack.Pop();
                 continue;

@@ -206,24 +206,3 @@ public static class Avatars
         return null;
     }
 }
-
-/// <summary>The charms of a race; values match the race's per-charm tables.</summary>
-public enum CharmID
-{
-    Auto = 0,
-    Prescience = 1,
-    Sight = 2,
-    Speed = 3,
-    Cloak = 4,
-    Backward = 5,
-    Confuse = 6,
-    Blind = 7,
-    Fumes = 8,
-    Slow = 9,
-    Flood = 10,
-    Antimaze = 11,
-    Blizzard = 12,
-    Shock = 13,
-    Teleport = 14,
-    Total = 15,
-}

@@ -47,9 +47,9 @@ public static class GameSetup
         registered = true;
         foreach (var type in typeof(GameSetup).Assembly.GetTypes())
         {
-            if (type.IsAbstract || type.IsInterface)
+            if (type.IsInterface)
                 continue;
-            if (typeof(ISceneBuilder).IsAssignableFrom(type))
+            if (!type.IsAbstract && typeof(ISceneBuilder).IsAssignableFrom(type))
             {
                 var builder = (ISceneBuilder)Activator.CreateInstance(type);
                 SceneManager.Register(builder.Name, builder.Build);

@@ -17,7 +17,7 @@ public static partial class GameStatic
     public const string PrefsDollarNotification = "DollarNotification";
     public const string PrefsMonthNotification = "MonthNotification";
 
-    /// <summary>Raised by <see cref="SendDollarNotification"/> until the notification service takes it over.</summary>
+    /// <summary>Raised by <see cref="SendDollarNotification"/> before the reminder is scheduled.</summary>
     public static Action DollarNotificationRequested;
 
     /// <summary>A cube amount as label text: the number followed by the cube icon.</summary>
@@ -37,7 +37,4 @@ public static partial class GameStatic
         var digest = SHA1.HashData(bytes.ToArray());
         return string.Format(CultureInfo.InvariantCulture, "{0:X2}{1:X2}{2:X2}{3:X2}", digest[0], digest[1], digest[2], digest[3]);
     }
-
-    /// <summary>Asks for the reminder that a new prize dollar is ready; called whenever a dollar is added.</summary>
-    public static void SendDollarNotification() => DollarNotificationRequested?.Invoke();
 }

@@ -100,6 +100,25 @@ public class EngineTests
     }
 
     [Fact]
+    public void ComponentsAddedWhileInactiveWakeOnActivation()
+    {
+        Probe.Log.Clear();
+        var host = Host(() =>
+        {
+            var o = new GameObject("late");
+            o.SetActive(false);
+            Probe.NextTag = "l";
+            o.AddComponent<Probe>();
+        });
+        host.Step();
+        Assert.Empty(Probe.Log);
+        GameObject.Find("late");
+        SceneManager.ActiveScene.Objects[0].SetActive(true);
+        host.Step();
+        Assert.Equal(new[] { "l:awake", "l:enable", "l:start", "l:update", "l:late" }, Probe.Log);
+    }
+
+    [Fact]
     public void RoutinesWaitFramesScaledAndRealTime()
     {
         Waiter w = null;

@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+
+namespace Labyrix.Engine.Desktop;
+
+/// <summary>How the desktop host opens its window and when it stops.</summary>
+public sealed class DesktopConfig
+{
+    public string Title { get; set; } = "Labyrix";
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    /// <summary>Frames to run before closing; 0 runs until the window is closed.</summary>
+    public int Frames { get; set; }
+    /// <summary>A PNG written from the last frame, or null.</summary>
+    public string Screenshot { get; set; }
+    /// <summary>Print frames per second at the end; with a frame count the loop runs without vsync.</summary>
+    public bool Bench { get; set; }
+    /// <summary>Advance 1/60 s per frame instead of the wall clock (reproducible pictures).</summary>
+    public bool FixedStep { get; set; }
+}
+
+/// <summary>
+/// Runs the game in a raylib window: each frame it polls input into <see cref="Input"/>, runs
+/// <see cref="GameHost.Frame"/>, tops up the sound stream and draws the scenes and canvases.
+/// </summary>
+public sealed class DesktopHost : GameHost
+{
+    const float FixedFrameTime = 1f / 60f;
+    readonly DesktopConfig config;
+
+    public DesktopHost(DesktopConfig config) => this.config = config;
+
+    /// <summary>Opens the window, runs the scene until the window closes (or the frame count is reached); returns the exit code.</summary>
+    public int Run(string scene)
+    {
+        var unthrottled = config.Bench && config.Frames > 0;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow;
+        if (!unthrottled)
+            flags |= ConfigFlags.VSyncHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(config.Width, config.Height, config.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Labyrix: could not open a window (is a display available?).");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 200);
+        Raylib.SetTargetFPS(0);
+
+        var baseDir = AppContext.BaseDirectory;
+        var audio = new DesktopAudio();
+        AdvanceAudio = !audio.Ready;
+        var renderer = new Renderer(baseDir);
+        var exit = 0;
+        var times = new List<double>(config.Frames > 0 ? config.Frames : 4096);
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Boot(scene);
+            var frames = 0;
+            var last = clock.Elapsed.TotalSeconds;
+            while (!Raylib.WindowShouldClose())
+            {
+                var w = Math.Max(1, Raylib.GetRenderWidth());
+                var h = Math.Max(1, Raylib.GetRenderHeight());
+                Screen.SetSize(w, h);
+                Window.SetFocus(Raylib.IsWindowFocused());
+                if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
+                    Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)))
+                    Raylib.ToggleBorderlessWindowed();
+
+                Input.BeginFrame();
+                DesktopInput.Poll(w, h);
+                Frame(config.FixedStep ? FixedFrameTime : Raylib.GetFrameTime());
+                audio.Update();
+
+                Raylib.BeginDrawing();
+                renderer.Render(w, h);
+                frames++;
+                var done = config.Frames > 0 && frames >= config.Frames;
+                if (done && config.Screenshot != null)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    if (!SaveScreenshot(config.Screenshot))
+                        exit = 1;
+                }
+                Raylib.EndDrawing();
+
+                var now = clock.Elapsed.TotalSeconds;
+                times.Add(now - last);
+                last = now;
+                if (done)
+                    break;
+            }
+        }
+        finally
+        {
+            renderer.Dispose();
+            SceneManager.Reset();
+            audio.Dispose();
+            Raylib.CloseWindow();
+        }
+        if (config.Bench)
+            Console.WriteLine(BenchReport(times));
+        return exit;
+    }
+
+    static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromScreen();
+            var ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (!ok)
+                Console.Error.WriteLine($"Labyrix: could not write {path}.");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Labyrix: could not write {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Average frames per second and the 1% low (the rate of the slowest 1% of frames).</summary>
+    public static string BenchReport(IReadOnlyList<double> frameSeconds)
+    {
+        // the first frames load fonts and upload meshes; leave them out when there are enough
+        var skip = frameSeconds.Count > 20 ? 10 : 0;
+        var n = frameSeconds.Count - skip;
+        if (n <= 0)
+            return "bench: no frames";
+        var sorted = new double[n];
+        var total = 0.0;
+        for (var i = 0; i < n; i++)
+        {
+            sorted[i] = frameSeconds[skip + i];
+            total += sorted[i];
+        }
+        Array.Sort(sorted);
+        var worst = Math.Max(1, n / 100);
+        var worstTotal = 0.0;
+        for (var i = n - worst; i < n; i++)
+            worstTotal += sorted[i];
+        var avg = n / Math.Max(total, 1e-9);
+        var low = worst / Math.Max(worstTotal, 1e-9);
+        return string.Format(CultureInfo.InvariantCulture, "bench: {0} frames, {1:0.0} fps average, {2:0.0} fps 1% low", n, avg, low);
+    }
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Labyrix.Engine.Desktop;
+
+/// <summary>Polls raylib's keyboard, mouse and gamepad into the engine's input state once a frame.</summary>
+static class DesktopInput
+{
+    /// <summary>How far a full key press or stick push tilts the virtual device.</summary>
+    const float MaxTiltDegrees = 30f;
+
+    static readonly (Key key, KeyboardKey raylib)[] Keys = BuildKeys();
+
+    static (Key, KeyboardKey)[] BuildKeys()
+    {
+        var list = new List<(Key, KeyboardKey)>
+        {
+            (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Space, KeyboardKey.Space),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Delete, KeyboardKey.Delete),
+            (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+        };
+        for (var i = 0; i < 26; i++)
+            list.Add((Key.A + i, KeyboardKey.A + i));
+        for (var i = 0; i < 10; i++)
+            list.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        for (var i = 0; i < 12; i++)
+            list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        return list.ToArray();
+    }
+
+    /// <summary>Writes this frame's input. The pointer is in render pixels with the origin at the bottom-left.</summary>
+    public static void Poll(int renderWidth, int renderHeight)
+    {
+        foreach (var (key, rl) in Keys)
+            Input.SetKey(key, Raylib.IsKeyDown(rl));
+        // the keypad's Enter counts as Enter
+        if (Raylib.IsKeyDown(KeyboardKey.KpEnter))
+            Input.SetKey(Key.Enter, true);
+
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c < 0x10000)
+                Input.AddTyped((char)c);
+            else
+            {
+                var s = char.ConvertFromUtf32(c);
+                Input.AddTyped(s[0]);
+                Input.AddTyped(s[1]);
+            }
+        }
+
+        var mouse = Raylib.GetMousePosition();
+        var sw = Math.Max(1, Raylib.GetScreenWidth());
+        var sh = Math.Max(1, Raylib.GetScreenHeight());
+        var x = mouse.X * renderWidth / sw;
+        var y = renderHeight - mouse.Y * renderHeight / sh;
+        Input.SetPointer(new Vector2(x, y), Raylib.IsMouseButtonDown(MouseButton.Left));
+
+        Input.Tilt = ReadTilt();
+    }
+
+    static Vector3 ReadTilt()
+    {
+        var v = Vector2.Zero;
+        if (Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A))
+            v.X -= 1;
+        if (Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D))
+            v.X += 1;
+        if (Raylib.IsKeyDown(KeyboardKey.Up) || Raylib.IsKeyDown(KeyboardKey.W))
+            v.Y += 1;
+        if (Raylib.IsKeyDown(KeyboardKey.Down) || Raylib.IsKeyDown(KeyboardKey.S))
+            v.Y -= 1;
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            var sx = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+            var sy = -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+            var stick = new Vector2(sx, sy);
+            // a small dead zone hides stick drift
+            if (stick.Length() > 0.15f)
+                v += stick;
+        }
+        if (v.LengthSquared() > 1f)
+            v = Vector2.Normalize(v);
+        var s = MathF.Sin(MaxTiltDegrees * Mathx.Deg2Rad);
+        var xy = v * s;
+        return new Vector3(xy.X, xy.Y, -MathF.Sqrt(MathF.Max(0, 1f - xy.LengthSquared())));
+    }
+}

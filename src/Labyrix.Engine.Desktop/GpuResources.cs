@@ -1,0 +1,334 @@
+using Raylib_cs;
+using RlFilter = Raylib_cs.TextureFilter;
+using RlWrap = Raylib_cs.TextureWrap;
+using RlTexture = Raylib_cs.Texture2D;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Labyrix.Engine.Desktop;
+
+/// <summary>
+/// GPU copies of the engine's meshes, textures and render targets, made on first use and
+/// uploaded again only when the object's version changes. Entries unused for a while are freed.
+/// </summary>
+sealed unsafe class GpuResources : IDisposable
+{
+    const int MaxVertices = 65535;
+    const int SweepInterval = 600;
+
+    sealed class MeshEntry
+    {
+        public RlMesh Mesh;
+        public int Version = int.MinValue;
+        public int LastUsed;
+        public bool Valid;
+        public bool Dynamic;
+    }
+
+    sealed class TextureEntry
+    {
+        public RlTexture Texture;
+        public int Version = int.MinValue;
+        public int LastUsed;
+        public RlFilter Filter;
+        public RlWrap Wrap;
+    }
+
+    sealed class TargetEntry
+    {
+        public RenderTexture2D Target;
+        public int LastUsed;
+    }
+
+    readonly Dictionary<Mesh, MeshEntry> meshes = new();
+    readonly Dictionary<Texture2D, TextureEntry> textures = new();
+    readonly Dictionary<RenderTexture, TargetEntry> targets = new();
+    readonly List<object> sweep = new();
+    readonly HashSet<Mesh> warned = new();
+    int frame;
+
+    public RlTexture White { get; }
+
+    public GpuResources()
+    {
+        White = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    /// <summary>Advances the use clock and frees what has not been drawn for a while.</summary>
+    public void BeginFrame()
+    {
+        frame++;
+        if (frame % SweepInterval != 0)
+            return;
+        sweep.Clear();
+        foreach (var (k, e) in meshes)
+            if (frame - e.LastUsed > SweepInterval)
+                sweep.Add(k);
+        foreach (var (k, e) in textures)
+            if (frame - e.LastUsed > SweepInterval)
+                sweep.Add(k);
+        foreach (var (k, e) in targets)
+            if (frame - e.LastUsed > SweepInterval)
+                sweep.Add(k);
+        foreach (var k in sweep)
+        {
+            if (k is Mesh m && meshes.Remove(m, out var me))
+                FreeMesh(me);
+            else if (k is Texture2D t && textures.Remove(t, out var te))
+                Raylib.UnloadTexture(te.Texture);
+            else if (k is RenderTexture r && targets.Remove(r, out var re))
+                Raylib.UnloadRenderTexture(re.Target);
+        }
+        sweep.Clear();
+    }
+
+    /// <summary>The uploaded mesh, or false when it cannot be drawn (empty, too many vertices).</summary>
+    public bool TryGetMesh(Mesh mesh, out RlMesh gpu)
+    {
+        if (!meshes.TryGetValue(mesh, out var e))
+        {
+            e = new MeshEntry();
+            meshes[mesh] = e;
+        }
+        e.LastUsed = frame;
+        if (e.Version != mesh.Version)
+        {
+            Upload(mesh, e);
+            e.Version = mesh.Version;
+        }
+        gpu = e.Mesh;
+        return e.Valid;
+    }
+
+    void Upload(Mesh src, MeshEntry e)
+    {
+        var v = src.Vertices;
+        var tris = src.Triangles;
+        var n = v.Length;
+        var triCount = tris.Length / 3;
+        if (n == 0 || triCount == 0 || n > MaxVertices)
+        {
+            if (n > MaxVertices && warned.Add(src))
+                Console.Error.WriteLine($"Labyrix: mesh \"{src.Name}\" has {n} vertices; meshes are limited to {MaxVertices} (16-bit indices). Not drawn.");
+            if (e.Valid)
+                FreeMesh(e);
+            e.Valid = false;
+            return;
+        }
+        var sameShape = e.Valid && e.Dynamic && src.Dynamic && e.Mesh.VertexCount == n && e.Mesh.TriangleCount == triCount;
+        if (!sameShape && e.Valid)
+            FreeMesh(e);
+        if (!sameShape)
+        {
+            e.Mesh = new RlMesh(n, triCount);
+            e.Mesh.AllocVertices();
+            e.Mesh.AllocNormals();
+            e.Mesh.AllocTexCoords();
+            e.Mesh.AllocColors();
+            e.Mesh.AllocIndices();
+        }
+        Fill(src, ref e.Mesh);
+        if (sameShape)
+        {
+            Raylib.UpdateMeshBuffer(e.Mesh, 0, e.Mesh.Vertices, n * 12, 0);
+            Raylib.UpdateMeshBuffer(e.Mesh, 1, e.Mesh.TexCoords, n * 8, 0);
+            Raylib.UpdateMeshBuffer(e.Mesh, 2, e.Mesh.Normals, n * 12, 0);
+            Raylib.UpdateMeshBuffer(e.Mesh, 3, e.Mesh.Colors, n * 4, 0);
+            Raylib.UpdateMeshBuffer(e.Mesh, 6, e.Mesh.Indices, triCount * 6, 0);
+        }
+        else
+            Raylib.UploadMesh(ref e.Mesh, src.Dynamic);
+        e.Dynamic = src.Dynamic;
+        e.Valid = true;
+    }
+
+    static void Fill(Mesh src, ref RlMesh m)
+    {
+        var v = src.Vertices;
+        var n = v.Length;
+        var pos = m.VerticesAs<System.Numerics.Vector3>();
+        v.AsSpan().CopyTo(pos);
+
+        var normals = m.NormalsAs<System.Numerics.Vector3>();
+        if (src.Normals.Length == n)
+            src.Normals.AsSpan().CopyTo(normals);
+        else
+            SmoothNormals(v, src.Triangles, normals);
+
+        var uv = m.TexCoordsAs<System.Numerics.Vector2>();
+        if (src.Uv.Length == n)
+            src.Uv.AsSpan().CopyTo(uv);
+        else
+            uv.Clear();
+
+        var colors = m.ColorsAs<Color32>();
+        if (src.Colors.Length == n)
+            src.Colors.AsSpan().CopyTo(colors);
+        else
+            colors.Fill(new Color32(255, 255, 255, 255));
+
+        var idx = m.IndicesAs<ushort>();
+        var tris = src.Triangles;
+        var count = tris.Length / 3 * 3;
+        for (var i = 0; i < count; i++)
+        {
+            var t = tris[i];
+            idx[i] = (ushort)((uint)t < (uint)n ? t : 0);
+        }
+    }
+
+    static void SmoothNormals(System.Numerics.Vector3[] v, int[] tris, Span<System.Numerics.Vector3> normals)
+    {
+        normals.Clear();
+        for (var t = 0; t + 2 < tris.Length; t += 3)
+        {
+            int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+            if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length)
+                continue;
+            var face = System.Numerics.Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+            normals[a] += face;
+            normals[b] += face;
+            normals[c] += face;
+        }
+        for (var i = 0; i < normals.Length; i++)
+        {
+            var len = normals[i].Length();
+            normals[i] = len > 1e-12f ? normals[i] / len : System.Numerics.Vector3.UnitY;
+        }
+    }
+
+    static void FreeMesh(MeshEntry e)
+    {
+        if (!e.Valid)
+            return;
+        Raylib.UnloadMesh(e.Mesh);
+        e.Mesh = default;
+        e.Valid = false;
+    }
+
+    /// <summary>The GPU texture of any engine texture (white for null).</summary>
+    public RlTexture Get(Texture texture)
+    {
+        switch (texture)
+        {
+            case Texture2D t:
+                return Get(t);
+            case RenderTexture r:
+                return GetTarget(r).Texture;
+            default:
+                return White;
+        }
+    }
+
+    RlTexture Get(Texture2D t)
+    {
+        if (!textures.TryGetValue(t, out var e))
+        {
+            e = new TextureEntry();
+            textures[t] = e;
+        }
+        e.LastUsed = frame;
+        if (e.Version != t.Version)
+        {
+            var pixels = t.Pixels;
+            var mip = t.Filter == Labyrix.Engine.TextureFilter.Trilinear;
+            if (e.Texture.Id != 0 && e.Texture.Width == t.Width && e.Texture.Height == t.Height && (e.Texture.Mipmaps > 1) == mip)
+            {
+                fixed (Color32* p = pixels)
+                    Raylib.UpdateTexture(e.Texture, p);
+            }
+            else
+            {
+                if (e.Texture.Id != 0)
+                    Raylib.UnloadTexture(e.Texture);
+                fixed (Color32* p = pixels)
+                {
+                    var id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                    e.Texture = new RlTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                }
+            }
+            if (mip)
+                Raylib.GenTextureMipmaps(ref e.Texture);
+            e.Version = t.Version;
+            e.Filter = (RlFilter)(-1);
+        }
+        ApplySampling(t, ref e.Texture, ref e.Filter, ref e.Wrap);
+        return e.Texture;
+    }
+
+    static void ApplySampling(Texture t, ref RlTexture tex, ref RlFilter filter, ref RlWrap wrap)
+    {
+        var f = t.Filter switch
+        {
+            Labyrix.Engine.TextureFilter.Point => RlFilter.Point,
+            Labyrix.Engine.TextureFilter.Trilinear when tex.Mipmaps > 1 => RlFilter.Trilinear,
+            _ => RlFilter.Bilinear,
+        };
+        var w = t.Wrap == Labyrix.Engine.TextureWrap.Clamp ? RlWrap.Clamp : RlWrap.Repeat;
+        if (f != filter)
+        {
+            Raylib.SetTextureFilter(tex, f);
+            filter = f;
+        }
+        if (w != wrap)
+        {
+            Raylib.SetTextureWrap(tex, w);
+            wrap = w;
+        }
+    }
+
+    /// <summary>The render target of a render texture, recreated when its size changes.</summary>
+    public RenderTexture2D GetTarget(RenderTexture r)
+    {
+        if (!targets.TryGetValue(r, out var e))
+        {
+            e = new TargetEntry();
+            targets[r] = e;
+        }
+        e.LastUsed = frame;
+        if (e.Target.Id == 0 || e.Target.Texture.Width != r.Width || e.Target.Texture.Height != r.Height)
+        {
+            if (e.Target.Id != 0)
+                Raylib.UnloadRenderTexture(e.Target);
+            e.Target = Raylib.LoadRenderTexture(r.Width, r.Height);
+            var tex = e.Target.Texture;
+            Raylib.SetTextureFilter(tex, r.Filter == Labyrix.Engine.TextureFilter.Point ? RlFilter.Point : RlFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, r.Wrap == Labyrix.Engine.TextureWrap.Repeat ? RlWrap.Repeat : RlWrap.Clamp);
+            // a new target starts cleared, so sampling it before its camera draws shows nothing odd
+            Raylib.BeginTextureMode(e.Target);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            Raylib.EndTextureMode();
+        }
+        return e.Target;
+    }
+
+    /// <summary>Reads a render target back; row 0 of the result is the bottom of the picture.</summary>
+    public Texture2D Read(RenderTexture r)
+    {
+        var target = GetTarget(r);
+        var result = new Texture2D(r.Width, r.Height) { Filter = Labyrix.Engine.TextureFilter.Bilinear, Wrap = Labyrix.Engine.TextureWrap.Clamp };
+        var data = Rlgl.ReadTexturePixels(target.Texture.Id, target.Texture.Width, target.Texture.Height, PixelFormat.UncompressedR8G8B8A8);
+        if (data == null)
+            return result;
+        // GL hands the texture back bottom row first, the engine's own order
+        var src = new ReadOnlySpan<Color32>(data, r.Width * r.Height);
+        src.CopyTo(result.Pixels);
+        Raylib.MemFree(data);
+        result.Apply();
+        return result;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in meshes.Values)
+            FreeMesh(e);
+        foreach (var e in textures.Values)
+            if (e.Texture.Id != 0)
+                Raylib.UnloadTexture(e.Texture);
+        foreach (var e in targets.Values)
+            if (e.Target.Id != 0)
+                Raylib.UnloadRenderTexture(e.Target);
+        meshes.Clear();
+        textures.Clear();
+        targets.Clear();
+    }
+}

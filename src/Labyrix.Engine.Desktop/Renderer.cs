@@ -1,0 +1,689 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Labyrix.Engine.Desktop;
+
+/// <summary>
+/// Draws the loaded scenes with raylib: a shadow map for the first shadowed directional light,
+/// then every active camera (targets first, then the screen, each in ascending depth) with its
+/// clear, opaque meshes, transparent meshes back to front, particles and overlays; then the UI.
+/// </summary>
+sealed unsafe class Renderer : IDisposable
+{
+    const int ShadowSize = 2048;
+    const int MaxDirLights = 2;
+    const int MaxPointLights = 4;
+    // the mirrored view keeps the picture, so engine front faces stay clockwise on screen:
+    // 3D passes cull GL's front (counter-clockwise) faces, 2D restores the usual back culling
+    const int CullCounterClockwise = 0;
+    const int CullClockwise = 1;
+
+    readonly GpuResources gpu = new();
+    readonly UiRenderer ui;
+    readonly MeshShader lit, unlit, water, mask, prescience, depth;
+    readonly Shader sky;
+    readonly int skyTop, skyHorizon, skyForward, skyRight, skyUp, skyOrtho;
+    readonly RenderTexture2D shadowTarget;
+    readonly Raylib_cs.Texture2D particleTexture;
+    readonly Material fallbackMaterial = new("Default");
+
+    readonly List<Camera> cameras = new();
+    readonly List<MeshRenderer> renderers = new();
+    readonly List<Light> dirLights = new();
+    readonly List<Light> pointLights = new();
+    readonly List<ParticleBurst> particles = new();
+    readonly List<Canvas> canvases = new();
+
+    MeshRenderer[] sorted = new MeshRenderer[64];
+    double[] sortKeys = new double[64];
+    readonly Vector3[] dirDirection = new Vector3[MaxDirLights];
+    readonly Vector3[] dirColor = new Vector3[MaxDirLights];
+    readonly Vector4[] pointPosRange = new Vector4[MaxPointLights];
+    readonly Vector3[] pointColor = new Vector3[MaxPointLights];
+    readonly Vector3[] nearPointColor = new Vector3[MaxPointLights];
+    readonly Vector4[] nearPointPosRange = new Vector4[MaxPointLights];
+    readonly float[] nearDistance = new float[MaxPointLights];
+    int dirCount, pointCount;
+
+    bool shadowActive;
+    Matrix4x4 lightViewProjection;
+    Vector2 shadowScale;
+    Vector3 shadowCenter;
+    float shadowRadius;
+
+    public Renderer(string baseDirectory)
+    {
+        string S(string name) => Path.Combine(baseDirectory, "Shaders", name);
+        var vs = S("mesh.vs");
+        lit = new MeshShader(vs, S("lit.fs"));
+        unlit = new MeshShader(vs, S("unlit.fs"));
+        water = new MeshShader(vs, S("water.fs"));
+        mask = new MeshShader(vs, S("mask.fs"));
+        prescience = new MeshShader(vs, S("prescience.fs"));
+        depth = new MeshShader(vs, S("depth.fs"));
+        sky = Raylib.LoadShader(S("sky.vs"), S("sky.fs"));
+        skyTop = Raylib.GetShaderLocation(sky, "u_skyTop");
+        skyHorizon = Raylib.GetShaderLocation(sky, "u_skyHorizon");
+        skyForward = Raylib.GetShaderLocation(sky, "u_forward");
+        skyRight = Raylib.GetShaderLocation(sky, "u_right");
+        skyUp = Raylib.GetShaderLocation(sky, "u_up");
+        skyOrtho = Raylib.GetShaderLocation(sky, "u_orthographic");
+
+        // depth-only framebuffer whose depth texture the lit shader samples
+        var fbo = Rlgl.LoadFramebuffer();
+        var depthTex = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+        Rlgl.FramebufferAttach(fbo, depthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        shadowTarget = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Raylib_cs.Texture2D { Id = 0, Width = ShadowSize, Height = ShadowSize },
+            Depth = new Raylib_cs.Texture2D { Id = depthTex, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = (PixelFormat)19 },
+        };
+        if (!Rlgl.FramebufferComplete(fbo))
+            Console.Error.WriteLine("Labyrix: shadow framebuffer incomplete; shadows off.");
+
+        var img = Raylib.GenImageGradientRadial(32, 32, 0f, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
+        particleTexture = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(particleTexture, Raylib_cs.TextureFilter.Bilinear);
+
+        ui = new UiRenderer(gpu, baseDirectory);
+        RenderTexture.Reader = gpu.Read;
+    }
+
+    /// <summary>Draws one frame into the current screen buffer.</summary>
+    public void Render(int width, int height)
+    {
+        gpu.BeginFrame();
+        Collect();
+
+        var main = Camera.Main;
+        if (main == null || main.TargetTexture != null)
+            main = FirstScreenCamera();
+        shadowActive = false;
+        if (dirCount > 0 && dirLights[0].Shadows && main != null)
+            RenderShadows(main, dirLights[0]);
+
+        if (cameras.Count == 0)
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            DrawCamera(cameras[i], width, height);
+            cameras[i].RaiseRendered();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, width, height);
+        ui.Draw(canvases, width, height);
+    }
+
+    void Collect()
+    {
+        cameras.Clear();
+        renderers.Clear();
+        dirLights.Clear();
+        pointLights.Clear();
+        particles.Clear();
+        canvases.Clear();
+        CollectFrom(SceneManager.ActiveScene.ComponentList);
+        CollectFrom(SceneManager.PersistentScene.ComponentList);
+
+        // render-texture cameras first so screen cameras can show their pictures this frame
+        SortCameras();
+        // the shadowed light goes first
+        for (var i = 1; i < dirLights.Count; i++)
+            if (dirLights[i].Shadows && !dirLights[0].Shadows)
+                (dirLights[0], dirLights[i]) = (dirLights[i], dirLights[0]);
+
+        dirCount = Math.Min(dirLights.Count, MaxDirLights);
+        for (var i = 0; i < dirCount; i++)
+        {
+            var l = dirLights[i];
+            dirDirection[i] = Vector3.Normalize(l.Direction);
+            dirColor[i] = ToVec3(l.Color) * l.Intensity;
+        }
+        pointCount = Math.Min(pointLights.Count, MaxPointLights);
+        for (var i = 0; i < pointCount; i++)
+            SetPoint(pointLights[i], pointPosRange, pointColor, i);
+    }
+
+    void CollectFrom(List<Component> list)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.IsActiveAndEnabled)
+                continue;
+            switch (c)
+            {
+                case MeshRenderer r when r.Mesh != null:
+                    renderers.Add(r);
+                    break;
+                case Camera cam:
+                    cameras.Add(cam);
+                    break;
+                case Light l:
+                    (l.Type == LightType.Directional ? dirLights : pointLights).Add(l);
+                    break;
+                case ParticleBurst p:
+                    particles.Add(p);
+                    break;
+                case Canvas cv:
+                    canvases.Add(cv);
+                    break;
+            }
+        }
+    }
+
+    void SortCameras()
+    {
+        // insertion sort: stable and allocation-free
+        for (var i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            var j = i - 1;
+            while (j >= 0 && CameraBefore(c, cameras[j]))
+            {
+                cameras[j + 1] = cameras[j];
+                j--;
+            }
+            cameras[j + 1] = c;
+        }
+    }
+
+    static bool CameraBefore(Camera a, Camera b)
+    {
+        var ta = a.TargetTexture != null;
+        var tb = b.TargetTexture != null;
+        if (ta != tb)
+            return ta;
+        return a.Depth < b.Depth;
+    }
+
+    Camera FirstScreenCamera()
+    {
+        foreach (var c in cameras)
+            if (c.TargetTexture == null)
+                return c;
+        return cameras.Count > 0 ? cameras[0] : null;
+    }
+
+    static void SetPoint(Light l, Vector4[] posRange, Vector3[] color, int i)
+    {
+        var p = l.Transform.Position;
+        posRange[i] = new Vector4(p, MathF.Max(0.01f, l.Range));
+        color[i] = ToVec3(l.Color) * l.Intensity;
+    }
+
+    static Vector3 ToVec3(Color c) => new(c.R, c.G, c.B);
+    static Vector4 ToVec4(Color c) => new(c.R, c.G, c.B, c.A);
+
+    // ---- shadows ---------------------------------------------------------------------------
+
+    void RenderShadows(Camera main, Light sun)
+    {
+        var dir = Vector3.Normalize(sun.Direction);
+        FitShadow(main, dir, out var view, out var projection, out var near, out var far);
+        lightViewProjection = projection * view;
+        shadowScale = new Vector2(2f * shadowRadius / ShadowSize, 1f / (far - near));
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(shadowTarget);
+        Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // the map holds the far sides of closed meshes: lit faces never shadow themselves, and
+        // one-sided ground planes (which face the light) cost nothing here
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullClockwise);
+        var any = false;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var m = r.Material ?? fallbackMaterial;
+            if (!r.CastShadows || m.Transparent || m.Overlay || m.Shader is ShaderKind.Water or ShaderKind.Mask or ShaderKind.Prescience)
+                continue;
+            var b = r.WorldBounds;
+            var reach = shadowRadius + b.Extents.Length();
+            var d = b.Center - shadowCenter;
+            if (Vector3.Cross(d, dir).LengthSquared() > reach * reach)
+                continue;
+            if (!gpu.TryGetMesh(r.Mesh, out var mesh))
+                continue;
+            if (m.DoubleSided)
+                Rlgl.DisableBackfaceCulling();
+            Raylib.DrawMesh(mesh, depth.Material, GlMath.ToGl(r.Transform.WorldMatrix));
+            if (m.DoubleSided)
+                Rlgl.EnableBackfaceCulling();
+            any = true;
+        }
+        Raylib.EndTextureMode();
+        shadowActive = any;
+    }
+
+    // fits an orthographic light box around the part of the view near the camera's target
+    void FitShadow(Camera cam, Vector3 dir, out Matrix4x4 view, out Matrix4x4 projection, out float near, out float far)
+    {
+        var t = cam.Transform;
+        var pos = t.Position;
+        var fwd = t.Forward;
+        var right = t.Right;
+        var up = t.Up;
+        float reach;
+        if (fwd.Y < -0.05f)
+            reach = Math.Clamp(MathF.Max(pos.Y, 0.5f) / -fwd.Y * 1.4f, 8f, 60f);
+        else
+            reach = 30f;
+        reach = MathF.Min(reach, cam.Far);
+        var zNear = MathF.Max(cam.Near, 0.1f);
+
+        Span<Vector3> corners = stackalloc Vector3[8];
+        var aspect = cam.Aspect;
+        for (var k = 0; k < 2; k++)
+        {
+            var z = k == 0 ? zNear : reach;
+            float hx, hy;
+            if (cam.Orthographic)
+            {
+                hy = cam.OrthographicSize;
+                hx = hy * aspect;
+            }
+            else
+            {
+                hy = MathF.Tan(cam.FieldOfView * Mathx.Deg2Rad * 0.5f) * z;
+                hx = hy * aspect;
+            }
+            var c = pos + fwd * z;
+            corners[k * 4 + 0] = c - right * hx - up * hy;
+            corners[k * 4 + 1] = c - right * hx + up * hy;
+            corners[k * 4 + 2] = c + right * hx + up * hy;
+            corners[k * 4 + 3] = c + right * hx - up * hy;
+        }
+        var center = Vector3.Zero;
+        foreach (var c in corners)
+            center += c;
+        center /= 8f;
+        var radius = 2f;
+        foreach (var c in corners)
+            radius = MathF.Max(radius, Vector3.Distance(c, center));
+        // a whole number of texels keeps edges from crawling as the camera moves
+        radius = MathF.Ceiling(radius);
+
+        var lup = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var lright = Vector3.Normalize(Vector3.Cross(lup, dir));
+        lup = Vector3.Cross(dir, lright);
+        var texel = 2f * radius / ShadowSize;
+        var cx = MathF.Floor(Vector3.Dot(center, lright) / texel) * texel;
+        var cy = MathF.Floor(Vector3.Dot(center, lup) / texel) * texel;
+        var snapped = lright * cx + lup * cy + dir * Vector3.Dot(center, dir);
+
+        const float behind = 40f;
+        var eye = snapped - dir * (radius + behind);
+        near = 0.1f;
+        far = 2f * radius + behind;
+        shadowCenter = snapped;
+        shadowRadius = radius;
+        view = GlMath.LookAlong(eye, lright, lup, dir);
+        projection = GlMath.Ortho(-radius, radius, -radius, radius, near, far);
+    }
+
+    // ---- cameras ---------------------------------------------------------------------------
+
+    void DrawCamera(Camera cam, int screenW, int screenH)
+    {
+        var target = cam.TargetTexture;
+        Rlgl.DrawRenderBatchActive();
+        if (target != null)
+            Raylib.BeginTextureMode(gpu.GetTarget(target));
+        var r = cam.PixelRect;
+        int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y), w = Math.Max(1, (int)MathF.Round(r.Width)), h = Math.Max(1, (int)MathF.Round(r.Height));
+        Rlgl.Viewport(x, y, w, h);
+
+        var t = cam.Transform;
+        var aspect = (float)w / h;
+        var view = GlMath.View(cam.WorldToCamera);
+        var projection = cam.Orthographic
+            ? GlMath.Ortho(-cam.OrthographicSize * aspect, cam.OrthographicSize * aspect, -cam.OrthographicSize, cam.OrthographicSize, cam.Near, cam.Far)
+            : GlMath.Perspective(cam.FieldOfView, aspect, cam.Near, cam.Far);
+
+        Clear(cam, x, y, w, h, aspect);
+
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullCounterClockwise);
+
+        var camPos = t.Position;
+        SetFrameUniforms(lit, camPos);
+        SetFrameUniforms(unlit, camPos);
+        SetFrameUniforms(water, camPos);
+        SetFrameUniforms(mask, camPos);
+        SetFrameUniforms(prescience, camPos);
+
+        // opaque first, then transparent back to front, then overlays
+        var n = 0;
+        var cullMask = cam.CullingMask;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var rr = renderers[i];
+            if ((cullMask & (1 << (rr.GameObject.Layer & 31))) == 0)
+                continue;
+            var m = rr.Material ?? fallbackMaterial;
+            if (!cam.IsVisible(rr.WorldBounds))
+                continue;
+            if (IsBlended(m) || m.Overlay)
+            {
+                if (n == sorted.Length)
+                {
+                    Array.Resize(ref sorted, n * 2);
+                    Array.Resize(ref sortKeys, n * 2);
+                }
+                var d = Vector3.Transform(rr.WorldBounds.Center, cam.WorldToCamera).Z;
+                sorted[n] = rr;
+                sortKeys[n] = (m.Overlay ? 1e12 : 0) + m.RenderQueue * 1e7 - d;
+                n++;
+                continue;
+            }
+            DrawRenderer(rr, m, camPos);
+        }
+        Array.Sort(sortKeys, sorted, 0, n);
+        var particlesDrawn = false;
+        for (var i = 0; i < n; i++)
+        {
+            var m = sorted[i].Material ?? fallbackMaterial;
+            if (m.Overlay && !particlesDrawn)
+            {
+                DrawParticles(cam);
+                particlesDrawn = true;
+            }
+            DrawRenderer(sorted[i], m, camPos);
+            sorted[i] = null;
+        }
+        if (!particlesDrawn)
+            DrawParticles(cam);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullClockwise);
+        if (target != null)
+            Raylib.EndTextureMode();
+    }
+
+    static bool IsBlended(Material m) => m.Transparent || m.Shader is ShaderKind.Water or ShaderKind.Mask or ShaderKind.Prescience;
+
+    void Clear(Camera cam, int x, int y, int w, int h, float aspect)
+    {
+        if (cam.Clear == CameraClear.Nothing)
+            return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        switch (cam.Clear)
+        {
+            case CameraClear.Color:
+            {
+                var c = cam.Background.ToColor32();
+                Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+                Rlgl.ClearScreenBuffers();
+                break;
+            }
+            case CameraClear.Sky:
+            {
+                var c = RenderSettings.SkyHorizon.ToColor32();
+                Rlgl.ClearColor(c.R, c.G, c.B, 255);
+                Rlgl.ClearScreenBuffers();
+                DrawSky(cam, aspect);
+                break;
+            }
+            case CameraClear.DepthOnly:
+                // glClear honours the colour mask, so this clears depth alone
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+        Rlgl.DisableScissorTest();
+    }
+
+    void DrawSky(Camera cam, float aspect)
+    {
+        var t = cam.Transform;
+        var tanY = MathF.Tan(cam.FieldOfView * Mathx.Deg2Rad * 0.5f);
+        var top = ToVec3(RenderSettings.SkyTop);
+        var horizon = ToVec3(RenderSettings.SkyHorizon);
+        var fwd = t.Forward;
+        var right = t.Right * (tanY * aspect);
+        var up = t.Up * tanY;
+        var ortho = cam.Orthographic ? 1 : 0;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(sky);
+        Raylib.SetShaderValue(sky, skyTop, &top, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, skyHorizon, &horizon, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, skyForward, &fwd, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, skyRight, &right, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, skyUp, &up, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, skyOrtho, &ortho, ShaderUniformDataType.Int);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(-1, -1);
+        Rlgl.Vertex2f(-1, -1);
+        Rlgl.TexCoord2f(1, -1);
+        Rlgl.Vertex2f(1, -1);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex2f(1, 1);
+        Rlgl.TexCoord2f(-1, 1);
+        Rlgl.Vertex2f(-1, 1);
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+    }
+
+    void SetFrameUniforms(MeshShader s, Vector3 camPos)
+    {
+        s.Set(s.ViewPos, camPos);
+        s.Set(s.Ambient, ToVec3(RenderSettings.Ambient));
+        s.Set(s.DirCount, dirCount);
+        fixed (Vector3* d = dirDirection)
+            s.SetArray(s.DirDirection, d, MaxDirLights);
+        fixed (Vector3* c = dirColor)
+            s.SetArray(s.DirColor, c, MaxDirLights);
+        s.Set(s.PointCount, pointCount);
+        fixed (Vector4* p = pointPosRange)
+            s.SetArray(s.PointPosRange, p, MaxPointLights);
+        fixed (Vector3* c = pointColor)
+            s.SetArray(s.PointColor, c, MaxPointLights);
+        s.Set(s.LightVP, lightViewProjection);
+        s.Set(s.ShadowScale, shadowScale);
+        s.Set(s.Fog, RenderSettings.Fog ? 1 : 0);
+        s.Set(s.FogColor, ToVec3(RenderSettings.FogColor));
+        s.Set(s.FogRange, new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd));
+        s.Set(s.Time, Time.Now);
+    }
+
+    MeshShader ShaderOf(Material m) => m.Shader switch
+    {
+        ShaderKind.Unlit => unlit,
+        ShaderKind.Water => water,
+        ShaderKind.Mask => mask,
+        ShaderKind.Prescience => prescience,
+        _ => lit,
+    };
+
+    void DrawRenderer(MeshRenderer r, Material m, Vector3 camPos)
+    {
+        if (!gpu.TryGetMesh(r.Mesh, out var mesh))
+            return;
+        var s = ShaderOf(m);
+        var blended = IsBlended(m);
+        var floats = m.Floats;
+        var offset = m.TextureOffset;
+        if (floats.Count > 0)
+        {
+            if (floats.TryGetValue("_OffsetX", out var ox))
+                offset.X += ox;
+            if (floats.TryGetValue("_OffsetY", out var oy))
+                offset.Y += oy;
+        }
+        var fade = floats.Count > 0 && floats.TryGetValue("_Fade", out var f) ? f : 1f;
+        s.Set(s.UvTransform, new Vector4(m.TextureScale, offset.X, offset.Y));
+        s.Set(s.Color, ToVec4(m.Color));
+        s.Set(s.Emission, ToVec3(m.Emission));
+        s.Set(s.Shininess, m.Shininess);
+        s.Set(s.Transparent, blended ? 1 : 0);
+        s.Set(s.DoubleSided, m.DoubleSided ? 1 : 0);
+        s.Set(s.Fade, fade);
+        if (s == lit)
+        {
+            s.Set(s.Shadows, shadowActive && r.ReceiveShadows ? 1 : 0);
+            if (pointLights.Count > MaxPointLights)
+                SetNearestPoints(r.WorldBounds.Center);
+        }
+
+        s.Material.Maps[0].Texture = gpu.Get(m.Texture);
+        s.Material.Maps[1].Texture = s == lit && shadowActive ? shadowTarget.Depth : gpu.White;
+
+        if (m.DoubleSided)
+            Rlgl.DisableBackfaceCulling();
+        if (blended || m.Overlay)
+            Rlgl.DisableDepthMask();
+        if (m.Overlay)
+            Rlgl.DisableDepthTest();
+
+        Raylib.DrawMesh(mesh, s.Material, GlMath.ToGl(r.Transform.WorldMatrix));
+
+        if (m.DoubleSided)
+            Rlgl.EnableBackfaceCulling();
+        if (blended || m.Overlay)
+            Rlgl.EnableDepthMask();
+        if (m.Overlay)
+            Rlgl.EnableDepthTest();
+    }
+
+    // more point lights than the shader takes: use the ones that reach this object most
+    void SetNearestPoints(Vector3 at)
+    {
+        var k = 0;
+        for (var i = 0; i < pointLights.Count; i++)
+        {
+            var l = pointLights[i];
+            var d = Vector3.Distance(l.Transform.Position, at) / MathF.Max(0.01f, l.Range);
+            if (k < MaxPointLights)
+            {
+                nearDistance[k] = d;
+                SetPoint(l, nearPointPosRange, nearPointColor, k);
+                k++;
+                continue;
+            }
+            var worst = 0;
+            for (var j = 1; j < MaxPointLights; j++)
+                if (nearDistance[j] > nearDistance[worst])
+                    worst = j;
+            if (d < nearDistance[worst])
+            {
+                nearDistance[worst] = d;
+                SetPoint(l, nearPointPosRange, nearPointColor, worst);
+            }
+        }
+        fixed (Vector4* p = nearPointPosRange)
+            lit.SetArray(lit.PointPosRange, p, MaxPointLights);
+        fixed (Vector3* c = nearPointColor)
+            lit.SetArray(lit.PointColor, c, MaxPointLights);
+    }
+
+    // ---- particles -------------------------------------------------------------------------
+
+    void DrawParticles(Camera cam)
+    {
+        var any = false;
+        for (var i = 0; i < particles.Count; i++)
+            if (particles[i].Count > 0 && !UnderCanvas(particles[i]) && (cam.CullingMask & (1 << (particles[i].GameObject.Layer & 31))) != 0)
+                any = true;
+        if (!any)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var t = cam.Transform;
+        var right = t.Right;
+        var up = t.Up;
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var additive = pass == 1;
+            if (additive)
+                Raylib.BeginBlendMode(BlendMode.Additive);
+            for (var i = 0; i < particles.Count; i++)
+            {
+                var p = particles[i];
+                if (p.Count == 0 || p.Additive != additive || UnderCanvas(p) || (cam.CullingMask & (1 << (p.GameObject.Layer & 31))) == 0)
+                    continue;
+                var tex = p.Texture != null ? gpu.Get(p.Texture) : particleTexture;
+                var list = p.Particles;
+                for (var k = 0; k < list.Length; k++)
+                {
+                    ref readonly var q = ref list[k];
+                    var h = q.Size * 0.5f;
+                    var c = q.Color.ToColor32();
+                    var rx = right * h;
+                    var uy = up * h;
+                    Rlgl.CheckRenderBatchLimit(4);
+                    Rlgl.SetTexture(tex.Id);
+                    Rlgl.Begin((int)DrawMode.Quads);
+                    Rlgl.SetTexture(tex.Id);
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                    Vertex(q.Position - rx - uy, 0, 0);
+                    Vertex(q.Position + rx - uy, 1, 0);
+                    Vertex(q.Position + rx + uy, 1, 1);
+                    Vertex(q.Position - rx + uy, 0, 1);
+                    Rlgl.End();
+                }
+                Rlgl.SetTexture(0);
+            }
+            Rlgl.DrawRenderBatchActive();
+            if (additive)
+                Raylib.EndBlendMode();
+        }
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void Vertex(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    internal static bool UnderCanvas(Component c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<RectTransform>() != null)
+                return true;
+        return false;
+    }
+
+    public void Dispose()
+    {
+        RenderTexture.Reader = null;
+        ui.Dispose();
+        lit.Dispose();
+        unlit.Dispose();
+        water.Dispose();
+        mask.Dispose();
+        prescience.Dispose();
+        depth.Dispose();
+        Raylib.UnloadShader(sky);
+        Raylib.UnloadTexture(particleTexture);
+        // also frees the attached depth texture
+        Rlgl.UnloadFramebuffer(shadowTarget.Id);
+        gpu.Dispose();
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Labyrix.Engine.Desktop;
+
+/// <summary>One loaded shader with the locations of the uniforms the renderer sets, and a raylib material using it.</summary>
+sealed unsafe class MeshShader : IDisposable
+{
+    public Shader Shader;
+    public Raylib_cs.Material Material;
+    public readonly int UvTransform, Color, Emission, Shininess, Transparent, DoubleSided, ViewPos, Ambient,
+        DirCount, DirDirection, DirColor, PointCount, PointPosRange, PointColor, Shadows, LightVP, ShadowScale,
+        Fog, FogColor, FogRange, Time, Fade;
+
+    public MeshShader(string vs, string fs)
+    {
+        Shader = Raylib.LoadShader(vs, fs);
+        Material = Raylib.LoadMaterialDefault();
+        Material.Shader = Shader;
+        UvTransform = Loc("u_uvTransform");
+        Color = Loc("u_color");
+        Emission = Loc("u_emission");
+        Shininess = Loc("u_shininess");
+        Transparent = Loc("u_transparent");
+        DoubleSided = Loc("u_doubleSided");
+        ViewPos = Loc("u_viewPos");
+        Ambient = Loc("u_ambient");
+        DirCount = Loc("u_dirCount");
+        DirDirection = Loc("u_dirDirection");
+        DirColor = Loc("u_dirColor");
+        PointCount = Loc("u_pointCount");
+        PointPosRange = Loc("u_pointPosRange");
+        PointColor = Loc("u_pointColor");
+        Shadows = Loc("u_shadows");
+        LightVP = Loc("u_lightVP");
+        ShadowScale = Loc("u_shadowScale");
+        Fog = Loc("u_fog");
+        FogColor = Loc("u_fogColor");
+        FogRange = Loc("u_fogRange");
+        Time = Loc("u_time");
+        Fade = Loc("u_fade");
+    }
+
+    public bool Valid => Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+
+    int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+
+    public void Set(int loc, float v)
+    {
+        if (loc >= 0)
+            Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Float);
+    }
+
+    public void Set(int loc, int v)
+    {
+        if (loc >= 0)
+            Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Int);
+    }
+
+    public void Set(int loc, Vector2 v)
+    {
+        if (loc >= 0)
+            Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec2);
+    }
+
+    public void Set(int loc, Vector3 v)
+    {
+        if (loc >= 0)
+            Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
+    }
+
+    public void Set(int loc, Vector4 v)
+    {
+        if (loc >= 0)
+            Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec4);
+    }
+
+    public void SetArray(int loc, Vector3* v, int count)
+    {
+        if (loc >= 0 && count > 0)
+            Raylib.SetShaderValueV(Shader, loc, v, ShaderUniformDataType.Vec3, count);
+    }
+
+    public void SetArray(int loc, Vector4* v, int count)
+    {
+        if (loc >= 0 && count > 0)
+            Raylib.SetShaderValueV(Shader, loc, v, ShaderUniformDataType.Vec4, count);
+    }
+
+    public void Set(int loc, Matrix4x4 m)
+    {
+        if (loc >= 0)
+            Raylib.SetShaderValueMatrix(Shader, loc, m);
+    }
+
+    public void Dispose()
+    {
+        // the material must not free textures the caches own
+        var white = Rlgl.GetTextureIdDefault();
+        for (var i = 0; i < 12; i++)
+            Material.Maps[i].Texture.Id = white;
+        Raylib.UnloadMaterial(Material);
+    }
+}

@@ -1,0 +1,423 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Labyrix.Engine.Desktop;
+
+/// <summary>
+/// Draws canvases over the cameras' pictures, in ascending sort order, each tree depth first so
+/// that later children lie on top. Everything is a textured quad or triangle through rlgl, placed
+/// by the rectangle's canvas matrix, so rotated and scaled UI draws as it should.
+/// </summary>
+sealed class UiRenderer : IDisposable
+{
+    const int SweepInterval = 600;
+    const int RadialSegmentsPerTurn = 96;
+
+    readonly GpuResources gpu;
+    readonly FontSet fonts;
+    readonly TextLayout layout;
+    readonly Dictionary<Label, TextLayout.Result> layouts = new();
+    readonly List<Label> stale = new();
+    readonly List<Canvas> order = new();
+    int frame;
+    float scale;
+
+    public UiRenderer(GpuResources gpu, string baseDirectory)
+    {
+        this.gpu = gpu;
+        fonts = new FontSet(baseDirectory);
+        layout = new TextLayout(fonts, gpu);
+    }
+
+    public void Draw(List<Canvas> canvases, int width, int height)
+    {
+        frame++;
+        scale = Canvas.ScaleFactor;
+        order.Clear();
+        order.AddRange(canvases);
+        // insertion sort keeps equal sort orders in creation order
+        for (var i = 1; i < order.Count; i++)
+        {
+            var c = order[i];
+            var j = i - 1;
+            while (j >= 0 && order[j].SortOrder > c.SortOrder)
+            {
+                order[j + 1] = order[j];
+                j--;
+            }
+            order[j + 1] = c;
+        }
+
+        Rlgl.SetMatrixProjection(GlMath.Ortho(0, width, 0, height, -1, 1));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        for (var i = 0; i < order.Count; i++)
+            DrawTree(order[i].Transform);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Sweep();
+    }
+
+    void DrawTree(Transform t)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy)
+            return;
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled)
+                continue;
+            switch (c)
+            {
+                case Image img:
+                    DrawImage(img);
+                    break;
+                case RawImage raw:
+                    DrawRaw(raw);
+                    break;
+                case Label label:
+                    DrawLabel(label);
+                    break;
+                case ParticleBurst p when p.Count > 0:
+                    DrawParticles(p);
+                    break;
+            }
+        }
+        for (var i = 0; i < t.ChildCount; i++)
+            DrawTree(t.GetChild(i));
+    }
+
+    Matrix3x2 PixelMatrix(RectTransform rt) => rt.CanvasMatrix * Matrix3x2.CreateScale(scale);
+
+    static Color32 ToBytes(Color c) => c.ToColor32();
+
+    // ---- images ----------------------------------------------------------------------------
+
+    void DrawImage(Image img)
+    {
+        var color = img.EffectiveColor;
+        if (color.A <= 0.001f)
+            return;
+        var c = ToBytes(color);
+        var rt = img.Rect;
+        var m = PixelMatrix(rt);
+        var r = rt.LocalRect;
+        var sprite = img.Sprite;
+        var tex = sprite != null ? gpu.Get(sprite.Texture) : gpu.White;
+        var uv = sprite?.UvRect ?? new Rect(0, 0, 1, 1);
+
+        if (img.PreserveAspect && sprite != null && sprite.Texture != null && r.Width > 0 && r.Height > 0)
+        {
+            var aspect = uv.Width * sprite.Texture.Width / MathF.Max(1e-6f, uv.Height * sprite.Texture.Height);
+            if (r.Width / r.Height > aspect)
+            {
+                var w = r.Height * aspect;
+                r = new Rect(r.X + (r.Width - w) * 0.5f, r.Y, w, r.Height);
+            }
+            else
+            {
+                var h = r.Width / aspect;
+                r = new Rect(r.X, r.Y + (r.Height - h) * 0.5f, r.Width, h);
+            }
+        }
+
+        switch (img.Type)
+        {
+            case ImageType.Sliced when sprite != null:
+                DrawSliced(m, r, uv, img.SliceBorder, img.SliceFraction, tex.Id, c);
+                break;
+            case ImageType.Filled:
+                DrawFilled(img, m, r, uv, tex.Id, c);
+                break;
+            default:
+                Quad(m, r.X, r.Y, r.XMax, r.YMax, uv.X, uv.Y, uv.XMax, uv.YMax, tex.Id, c);
+                break;
+        }
+    }
+
+    void DrawSliced(in Matrix3x2 m, Rect r, Rect uv, Vector4 border, float fraction, uint tex, Color32 c)
+    {
+        float l = border.X, b = border.Y, rr = border.Z, t = border.W;
+        // borders wider than the rectangle shrink together
+        if (l + rr > r.Width && l + rr > 0)
+        {
+            var k = r.Width / (l + rr);
+            l *= k;
+            rr *= k;
+        }
+        if (b + t > r.Height && b + t > 0)
+        {
+            var k = r.Height / (b + t);
+            b *= k;
+            t *= k;
+        }
+        var fu = uv.Width * Math.Clamp(fraction, 0f, 0.5f);
+        var fv = uv.Height * Math.Clamp(fraction, 0f, 0.5f);
+        Span<float> xs = stackalloc float[] { r.X, r.X + l, r.XMax - rr, r.XMax };
+        Span<float> ys = stackalloc float[] { r.Y, r.Y + b, r.YMax - t, r.YMax };
+        Span<float> us = stackalloc float[] { uv.X, uv.X + fu, uv.XMax - fu, uv.XMax };
+        Span<float> vs = stackalloc float[] { uv.Y, uv.Y + fv, uv.YMax - fv, uv.YMax };
+        for (var j = 0; j < 3; j++)
+            for (var i = 0; i < 3; i++)
+            {
+                if (xs[i + 1] - xs[i] <= 0.001f || ys[j + 1] - ys[j] <= 0.001f)
+                    continue;
+                Quad(m, xs[i], ys[j], xs[i + 1], ys[j + 1], us[i], vs[j], us[i + 1], vs[j + 1], tex, c);
+            }
+    }
+
+    void DrawFilled(Image img, in Matrix3x2 m, Rect r, Rect uv, uint tex, Color32 c)
+    {
+        var amount = Math.Clamp(img.FillAmount, 0f, 1f);
+        if (amount <= 0)
+            return;
+        switch (img.FillMethod)
+        {
+            case FillMethod.Horizontal:
+            {
+                float x0 = r.X, x1 = r.XMax, u0 = uv.X, u1 = uv.XMax;
+                if (img.FillOrigin == 0)
+                {
+                    x1 = x0 + r.Width * amount;
+                    u1 = u0 + uv.Width * amount;
+                }
+                else
+                {
+                    x0 = x1 - r.Width * amount;
+                    u0 = u1 - uv.Width * amount;
+                }
+                Quad(m, x0, r.Y, x1, r.YMax, u0, uv.Y, u1, uv.YMax, tex, c);
+                break;
+            }
+            case FillMethod.Vertical:
+            {
+                float y0 = r.Y, y1 = r.YMax, v0 = uv.Y, v1 = uv.YMax;
+                if (img.FillOrigin == 0)
+                {
+                    y1 = y0 + r.Height * amount;
+                    v1 = v0 + uv.Height * amount;
+                }
+                else
+                {
+                    y0 = y1 - r.Height * amount;
+                    v0 = v1 - uv.Height * amount;
+                }
+                Quad(m, r.X, y0, r.XMax, y1, uv.X, v0, uv.XMax, v1, tex, c);
+                break;
+            }
+            default:
+                DrawRadial(img, m, r, uv, amount, tex, c);
+                break;
+        }
+    }
+
+    // a pie of the rectangle: from FillOrigin quarter turns past the top, clockwise or not
+    void DrawRadial(Image img, in Matrix3x2 m, Rect r, Rect uv, float amount, uint tex, Color32 c)
+    {
+        var center = r.Center;
+        var hw = r.Width * 0.5f;
+        var hh = r.Height * 0.5f;
+        var start = img.FillOrigin * MathF.PI * 0.5f;
+        var sweep = amount * MathF.PI * 2f * (img.FillClockwise ? 1f : -1f);
+        var segments = Math.Max(1, (int)MathF.Ceiling(amount * RadialSegmentsPerTurn));
+        var prev = EdgePoint(center, hw, hh, start);
+        var cu = LocalToUv(center, r, uv);
+        Rlgl.SetTexture(tex);
+        for (var s = 1; s <= segments; s++)
+        {
+            var p = EdgePoint(center, hw, hh, start + sweep * s / segments);
+            Rlgl.CheckRenderBatchLimit(3);
+            Rlgl.SetTexture(tex);
+            Rlgl.Begin((int)DrawMode.Triangles);
+            Rlgl.SetTexture(tex);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vertex(m, center, cu);
+            Vertex(m, prev, LocalToUv(prev, r, uv));
+            Vertex(m, p, LocalToUv(p, r, uv));
+            Rlgl.End();
+            prev = p;
+        }
+    }
+
+    static Vector2 EdgePoint(Vector2 center, float hw, float hh, float angle)
+    {
+        var d = new Vector2(MathF.Sin(angle), MathF.Cos(angle));
+        var tx = MathF.Abs(d.X) > 1e-6f ? hw / MathF.Abs(d.X) : float.MaxValue;
+        var ty = MathF.Abs(d.Y) > 1e-6f ? hh / MathF.Abs(d.Y) : float.MaxValue;
+        return center + d * MathF.Min(tx, ty);
+    }
+
+    static Vector2 LocalToUv(Vector2 p, Rect r, Rect uv) =>
+        new(uv.X + (p.X - r.X) / MathF.Max(r.Width, 1e-6f) * uv.Width, uv.Y + (p.Y - r.Y) / MathF.Max(r.Height, 1e-6f) * uv.Height);
+
+    void DrawRaw(RawImage raw)
+    {
+        var color = raw.EffectiveColor;
+        if (color.A <= 0.001f)
+            return;
+        var rt = raw.Rect;
+        var m = PixelMatrix(rt);
+        var r = rt.LocalRect;
+        var uv = raw.UvRect;
+        var tex = gpu.Get(raw.Texture);
+        Quad(m, r.X, r.Y, r.XMax, r.YMax, uv.X, uv.Y, uv.XMax, uv.YMax, tex.Id, ToBytes(color));
+    }
+
+    // ---- text ------------------------------------------------------------------------------
+
+    void DrawLabel(Label label)
+    {
+        if (label.Text.Length == 0)
+            return;
+        var color = label.EffectiveColor;
+        if (color.A <= 0.001f)
+            return;
+        var rt = label.Rect;
+        var r = rt.LocalRect;
+        if (!layouts.TryGetValue(label, out var result))
+        {
+            result = new TextLayout.Result();
+            layouts[label] = result;
+        }
+        result.LastUsed = frame;
+        if (!result.Matches(label, r, scale))
+            layout.Build(label, r, scale, result);
+
+        var m = PixelMatrix(rt);
+        var quads = result.Quads;
+        var n = result.Count;
+        var alpha = color.A;
+        if (label.Outline > 0)
+        {
+            var oc = label.OutlineColor;
+            oc.A *= alpha;
+            var o = label.Outline;
+            for (var d = 0; d < 8; d++)
+            {
+                var angle = d * MathF.PI / 4f;
+                var dx = MathF.Cos(angle) * o;
+                var dy = MathF.Sin(angle) * o;
+                for (var i = 0; i < n; i++)
+                {
+                    ref var q = ref quads[i];
+                    if (q.Sprite)
+                        continue;
+                    var cc = oc;
+                    if (q.HasColor)
+                        cc.A *= q.Color.A;
+                    Quad(m, q.X0 + dx, q.Y0 + dy, q.X1 + dx, q.Y1 + dy, q.U0, q.V0, q.U1, q.V1, q.Texture, ToBytes(cc));
+                }
+            }
+        }
+        var main = ToBytes(color);
+        var spriteColor = ToBytes(new Color(1, 1, 1, alpha));
+        for (var i = 0; i < n; i++)
+        {
+            ref var q = ref quads[i];
+            Color32 c;
+            if (q.Sprite)
+                c = spriteColor;
+            else if (q.HasColor)
+                c = ToBytes(new Color(q.Color.R, q.Color.G, q.Color.B, q.Color.A * alpha));
+            else
+                c = main;
+            Quad(m, q.X0, q.Y0, q.X1, q.Y1, q.U0, q.V0, q.U1, q.V1, q.Texture, c);
+        }
+    }
+
+    void Sweep()
+    {
+        if (frame % SweepInterval != 0)
+            return;
+        stale.Clear();
+        foreach (var (l, r) in layouts)
+            if (frame - r.LastUsed > SweepInterval)
+                stale.Add(l);
+        foreach (var l in stale)
+            layouts.Remove(l);
+        stale.Clear();
+    }
+
+    // ---- particles on a canvas -------------------------------------------------------------
+
+    // offsets from the emitter are canvas units around the object's rectangle pivot
+    void DrawParticles(ParticleBurst p)
+    {
+        var rt = p.GetComponent<RectTransform>() ?? p.GameObject.GetComponentInParent<RectTransform>();
+        if (rt == null)
+            return;
+        var m = PixelMatrix(rt);
+        var origin = p.Transform.Position;
+        var tex = p.Texture != null ? gpu.Get(p.Texture).Id : gpu.White.Id;
+        var alpha = CanvasAlpha(p.GameObject);
+        if (p.Additive)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginBlendMode(BlendMode.Additive);
+        }
+        var list = p.Particles;
+        for (var i = 0; i < list.Length; i++)
+        {
+            ref readonly var q = ref list[i];
+            var o = q.Position - origin;
+            var h = q.Size * 0.5f;
+            var col = q.Color;
+            col.A *= alpha;
+            Quad(m, o.X - h, o.Y - h, o.X + h, o.Y + h, 0, 0, 1, 1, tex, ToBytes(col));
+        }
+        if (p.Additive)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndBlendMode();
+        }
+    }
+
+    static float CanvasAlpha(GameObject o)
+    {
+        var a = 1f;
+        for (var t = o.Transform; t != null; t = t.Parent)
+        {
+            var g = t.GameObject.GetComponent<CanvasGroup>();
+            if (g != null)
+                a *= g.Alpha;
+        }
+        return a;
+    }
+
+    // ---- primitives ------------------------------------------------------------------------
+
+    static void Quad(in Matrix3x2 m, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, uint tex, Color32 c)
+    {
+        var p00 = Vector2.Transform(new Vector2(x0, y0), m);
+        var p01 = Vector2.Transform(new Vector2(x0, y1), m);
+        var p11 = Vector2.Transform(new Vector2(x1, y1), m);
+        var p10 = Vector2.Transform(new Vector2(x1, y0), m);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.SetTexture(tex);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(p00.X, p00.Y);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(p10.X, p10.Y);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(p11.X, p11.Y);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(p01.X, p01.Y);
+        Rlgl.End();
+    }
+
+    static void Vertex(in Matrix3x2 m, Vector2 p, Vector2 uv)
+    {
+        var q = Vector2.Transform(p, m);
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex2f(q.X, q.Y);
+    }
+
+    public void Dispose() => fonts.Dispose();
+}

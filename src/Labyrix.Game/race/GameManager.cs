@@ -1,0 +1,720 @@
+using System.Numerics;
+using Labyrix.Engine;
+
+namespace Labyrix.Race;
+
+/// <summary>
+/// Runs one race: generates and builds the maze, scatters the cubes, creates the cats, runs the
+/// count-down, moves every cat in game time each frame in passes that carry out the queued
+/// casts at their own start times, ranks the cats and pays out at the end. Scene objects are
+/// handed in by the race scene builder; any of them may be missing in a stripped-down scene.
+/// </summary>
+public sealed partial class GameManager : Component, ICharmHost
+{
+    public enum Skill { Easy = 0, Normal = 1, Hard = 2 }
+    public enum States { Running = 0, Paused = 1, Done = 2, Starting = 3, None = 4 }
+    public enum Item { None = 0, GoldCube1 = 1, GoldCube5 = 2, GoldCube10 = 3, GoldCube50 = 4, GoldCube100 = 5, GoldCube500 = 6, GoldCube1000 = 7, Dollar = 8 }
+
+    public const int MaxPlayers = 8;
+
+    // ---- statics that outlive the scene ---------------------------------------------------
+    public static int RandomSeed;
+    public static GameManager instance;
+    public static PlayerController[] player = new PlayerController[MaxPlayers];
+    public static PlayerController user;
+    public static int players;
+    public static Maze maze;
+    public static Camera Camera;
+    public static Skill skill = Skill.Normal;
+    public static int selectedAvatar;
+    public static bool networked;
+    /// <summary>The network game of a network race; null on a single device.</summary>
+    public static IRaceNetwork Network;
+    /// <summary>A fixed seed for the next single-device race (tests, screenshots); null draws one from the clock.</summary>
+    public static int? FixedSeed;
+    /// <summary>Creates a cat from an avatar index; set by the race scene (the avatar catalogue).</summary>
+    public static Func<int, PlayerController> CatFactory;
+    /// <summary>Number of avatars the computer cats draw from.</summary>
+    public static Func<int> AvatarCount = () => GameStatic.Avatars.Count;
+
+    // ---- scene objects (set by the scene builder) -------------------------------------------
+    public CameraController cameraController;
+    public MazeModeler mazeModeler;
+    public MinimapController minimap;
+    public PrescienceController prescience;
+    public Floor floor;
+    public Transform RankArea;
+    public Func<Transform, RankController> RankTemplate;
+    public Transform CharmGreenArea, CharmRedArea;
+    public Func<Transform, CharmData, CharmUI> CharmGreenTemplate, CharmRedTemplate;
+    public GameObject Countdown;
+    public GameObject CharmCover;
+    public GameObject Tip;
+    public Label CubesLabel;
+    public Func<Transform, GameObject>[] ItemTemplates = new Func<Transform, GameObject>[9];
+    public GameObject DollarIndicator;
+    public CubeRiserController[] cuberisers = Array.Empty<CubeRiserController>();
+    public PlayerStatusController status;
+    public SelfieCameraController SelfieCamera;
+    public GameObject PausePanel;
+    public Label PauseText;
+    public GameObject RestartButton;
+    public GameObject DisconnectPanel;
+    public GameOverPanelController GameOverPanel;
+    public GameObject PlayAgainButton;
+    public Fader fader;
+    public AudioSource Audio;
+    public AudioClip PrizeClip, GameOverClip, RewardClip;
+    public AudioSource Music;
+    public AudioSource CountdownAudio;
+
+    // ---- state --------------------------------------------------------------------------------
+    public States state = States.None;
+    public CharmUI[] CharmButtons = new CharmUI[(int)CharmID.Total];
+    public Charm[] RedCharms = new Charm[(int)CharmID.Total];
+    public float ranktime = -10f;
+    public float starttime;
+    public float statetime;
+    public bool selfies;
+    public bool dollarAvailable;
+    public int cubes;
+    public int reward, rewardCounterTotal, rewardCounterOverall;
+    public float rewardTimeStart, rewardTime;
+    public static readonly int[] GoldItemValues = { 1, 5, 10, 50, 100, 500, 1000 };
+    public RankController[] rankers = new RankController[MaxPlayers];
+    public float synctime;
+    float countdownStart;
+    float startDelay = -1f;
+
+    /// <summary>The running game's state, or None when no race exists.</summary>
+    public static States State => instance == null ? States.None : instance.state;
+
+    /// <summary>Game time: the scaled clock less <see cref="starttime"/>. Setting it moves starttime.</summary>
+    public static float GameTime
+    {
+        get => instance == null ? 0f : Time.Now - instance.starttime;
+        set
+        {
+            if (instance != null)
+                instance.starttime = Time.Now - value;
+        }
+    }
+
+    /// <summary>The computer cats of a race of this skill.</summary>
+    public static int ComputerCats(Skill s) => (int)s + 1;
+
+    // ---- lifecycle ----------------------------------------------------------------------------
+
+    protected override void Awake()
+    {
+        instance = this;
+        Charm.Host = this;
+        GameStatic.LoadAvatars();
+        state = States.None;
+        Camera = Camera.Main;
+        maze = GetComponent<Maze>();
+        players = 0;
+        user = null;
+        Array.Clear(player);
+
+        var vault = new Vault();
+        dollarAvailable = vault.DollarAvailable();
+        DollarIndicator?.SetActive(dollarAvailable);
+        Tip?.SetActive(vault[Vault.ID.RaceGamesPlayed] < 20);
+
+        if (networked)
+        {
+            if (PauseText != null)
+                PauseText.Text = "Quit?";
+        }
+        else
+            RandomSeed = FixedSeed ?? unchecked((int)DateTime.Now.Ticks);
+
+        if (maze != null)
+        {
+            maze.seed = RandomSeed;
+            maze.Generate();
+        }
+    }
+
+    protected override void Start()
+    {
+        fader?.FadeIn();
+        mazeModeler?.Build(MazeModeler.Mode.All);
+        if (maze == null)
+            return;
+
+        var exitItem = dollarAvailable ? Item.Dollar : skill switch
+        {
+            Skill.Easy => Item.GoldCube100,
+            Skill.Normal => Item.GoldCube500,
+            _ => Item.GoldCube1000,
+        };
+        DropItem(maze.Exit, 0, exitItem);
+        DropItem(maze.MaxX, maze.MaxY, Item.GoldCube100);
+        var counts = skill == Skill.Easy ? new[] { 5, 10, 10, 5 } : new[] { 5, 10, 20, 10 };
+        for (var item = 1; item <= 4; item++)
+        {
+            for (var i = 0; i < counts[item - 1]; i++)
+            {
+                maze.RandomItemPosition(out var x, out var y);
+                DropItem(x, y, (Item)item);
+            }
+        }
+
+        if (networked)
+            return;
+
+        var me = CatFactory?.Invoke(selectedAvatar);
+        if (me != null)
+        {
+            me.isUser = true;
+            var avatarName = selectedAvatar < GameStatic.Avatars.Count ? GameStatic.Avatars[selectedAvatar].Name : "You";
+            me.nickname = Prefs.GetString("Nickname", avatarName);
+            if (string.IsNullOrWhiteSpace(me.nickname))
+                me.nickname = avatarName;
+            me.Enabled = true;
+            AddPlayer(me);
+        }
+        var avatars = Math.Max(1, AvatarCount());
+        for (var i = 0; i < ComputerCats(skill); i++)
+        {
+            var cat = CatFactory?.Invoke(GameRandom.Range(0, avatars));
+            if (cat == null)
+                continue;
+            cat.computer = true;
+            cat.nickname = "Computer";
+            cat.Enabled = true;
+            AddPlayer(cat);
+        }
+        SetupPlayers();
+        startDelay = 0.5f;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance != this)
+            return;
+        instance = null;
+        user = null;
+        players = 0;
+        if (Charm.Host == this)
+            Charm.Host = null;
+    }
+
+    /// <summary>Puts an item on a cell: an object from the item's template under the row's section.</summary>
+    public void DropItem(int mx, int my, Item item)
+    {
+        var template = (int)item < ItemTemplates.Length ? ItemTemplates[(int)item] : null;
+        var parent = mazeModeler != null ? mazeModeler.GetSection(my)?.Transform : null;
+        GameObject o = template?.Invoke(parent);
+        if (o != null)
+        {
+            o.Transform.Position = new Vector3(mx + 0.5f, 0.5f, maze.height - my - 0.5f);
+            o.SetActive(true);
+        }
+        maze.Data[mx, my].item = (int)item;
+        maze.Data[mx, my].itemObject = o;
+    }
+
+    /// <summary>Adds a cat to the race (ignored when already there).</summary>
+    public void AddPlayer(PlayerController cat)
+    {
+        if (cat == null || players >= MaxPlayers)
+            return;
+        for (var i = 0; i < players; i++)
+            if (player[i] == cat)
+                return;
+        if (cat.isUser)
+        {
+            user = cat;
+            if (cameraController != null)
+                cameraController.Enabled = true;
+        }
+        player[players++] = cat;
+        cat.SetupCharms();
+    }
+
+    /// <summary>Creates the ranking rows and the user's charm buttons.</summary>
+    public void SetupPlayers()
+    {
+        for (var i = 0; i < players; i++)
+        {
+            var row = RankTemplate?.Invoke(RankArea);
+            if (row != null)
+            {
+                row.player = player[i];
+                row.GameObject.SetActive(false);
+            }
+            rankers[i] = row;
+        }
+        RedCharms = new Charm[(int)CharmID.Total];
+        CharmButtons = new CharmUI[(int)CharmID.Total];
+        if (user?.AvailableCharms?.Charms != null)
+        {
+            foreach (var details in user.AvailableCharms.Charms)
+            {
+                if (details?.Data == null)
+                    continue;
+                var data = details.Data;
+                var red = data.Type == CharmType.Red;
+                var button = red ? CharmRedTemplate?.Invoke(CharmRedArea, data) : CharmGreenTemplate?.Invoke(CharmGreenArea, data);
+                if (button != null)
+                {
+                    button.GameObject.Name = data.Name;
+                    CharmButtons[(int)data.ID] = button;
+                    button.SetCharm(user.CharmOf(data.ID));
+                }
+                status?.Add(data);
+            }
+        }
+        if (cameraController != null)
+            cameraController.Enabled = true;
+        if (mazeModeler != null)
+            mazeModeler.Enabled = true;
+        if (floor != null)
+            floor.Enabled = true;
+    }
+
+    public void StartCountDown()
+    {
+        state = States.Starting;
+        Countdown?.SetActive(true);
+        starttime = Time.Now;
+        countdownStart = Time.Now;
+    }
+
+    /// <summary>Starts the count-down of a network race once every device has loaded.</summary>
+    public void StartNetworkGame()
+    {
+        if (networked && state == States.None)
+            StartCountDown();
+    }
+
+    /// <summary>The count-down has ended: the race runs.</summary>
+    public void Go()
+    {
+        if (state == States.Running)
+            return;
+        state = States.Running;
+        minimap?.SetIcons();
+        CharmCover?.SetActive(false);
+        starttime = Time.Now;
+        statetime = GameTime;
+        for (var i = 0; i < players; i++)
+        {
+            var cat = player[i];
+            cat.Enabled = true;
+            cat.PlayerTime = statetime;
+            rankers[i]?.GameObject.SetActive(true);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (startDelay > 0)
+        {
+            startDelay -= Time.Delta;
+            if (startDelay <= 0)
+            {
+                startDelay = -1f;
+                StartCountDown();
+            }
+        }
+        switch (state)
+        {
+            case States.Starting:
+                if (Time.Now - countdownStart > 6f)
+                    Quit();
+                else if (Time.Now - countdownStart > 1f && !selfies)
+                {
+                    selfies = true;
+                    if (SelfieCamera != null)
+                        SelfieCamera.GameObject.SetActive(true);
+                }
+                break;
+            case States.Running:
+                RunFrame();
+                break;
+            case States.Done:
+                if (Input.BackPressed)
+                    Quit();
+                CountUpReward();
+                break;
+        }
+    }
+
+    void RunFrame()
+    {
+        var now = GameTime;
+        float a;
+        do
+        {
+            a = now;
+            if (CastBottom != CastTop && Casts[CastBottom].starttime < a)
+            {
+                a = Casts[CastBottom].starttime;
+                Cast();
+            }
+            for (var i = 0; i < players; i++)
+            {
+                var cat = player[i];
+                if (!cat.Enabled)
+                    continue;
+                cat.FixedMovePlayer(statetime);
+                ShowCat(cat);
+            }
+            statetime = a;
+            if (state != States.Running)
+                return;
+        }
+        while (a < now);
+
+        if (networked && Network != null && Network.IsHost && Time.Now > synctime)
+        {
+            synctime = Time.Now + 3f;
+            Network.ServerToClientsSyncTime(GameTime);
+        }
+        if (Input.BackPressed)
+            Pause();
+        if (Time.Now - ranktime > 2f)
+        {
+            ranktime = Time.Now;
+            RankPlayers();
+        }
+    }
+
+    /// <summary>Whether this device shows a cat: cloaked rivals vanish unless the user's own cloak is immune.</summary>
+    public static bool CatVisible(PlayerController cat)
+    {
+        if (!cat.IsActive(CharmID.Cloak) || cat == user)
+            return true;
+        var own = user?.Cloak;
+        return own != null && own.Immune;
+    }
+
+    static void ShowCat(PlayerController cat)
+    {
+        var visual = cat.Visual;
+        if (visual == null)
+            return;
+        var show = CatVisible(cat);
+        if (visual.ActiveSelf != show)
+            visual.SetActive(show);
+    }
+
+    /// <summary>Places every cat by distance to the exit; cloaked rivals stay out of the ranking while racing.</summary>
+    public void RankPlayers()
+    {
+        var done = state == States.Done;
+        for (var i = 0; i < players; i++)
+        {
+            var cat = player[i];
+            cat.rank = 0;
+            var hidden = !done && cat != user && cat.IsActive(CharmID.Cloak);
+            var row = rankers[i];
+            if (hidden)
+            {
+                row?.GameObject.SetActive(false);
+                continue;
+            }
+            row?.GameObject.SetActive(true);
+            for (var j = 0; j < players; j++)
+            {
+                if (j == i)
+                    continue;
+                var other = player[j];
+                if (!done && other != user && other.IsActive(CharmID.Cloak))
+                    continue;
+                if (other.distance < cat.distance || (other.distance == cat.distance && j < i))
+                    cat.rank++;
+            }
+        }
+    }
+
+    /// <summary>A cat reached a cell with an item: only the user's cat gains from it.</summary>
+    public void GetItem(int mx, int my, PlayerController cat)
+    {
+        var cell = maze.Data[mx, my];
+        var item = cell.item;
+        cell.item = 0;
+        var obj = cell.itemObject;
+        obj?.SetActive(false);
+        if (cat != user)
+            return;
+        var position = new Vector3(mx + 0.5f, 0.5f, maze.height - my - 0.5f);
+        if (item >= 1 && item <= 7)
+        {
+            var value = GoldItemValues[item - 1];
+            cubes += value;
+            if (CubesLabel != null)
+                CubesLabel.Text = GameStatic.CubesText(cubes);
+            Riser(value, position);
+            PlayItemSound(obj);
+        }
+        else if (item == (int)Item.Dollar)
+        {
+            dollarAvailable = false;
+            Riser(1, position);
+            PlayItemSound(obj);
+            var vault = new Vault();
+            vault.data.Dollars.Add((int)Vault.GameData.DollarStats.Stats.Race);
+            vault.Save();
+            DollarIndicator?.SetActive(false);
+        }
+    }
+
+    void PlayItemSound(GameObject item)
+    {
+        var token = item?.GetComponent<ItemController>();
+        if (token?.Audio == null || Audio == null)
+            return;
+        Audio.Pitch = token.Pitch;
+        Audio.PlayOneShot(token.Audio);
+    }
+
+    /// <summary>Shows the next cube riser of the pool.</summary>
+    public void Riser(int amount, Vector3 position)
+    {
+        if (cuberisers.Length == 0)
+            return;
+        if (CubeRiserController.next >= cuberisers.Length)
+            CubeRiserController.next = 0;
+        cuberisers[CubeRiserController.next].Show(amount, position);
+        CubeRiserController.next++;
+        if (CubeRiserController.next >= cuberisers.Length)
+            CubeRiserController.next = 0;
+    }
+
+    /// <summary>A cat reached the exit (in a network race: the host's word). Pays out and shows the panel.</summary>
+    public void GameOver()
+    {
+        if (state == States.Done)
+            return;
+        state = States.Done;
+        for (var i = 0; i < players; i++)
+            player[i].Enabled = false;
+        foreach (var button in CharmButtons)
+            button?.charm?.Off();
+        PathXController.Hide();
+
+        var won = user != null && user.Won;
+        GameOverPanel?.SetTitle(won ? "Winner!" : "Game Over!");
+        if (networked)
+            PlayAgainButton?.SetActive(false);
+
+        reward = 0;
+        var offer = cubes >= 111 && RaceSounds.AdReady();
+        if (GameOverPanel?.WatchAd != null)
+            GameOverPanel.WatchAd.SetActive(offer);
+        if (offer)
+            reward = -cubes;
+
+        var n = players;
+        RankPlayers();
+        var first = n * 128;
+        var second = n * 32;
+        var third = n * 16;
+        SetupAward("AwardFirst", "First", first);
+        SetupAward("AwardSecond", "Second", second);
+        SetupAward("AwardThird", "Third", third);
+        if (user != null)
+        {
+            if (won)
+            {
+                user.rank = 0;
+                GameOverPanel?.SetBorderColour(new Color(1f, 0.88f, 0f));
+                GameOverPanel?.Award("AwardFirst")?.Begin(true);
+                cubes += first;
+                PlayClip(PrizeClip);
+            }
+            else
+            {
+                if (user.rank == 0)
+                    user.rank = 1;
+                if (user.rank == 1)
+                {
+                    GameOverPanel?.SetBorderColour(new Color(0.9f, 0.9f, 0.9f));
+                    GameOverPanel?.Award("AwardSecond")?.Begin(true);
+                    cubes += second;
+                }
+                else if (user.rank == 2)
+                {
+                    GameOverPanel?.SetBorderColour(new Color(1f, 0.63f, 0f));
+                    GameOverPanel?.Award("AwardThird")?.Begin(true);
+                    cubes += third;
+                }
+                PlayClip(GameOverClip);
+            }
+        }
+        GameOverPanel?.SetCubes(cubes);
+        GameOverPanel?.GameObject.SetActive(true);
+
+        var vault = new Vault();
+        var overall = vault[Vault.ID.Cubes] + cubes;
+        if (networked && won)
+            vault[Vault.ID.RaceNetworkWins] = vault[Vault.ID.RaceNetworkWins] + 1;
+        GameOverPanel?.SetOverallCubes(overall);
+        rewardCounterOverall = overall;
+        rewardCounterTotal = cubes;
+        if (offer)
+            reward = -cubes;
+        vault[Vault.ID.Cubes] = overall;
+        vault[Vault.ID.RaceGamesPlayed] = vault[Vault.ID.RaceGamesPlayed] + 1;
+        vault.Save();
+    }
+
+    void SetupAward(string name, string title, int amount)
+    {
+        var award = GameOverPanel?.Award(name);
+        if (award == null)
+            return;
+        award.SetTitle(title);
+        award.SetCubes(amount);
+    }
+
+    void PlayClip(AudioClip clip)
+    {
+        if (clip != null && Audio != null)
+            Audio.PlayOneShot(clip);
+    }
+
+    void CountUpReward()
+    {
+        if (reward < 1)
+            return;
+        rewardTime += Time.Delta;
+        if (rewardTime <= 0.1f)
+            return;
+        var b = Mathx.RoundToInt((Time.Now - rewardTimeStart) * reward);
+        if (b > reward)
+        {
+            b = reward;
+            reward = 0;
+        }
+        GameOverPanel?.SetOverallCubes(rewardCounterOverall + b);
+        GameOverPanel?.SetCubes(rewardCounterTotal + b);
+    }
+
+    /// <summary>The watch-an-ad button of the game-over panel: doubles the race's cubes when watched.</summary>
+    public void ExtendWatchAd() => RaceSounds.AdShow(AdResult);
+
+    void AdResult(bool rewarded)
+    {
+        if (!rewarded)
+        {
+            GameOverPanel?.WatchAd?.SetActive(RaceSounds.AdReady());
+            return;
+        }
+        GameOverPanel?.WatchAd?.SetActive(false);
+        reward = -reward;
+        if (reward < 1)
+            return;
+        if (GameOverPanel != null)
+        {
+            GameOverPanel.Cubes.Color = Color.Green;
+            GameOverPanel.OverallCubes.Color = Color.Green;
+        }
+        var vault = new Vault();
+        vault[Vault.ID.Cubes] = vault[Vault.ID.Cubes] + reward;
+        vault.Save();
+        rewardTimeStart = Time.Now;
+        rewardTime = 0;
+        PlayClip(RewardClip);
+    }
+
+    /// <summary>Toggles the pause panel; a single-device race stops the clock meanwhile.</summary>
+    public void Pause()
+    {
+        if (PausePanel == null)
+            return;
+        var show = !PausePanel.ActiveSelf;
+        PausePanel.SetActive(show);
+        if (networked)
+        {
+            RestartButton?.SetActive(false);
+            return;
+        }
+        Time.Scale = show ? 0f : 1f;
+        if (show)
+        {
+            Music?.Pause();
+            if (Countdown != null && Countdown.ActiveInHierarchy)
+                CountdownAudio?.Pause();
+        }
+        else
+        {
+            Music?.UnPause();
+            CountdownAudio?.UnPause();
+        }
+    }
+
+    /// <summary>Leaves the race for the title screen.</summary>
+    public void Quit()
+    {
+        Time.Scale = 1f;
+        Music?.UnPause();
+        var target = SceneManager.Has("TitleScreen") ? "TitleScreen" : null;
+        if (fader != null)
+            fader.FadeOut(() => { if (target != null) SceneManager.Load(target); });
+        else if (target != null)
+            SceneManager.Load(target);
+        Enabled = false;
+        state = States.Done;
+        if (networked)
+            Network?.Disconnect();
+    }
+
+    /// <summary>Starts the race scene again.</summary>
+    public void PlayAgain()
+    {
+        Time.Scale = 1f;
+        Music?.UnPause();
+        SceneManager.Load("Race");
+    }
+
+    /// <summary>A player left a network race.</summary>
+    public void RemovePlayer(PlayerController cat)
+    {
+        var index = Array.IndexOf(player, cat, 0, players);
+        if (index < 0)
+            return;
+        var row = rankers[index];
+        for (var i = index; i < players - 1; i++)
+        {
+            player[i] = player[i + 1];
+            rankers[i] = rankers[i + 1];
+        }
+        players--;
+        player[players] = null;
+        rankers[players] = null;
+        row?.GameObject.Destroy();
+        ranktime = 0;
+        minimap?.ReassignIcons();
+        cat.GameObject.SetActive(false);
+        cat.GameObject.Destroy();
+    }
+
+    /// <summary>The host was lost: freezes the race behind the disconnection panel.</summary>
+    public void ServerDisconnected()
+    {
+        if (state == States.Done)
+            return;
+        Time.Scale = 0f;
+        if (cameraController != null)
+            cameraController.Enabled = false;
+        if (minimap != null)
+            minimap.Enabled = false;
+        if (floor != null)
+            floor.Enabled = false;
+        for (var i = 0; i < players; i++)
+            rankers[i]?.GameObject.SetActive(false);
+        state = States.Done;
+        DisconnectPanel?.SetActive(true);
+    }
+
+    // ---- the charms' host ----------------------------------------------------------------------
+
+    public Charm RedCharm(CharmID id) => RedCharms[(int)id];
+    public bool GameDone => state == States.Done;
+}

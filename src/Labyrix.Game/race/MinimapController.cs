@@ -1,0 +1,166 @@
+using System.Numerics;
+using Labyrix.Engine;
+
+namespace Labyrix.Race;
+
+/// <summary>
+/// The minimap: the maze drawn 4 pixels per cell with a fog that clears around the user's cat,
+/// the user's trail in grey and an icon per visible cat. Redrawn every fifth frame.
+/// </summary>
+public sealed class MinimapController : Component
+{
+    public const int Scale = 4;
+
+    public RawImage fog;
+    public Maze maze;
+    public Texture2D maptex, fogtex;
+    public int w, h;
+    public int frameskip = 10;
+    public GameStatic.Bitmap map, fogmap;
+    public RawImage[] icon = Array.Empty<RawImage>();
+    public Vector2 size;
+    /// <summary>Colours of the raster, chosen to read well on the HUD.</summary>
+    public Color32 BoundsColour = new(200, 60, 60, 255), ExitColour = new(60, 220, 90, 255),
+        OpenColour = new(20, 22, 34, 255), WallColour = new(70, 110, 200, 255), TrailColour = new(160, 160, 160, 255);
+
+    static readonly Color32 FogColour = new(0, 0, 0, 255);
+    static readonly Color32 FogEdge = new(200, 60, 60, 255);
+    static readonly Color32 ClearColour = new(0, 0, 0, 0);
+
+    protected override void Start()
+    {
+        maze ??= GameManager.maze;
+        if (maze == null)
+            return;
+        w = maze.width * Scale;
+        h = maze.height * Scale;
+        var rt = GetComponent<RectTransform>();
+        if (rt != null)
+        {
+            var height = rt.Size.Y;
+            rt.SetSize(height * w / h, height);
+            size = rt.Size;
+        }
+        maptex = new Texture2D(w, h) { Name = "Minimap", Filter = TextureFilter.Bilinear, Wrap = TextureWrap.Clamp };
+        map = new GameStatic.Bitmap(w, h);
+        for (var x = 0; x < maze.width; x++)
+        {
+            for (var y = 0; y < maze.height; y++)
+            {
+                var part = maze[x, y];
+                var c = part == Maze.Part.Bounds ? BoundsColour
+                    : part == Maze.Part.Exit ? ExitColour
+                    : maze.Open(x, y) ? OpenColour : WallColour;
+                var py = (maze.height - 1 - y) * Scale;
+                map.Rectangle(x * Scale, py, x * Scale + Scale, py + Scale, c);
+            }
+        }
+        map.Apply(maptex);
+        var image = GetComponent<RawImage>();
+        if (image != null)
+            image.Texture = maptex;
+
+        fogmap = new GameStatic.Bitmap(w, h);
+        fogmap.Rectangle(0, 0, w, h, FogColour);
+        fogmap.Rectangle(0, 0, 4, h, FogEdge);
+        fogmap.Rectangle(w - 4, 0, w, h, FogEdge);
+        fogmap.Rectangle(0, 0, w, 4, FogEdge);
+        fogmap.Rectangle(0, h - 4, w, h, FogEdge);
+        fogtex = new Texture2D(w, h) { Name = "MinimapFog", Filter = TextureFilter.Bilinear, Wrap = TextureWrap.Clamp };
+        fogmap.Apply(fogtex);
+        if (fog != null)
+            fog.Texture = fogtex;
+        Enabled = false;
+    }
+
+    /// <summary>Creates one icon per cat showing its portrait; starts the redraws.</summary>
+    public void SetIcons()
+    {
+        var n = GameManager.players;
+        icon = new RawImage[n];
+        for (var i = 0; i < n; i++)
+            icon[i] = MakeIcon(i);
+        Enabled = true;
+        frameskip = 10;
+        Redraw();
+    }
+
+    RawImage MakeIcon(int i)
+    {
+        var go = new GameObject("Player" + i + "Icon", Transform);
+        var rt = go.AddComponent<RectTransform>();
+        rt.SizeDelta = new Vector2(64, 64);
+        go.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        var img = go.AddComponent<RawImage>();
+        img.RaycastTarget = false;
+        SetIconPortrait(img, GameManager.player[i]);
+        return img;
+    }
+
+    static void SetIconPortrait(RawImage img, PlayerController cat)
+    {
+        if (cat?.selfie == null)
+            return;
+        img.Texture = cat.selfie.Texture;
+        img.UvRect = cat.selfie.UvRect;
+    }
+
+    /// <summary>After a cat left: icons follow the remaining cats; surplus ones hide.</summary>
+    public void ReassignIcons()
+    {
+        for (var j = 0; j < icon.Length; j++)
+        {
+            if (j < GameManager.players)
+            {
+                SetIconPortrait(icon[j], GameManager.player[j]);
+                icon[j].Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+            }
+            else
+                icon[j].GameObject.SetActive(false);
+        }
+        frameskip = 10;
+    }
+
+    protected override void Update() => Redraw();
+
+    void Redraw()
+    {
+        frameskip++;
+        if (frameskip < 5)
+            return;
+        var user = GameManager.user;
+        if (user != null && map != null)
+        {
+            var up = user.Transform.Position;
+            var px = (int)(up.X * Scale + 0.5f);
+            var pz = (int)(up.Z * Scale + 0.5f);
+            fogmap.Rectangle(px - 36, pz - 36, px + 36, pz + 36, ClearColour);
+            map.Rectangle(px - 2, pz - 2, px + 2, pz + 2, TrailColour);
+            fogmap.Apply(fogtex);
+            map.Apply(maptex);
+        }
+        for (var i = Math.Min(GameManager.players, icon.Length) - 1; i >= 0; i--)
+        {
+            var cat = GameManager.player[i];
+            var img = icon[i];
+            if (cat == null || img == null)
+                continue;
+            if (img.Texture == null)
+                SetIconPortrait(img, cat);
+            bool show;
+            if (cat == user)
+            {
+                show = true;
+                img.Color = new Color(1, 1, 1, user.IsActive(CharmID.Cloak) ? 0.5f : 1f);
+            }
+            else
+                show = cat.Visual == null || cat.Visual.ActiveSelf;
+            if (img.GameObject.ActiveSelf != show)
+                img.GameObject.SetActive(show);
+            var p = cat.Transform.Position;
+            var rt = img.Rect;
+            rt.LocalPosition = new Vector2(size.X * (Scale * p.X) / w - size.X / 2, size.Y * (Scale * p.Z) / h - size.Y / 2);
+        }
+        frameskip = 0;
+    }
+}

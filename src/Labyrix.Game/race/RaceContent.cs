@@ -1,0 +1,296 @@
+using System.Numerics;
+using Labyrix.Engine;
+
+namespace Labyrix.Race;
+
+/// <summary>The 3D objects of the race scene built in code: cats, items, count-down, portrait camera and effects.</summary>
+public static class RaceContent
+{
+    /// <summary>Atlas cells of the item tokens, by item number (1..8).</summary>
+    static readonly int[] ItemCells = { -1, 0, 1, 2, 3, 4, 5, 6, 7 };
+
+    /// <summary>Creates a race cat from the avatar catalogue.</summary>
+    public static PlayerController CreateCat(int avatar)
+    {
+        var avatars = GameStatic.Avatars;
+        if (avatars.Count == 0)
+            return null;
+        var template = avatars[Math.Clamp(avatar, 0, avatars.Count - 1)];
+        var go = new GameObject(template.Name);
+        var audio = go.AddComponent<AudioSource>();
+        audio.IgnorePause = false;
+        var list = go.AddComponent<CharmList>();
+        list.Charms = template.Charms ?? Array.Empty<CharmDetails>();
+        var cat = go.AddComponent<PlayerController>();
+        cat.AudioSource = audio;
+        cat.Velocity = template.Velocity;
+        cat.cube = template.Cube;
+        cat.AvailableCharms = list;
+        cat.Visual = template.BuildVisual(go.Transform);
+        return cat;
+    }
+
+    /// <summary>One template per item number: a spinning token textured from the item atlas.</summary>
+    public static Func<Transform, GameObject>[] ItemTemplates()
+    {
+        var t = new Func<Transform, GameObject>[9];
+        for (var item = 1; item <= 8; item++)
+        {
+            var number = item;
+            t[item] = parent => MakeItem(parent, number);
+        }
+        return t;
+    }
+
+    static Material itemMaterial;
+
+    static GameObject MakeItem(Transform parent, int item)
+    {
+        var go = new GameObject("Item" + item, parent);
+        var token = go.AddComponent<ItemController>();
+        token.TextureIndex = ItemCells[item];
+        token.Audio = item == (int)GameManager.Item.Dollar ? RaceSounds.Dollar : item <= 3 ? RaceSounds.PickupSmall : item <= 5 ? RaceSounds.PickupMedium : RaceSounds.PickupBig;
+        var body = new GameObject("Token", go.Transform);
+        var r = body.AddComponent<MeshRenderer>();
+        r.Mesh = MeshFactory.UnitBox;
+        itemMaterial ??= new Material("Items") { Texture = IconAtlases.Items, Emission = new Color(0.18f, 0.16f, 0.08f), Shininess = 0.6f };
+        r.Material = itemMaterial;
+        var s = item >= 5 ? 0.42f : 0.34f;
+        body.Transform.LocalScale = new Vector3(s, s, s);
+        return go;
+    }
+
+    /// <summary>The route trail of the user's cat under the modeler.</summary>
+    public static void BuildTrail(Transform modeler, Maze maze)
+    {
+        var go = new GameObject("Trail", modeler);
+        go.Transform.LocalPosition = new Vector3(0.5f, 0.03f, -0.5f);
+        var path = go.AddComponent<PathController>();
+        var r = go.AddComponent<MeshRenderer>();
+        r.CastShadows = false;
+        r.ReceiveShadows = false;
+        r.Material = new Material("Trail", ShaderKind.Unlit) { Color = new Color(1f, 0.95f, 0.45f, 0.95f), Transparent = true, DoubleSided = true };
+        path.meshfilter = r;
+        path.maze = maze;
+        var end = new GameObject("TrailEnd");
+        var er = end.AddComponent<MeshRenderer>();
+        er.Mesh = MeshFactory.UnitCylinder;
+        er.CastShadows = false;
+        er.Material = new Material("TrailEnd", ShaderKind.Unlit) { Color = new Color(1f, 0.85f, 0.25f, 0.8f), Transparent = true };
+        end.Transform.LocalScale = new Vector3(0.55f, 0.02f, 0.55f);
+        end.SetActive(false);
+        path.end = end;
+        go.SetActive(false);
+    }
+
+    /// <summary>The meadow around the maze; the modeler places and scales it.</summary>
+    public static void BuildBackground()
+    {
+        var go = new GameObject("MazeBackground");
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = MeshFactory.UnitQuad;
+        r.CastShadows = false;
+        r.Material = new Material("Meadow") { Texture = EffectTextures.Meadow, Color = new Color(0.8f, 0.92f, 0.75f), Shininess = 0 };
+        go.Transform.EulerAngles = new Vector3(90, 0, 0);
+    }
+
+    public static Material PrescienceMaterial() =>
+        new("Prescience", ShaderKind.Prescience) { Transparent = true, Color = Color.White };
+
+    /// <summary>The portrait camera: orthographic, drawing into a small target beside the maze.</summary>
+    public static SelfieCameraController BuildSelfieCamera()
+    {
+        var go = new GameObject("SelfieCamera");
+        go.Transform.Position = new Vector3(200 - 200, 0.35f, -3f);
+        go.Transform.EulerAngles = new Vector3(6, 0, 0);
+        var cam = go.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 0.6f;
+        cam.Clear = CameraClear.Color;
+        cam.Background = new Color(0.35f, 0.55f, 0.85f, 1f);
+        cam.Depth = -10;
+        cam.DrawsUI = false;
+        cam.TargetTexture = new RenderTexture(128, 128) { Name = "Selfie" };
+        var selfie = go.AddComponent<SelfieCameraController>();
+        go.SetActive(false);
+        return selfie;
+    }
+
+    /// <summary>Chunky 3-2-1-GO! blocks above the start, sharing one material that the beats recolour.</summary>
+    public static GameObject BuildCountdown(out AudioSource audio)
+    {
+        var frame = new GameObject("CountFrame");
+        var go = frame.AddComponent<CountGo>();
+        go.CountFrame = frame;
+        var countGo = new GameObject("CountDown", frame.Transform);
+        countGo.Transform.LocalEulerAngles = new Vector3(CameraController.Pitch, 0, 0);
+        var material = new Material("CountDigits") { Color = Color.Red, Emission = new Color(0.35f, 0.35f, 0.35f), Shininess = 0.5f };
+        var countdown = countGo.AddComponent<CountDown>();
+        countdown.material = material;
+        countdown.three = BlockText(countGo.Transform, "3", material);
+        countdown.two = BlockText(countGo.Transform, "2", material);
+        countdown.one = BlockText(countGo.Transform, "1", material);
+        countdown.go = BlockText(countGo.Transform, "GO!", material);
+        audio = countGo.AddComponent<AudioSource>();
+        audio.IgnorePause = false;
+        countdown.Audio = audio;
+        countdown.Beep = RaceSounds.CountBeep;
+        countdown.GoClip = RaceSounds.CountGo;
+        // the count frame object holds CountGo; CountDown finds it on its own object
+        countGo.AddComponent<CountGo>().CountFrame = frame;
+        frame.SetActive(false);
+        return frame;
+    }
+
+    /// <summary>Text built from little boxes, one per pixel of the pixel font, centred on its object.</summary>
+    public static GameObject BlockText(Transform parent, string text, Material material, float pixel = 0.42f)
+    {
+        var go = new GameObject("Digit " + text, parent);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = BlockMesh(text, pixel);
+        r.Material = material;
+        r.CastShadows = false;
+        go.SetActive(false);
+        return go;
+    }
+
+    // 5 x 7 block glyphs of the count-down, rows from the top
+    static readonly Dictionary<char, string[]> Glyphs = new()
+    {
+        ['1'] = new[] { "..#..", ".##..", "#.#..", "..#..", "..#..", "..#..", "#####" },
+        ['2'] = new[] { ".###.", "#...#", "....#", "...#.", "..#..", ".#...", "#####" },
+        ['3'] = new[] { "####.", "....#", "....#", ".###.", "....#", "....#", "####." },
+        ['G'] = new[] { ".###.", "#...#", "#....", "#.###", "#...#", "#...#", ".###." },
+        ['O'] = new[] { ".###.", "#...#", "#...#", "#...#", "#...#", "#...#", ".###." },
+        ['!'] = new[] { "..#..", "..#..", "..#..", "..#..", "..#..", ".....", "..#.." },
+    };
+
+    static List<(int x, int y)> Cells(string text)
+    {
+        var cells = new List<(int, int)>();
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (!Glyphs.TryGetValue(text[i], out var rows))
+                continue;
+            for (var r = 0; r < 7; r++)
+                for (var k = 0; k < 5; k++)
+                    if (rows[r][k] == '#')
+                        cells.Add((i * 6 + k, 6 - r));
+        }
+        return cells;
+    }
+
+    static Mesh BlockMesh(string text, float pixel)
+    {
+        var cells = Cells(text);
+        var box = MeshFactory.UnitBox;
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var triangles = new List<int>();
+        var w = text.Length * 6 - 1;
+        const int h = 7;
+        foreach (var (cx, cy) in cells)
+        {
+            var offset = new Vector3((cx - w * 0.5f + 0.5f) * pixel, (cy - h * 0.5f + 0.5f) * pixel, 0);
+            var baseIndex = vertices.Count;
+            for (var i = 0; i < box.Vertices.Length; i++)
+            {
+                vertices.Add(box.Vertices[i] * new Vector3(pixel * 0.94f, pixel * 0.94f, pixel * 1.6f) + offset);
+                normals.Add(box.Normals[i]);
+                uv.Add(box.Uv.Length > i ? box.Uv[i] : Vector2.Zero);
+            }
+            foreach (var t in box.Triangles)
+                triangles.Add(baseIndex + t);
+        }
+        var mesh = new Mesh { Name = "Blocks " + text, Vertices = vertices.ToArray(), Normals = normals.ToArray(), Uv = uv.ToArray(), Triangles = triangles.ToArray() };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>The masks, weather overlays, water plane and shock burst of the charm effects.</summary>
+    public static void BuildEffects(GameManager gm, Camera cam)
+    {
+        gm.BlindMask = Mask("BlindMask", cam, EffectTextures.BlindHole);
+        gm.SmokeMask = Mask("SmokeMask", cam, EffectTextures.SoftHole);
+        gm.BlizzardMask = Mask("BlizzardMask", cam, EffectTextures.SoftHole);
+        gm.SmokeOverlay = Overlay("SmokeOverlay", EffectTextures.Smoke, EffectTextures.Smoke);
+        gm.BlizzardOverlay = Overlay("BlizzardOverlay", EffectTextures.Snow, EffectTextures.SnowFine, EffectTextures.Clouds);
+        var water = new GameObject("WaterOverlay");
+        var wr = water.AddComponent<MeshRenderer>();
+        wr.Mesh = MeshFactory.UnitQuad;
+        wr.CastShadows = false;
+        wr.Material = new Material("Water", ShaderKind.Water) { Texture = EffectTextures.Water, Color = new Color(0.35f, 0.65f, 1f, 0.72f), Transparent = true };
+        water.Transform.EulerAngles = new Vector3(90, 0, 0);
+        water.SetActive(false);
+        gm.WaterOverlay = water;
+
+        var shock = new GameObject("Shock");
+        var burst = shock.AddComponent<ParticleBurst>();
+        burst.BurstCount = 60;
+        burst.Speed = 5f;
+        burst.Lifetime = 0.7f;
+        burst.Size = 0.16f;
+        burst.StartColor = new Color(0.7f, 0.9f, 1f, 1f);
+        burst.EndColor = new Color(0.3f, 0.5f, 1f, 0f);
+        burst.Gravity = Vector3.Zero;
+        shock.AddComponent<ShockFollower>();
+        gm.Shock = burst;
+    }
+
+    static GameObject Mask(string name, Camera cam, Texture hole)
+    {
+        var go = new GameObject(name);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = MeshFactory.UnitQuad;
+        r.CastShadows = false;
+        r.ReceiveShadows = false;
+        r.Material = new Material(name, ShaderKind.Mask) { Texture = hole, Transparent = true, Overlay = true, RenderQueue = 100, Color = Color.Clear };
+        var follow = go.AddComponent<FaceCamera>();
+        follow.Camera = cam;
+        // in front of the camera at a fixed distance; CenterMask keeps that distance
+        go.Transform.Position = cam.Transform.Position + cam.Transform.Forward * 2f;
+        go.SetActive(false);
+        return go;
+    }
+
+    static GameObject Overlay(string name, params Texture[] layers)
+    {
+        var go = new GameObject(name);
+        go.Transform.EulerAngles = new Vector3(90, 0, 0);
+        for (var i = 0; i < layers.Length; i++)
+        {
+            var layer = new GameObject(name + "Layer" + i, go.Transform);
+            layer.Transform.LocalPosition = new Vector3(0, 0, -0.15f * i);
+            var r = layer.AddComponent<MeshRenderer>();
+            r.Mesh = MeshFactory.UnitQuad;
+            r.CastShadows = false;
+            r.Material = new Material(name + i, ShaderKind.Unlit) { Texture = layers[i], Transparent = true, DoubleSided = true, RenderQueue = 10 + i, Color = Color.Clear };
+        }
+        go.SetActive(false);
+        return go;
+    }
+}
+
+/// <summary>Turns a screen mask to face its camera every frame.</summary>
+public sealed class FaceCamera : Component
+{
+    public Camera Camera;
+
+    protected override void LateUpdate()
+    {
+        if (Camera != null)
+            Transform.Rotation = Camera.Transform.Rotation;
+    }
+}
+
+/// <summary>Keeps the shock burst on the user's cat.</summary>
+public sealed class ShockFollower : Component
+{
+    protected override void LateUpdate()
+    {
+        var user = GameManager.user;
+        if (user != null)
+            Transform.Position = user.Transform.Position;
+    }
+}

@@ -1,0 +1,311 @@
+using System.Globalization;
+using System.Numerics;
+using Labyrix.Engine;
+
+namespace Labyrix.Race;
+
+/// <summary>
+/// The race's HUD on a 1920 x 1080 reference canvas: the ranking column on the left, the minimap
+/// on the right, the cube counter on top, charm buttons along the bottom (green left, red
+/// right), the tip, the pause button and the pause, game-over and disconnection panels.
+/// </summary>
+public static class RaceHud
+{
+    public const float RankRowHeight = 112f;
+    const float CharmSize = 132f;
+    const float CharmGap = 18f;
+    static readonly Key[] CharmKeys = { Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7, Key.Digit8, Key.Digit9 };
+
+    public static void Build(GameManager gm, CameraController cameraController)
+    {
+        var canvas = Canvas.Create("Canvas");
+        var root = canvas.Transform;
+        var canvasRect = canvas.Rect;
+        var fit = UiKit.Stretch(root, "Fit");
+        var frame = UiKit.Stretch(fit.Transform, "MazeFrame");
+        cameraController.CanvasRect = canvasRect;
+        cameraController.FitRect = fit;
+        cameraController.MazeFrameRect = frame;
+        cameraController.FitScreen();
+        canvas.GameObject.AddComponent<CanvasController>().CameraController = cameraController;
+
+        // the status panel over the user's cat and the tap marker lie under everything else
+        gm.status = BuildStatusPanel(root, canvasRect);
+        BuildTapMarker(root);
+
+        // ranking column
+        var rankArea = UiKit.Rect(root, "RankArea", new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(380, RankRowHeight * GameManager.MaxPlayers));
+        gm.RankArea = rankArea.Transform;
+        gm.RankTemplate = RankRow;
+
+        // minimap, framed, top right
+        var mapFrame = UiKit.Panel(root, "MinimapFrame", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-18, -150), new Vector2(300, 800), new Color(0.1f, 0.12f, 0.24f, 0.85f), 30);
+        mapFrame.RaycastTarget = false;
+        var mapRect = UiKit.Rect(root, "Minimap", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-36, -168), new Vector2(264, 764));
+        var mapImage = mapRect.GameObject.AddComponent<RawImage>();
+        mapImage.RaycastTarget = false;
+        var minimap = mapRect.GameObject.AddComponent<MinimapController>();
+        var fogRect = UiKit.Stretch(mapRect.Transform, "Fog");
+        minimap.fog = fogRect.GameObject.AddComponent<RawImage>();
+        minimap.fog.RaycastTarget = false;
+        mapFrame.GameObject.AddComponent<MinimapFrameFit>().Map = mapRect;
+        gm.minimap = minimap;
+
+        // cube counter and dollar indicator, top centre
+        var cubesPanel = UiKit.Panel(root, "CubesPanel", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(340, 96), UiKit.PanelFace, 34);
+        cubesPanel.RaycastTarget = false;
+        gm.CubesLabel = UiKit.Label(cubesPanel.Transform, "Cubes", GameStatic.CubesText(0), UiKit.Centre, UiKit.Centre, new Vector2(0, 2), new Vector2(300, 80), 54, UiKit.Gold);
+        gm.CubesLabel.Bold = true;
+        var dollar = UiKit.Panel(root, "DollarIndicator", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(460, 64), new Color(0.15f, 0.45f, 0.2f, 0.9f), 28);
+        dollar.RaycastTarget = false;
+        UiKit.Label(dollar.Transform, "Text", "$ A prize dollar waits at the exit!", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(440, 56), 30, Color.White);
+        dollar.GameObject.SetActive(false);
+        gm.DollarIndicator = dollar.GameObject;
+
+        // pause button
+        UiKit.Pill(root, "PauseButton", "II", new Color(0.3f, 0.4f, 0.85f), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -24), new Vector2(110, 110), () => gm.Pause());
+
+        // charm buttons: green from the left, red from the right
+        gm.CharmGreenArea = UiKit.Rect(root, "CharmGreen", new Vector2(0, 0), new Vector2(0, 0), new Vector2(30, 30), new Vector2(5 * (CharmSize + CharmGap), CharmSize + 40)).Transform;
+        gm.CharmRedArea = UiKit.Rect(root, "CharmRed", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-30, 30), new Vector2(5 * (CharmSize + CharmGap), CharmSize + 40)).Transform;
+        var keyIndex = 0;
+        gm.CharmGreenTemplate = (area, data) => CharmButton(area, data, false, keyIndex++);
+        gm.CharmRedTemplate = (area, data) => CharmButton(area, data, true, keyIndex++);
+        var cover = UiKit.Stretch(root, "CharmCover", 0, 0, 0, 880);
+        var coverImage = cover.GameObject.AddComponent<Image>();
+        coverImage.Color = new Color(0, 0, 0, 0.001f);
+        gm.CharmCover = cover.GameObject;
+
+        // tip for new players
+        var tip = UiKit.Panel(root, "Tip", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(880, 84), new Color(0.1f, 0.1f, 0.2f, 0.75f), 30);
+        tip.RaycastTarget = false;
+        UiKit.Label(tip.Transform, "Text", "Click the maze to walk there. Reach the <color=#7CFF7C>flag</color> first!", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(840, 70), 34, Color.White);
+        tip.GameObject.AddComponent<TipFader>();
+        gm.Tip = tip.GameObject;
+
+        gm.cuberisers = CubeRiserController.CreatePool(root, 10);
+        BuildPausePanel(gm, root);
+        BuildDisconnectPanel(gm, root);
+        BuildGameOverPanel(gm, root);
+        gm.fader = Fader.Create(root);
+    }
+
+    static RankController RankRow(Transform area)
+    {
+        var index = area.ChildCount;
+        var rt = UiKit.Rect(area, "Rank" + index.ToString(CultureInfo.InvariantCulture), new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 0), new Vector2(360, RankRowHeight - 10));
+        var border = UiKit.Panel(rt.GameObject, Color.Black, 34);
+        border.RaycastTarget = false;
+        var face = UiKit.Panel(rt.Transform, "Face", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(348, RankRowHeight - 22), new Color(0.1f, 0.12f, 0.25f, 0.92f), 30);
+        face.RaycastTarget = false;
+        var portrait = UiKit.Raw(rt.Transform, "Portrait", null, new Rect(0, 0, 1, 1), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(80, 80));
+        var name = UiKit.Label(rt.Transform, "Name", "", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(106, 10), new Vector2(240, 50), 34, Color.White, TextAnchor.MiddleLeft);
+        name.WordWrap = false;
+        name.AutoShrink = true;
+        var place = UiKit.Label(rt.Transform, "Place", "", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(106, -26), new Vector2(240, 36), 26, new Color(0.8f, 0.85f, 1f), TextAnchor.MiddleLeft);
+        var rank = rt.GameObject.AddComponent<RankController>();
+        rank.portrait = portrait;
+        rank.border = border;
+        rank.nameLabel = name;
+        rank.placeLabel = place;
+        rank.rect = rt;
+        return rank;
+    }
+
+    static CharmUI CharmButton(Transform area, CharmData data, bool red, int keyIndex)
+    {
+        var index = area.ChildCount;
+        var x = (CharmSize * 0.5f + index * (CharmSize + CharmGap)) * (red ? -1 : 1);
+        var slot = UiKit.Rect(area, data.Name + "Slot", new Vector2(red ? 1 : 0, 0), UiKit.Centre, new Vector2(x, CharmSize * 0.5f + 8), new Vector2(CharmSize, CharmSize));
+        var disc = slot.GameObject.AddComponent<Image>();
+        disc.Sprite = new Sprite(WidgetTextures.Disc);
+        disc.Color = red ? new Color(0.55f, 0.12f, 0.16f, 0.95f) : new Color(0.12f, 0.45f, 0.22f, 0.95f);
+        disc.RaycastTarget = false;
+        var ring = UiKit.Rect(slot.Transform, "Ring", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(CharmSize, CharmSize)).GameObject.AddComponent<Image>();
+        ring.Sprite = new Sprite(WidgetTextures.Ring);
+        ring.RaycastTarget = false;
+
+        var buttonRt = UiKit.Rect(slot.Transform, data.Name, UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(CharmSize - 26, CharmSize - 26));
+        var icon = buttonRt.GameObject.AddComponent<RawImage>();
+        icon.Texture = IconAtlases.Charms;
+        icon.UvRect = data.IconRect;
+        icon.RaycastTarget = true;
+        var button = buttonRt.GameObject.AddComponent<Button>();
+        button.TargetGraphic = icon;
+        if (keyIndex < CharmKeys.Length)
+            button.Hotkey = CharmKeys[keyIndex];
+
+        var fillRt = UiKit.Rect(buttonRt.Transform, "Fill", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(CharmSize - 18, CharmSize - 18));
+        var fill = fillRt.GameObject.AddComponent<Image>();
+        fill.Sprite = new Sprite(WidgetTextures.Disc);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Radial360;
+        fill.Color = new Color(1, 0, 0, 0.55f);
+        fill.RaycastTarget = false;
+        fillRt.GameObject.AddComponent<TintAlpha>().Alpha = 0.55f;
+        fillRt.GameObject.SetActive(false);
+
+        var badge = UiKit.Panel(buttonRt.Transform, "CountBadge", new Vector2(1, 0), UiKit.Centre, new Vector2(-6, 8), new Vector2(50, 44), new Color(0.08f, 0.08f, 0.16f, 0.9f), 20);
+        badge.RaycastTarget = false;
+        var count = UiKit.Label(badge.Transform, "Count", "0", UiKit.Centre, UiKit.Centre, new Vector2(0, 1), new Vector2(44, 40), 30, Color.White, outline: 0);
+        count.Bold = true;
+        if (keyIndex < 9)
+        {
+            var keyBadge = UiKit.Panel(buttonRt.Transform, "KeyBadge", new Vector2(0, 1), UiKit.Centre, new Vector2(6, -6), new Vector2(44, 40), new Color(1, 1, 1, 0.9f), 18);
+            keyBadge.RaycastTarget = false;
+            UiKit.Label(keyBadge.Transform, "Key", (keyIndex + 1).ToString(CultureInfo.InvariantCulture), UiKit.Centre, UiKit.Centre, new Vector2(0, 1), new Vector2(40, 36), 26, new Color(0.1f, 0.1f, 0.2f), outline: 0).Bold = true;
+        }
+        var name = UiKit.Label(slot.Transform, "Name", data.Name, new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(CharmSize + 16, 32), 24, Color.White);
+        name.WordWrap = false;
+        name.AutoShrink = true;
+
+        var lockRt = UiKit.Rect(buttonRt.Transform, "Lock", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(CharmSize - 26, CharmSize - 26));
+        var lockImage = lockRt.GameObject.AddComponent<RawImage>();
+        lockImage.Texture = EffectTextures.Lock;
+        lockImage.RaycastTarget = false;
+        lockRt.GameObject.SetActive(false);
+
+        Burst(buttonRt.Transform, "ItemShatter", new Color(1f, 0.9f, 0.5f), 30, 420f);
+        Burst(buttonRt.Transform, "Charge", red ? new Color(1f, 0.4f, 0.4f) : new Color(0.5f, 1f, 0.6f), 18, 260f);
+        Burst(buttonRt.Transform, "Pulse", Color.White, 12, 160f);
+
+        var audio = buttonRt.GameObject.AddComponent<AudioSource>();
+        audio.Clip = RaceSounds.CharmSmash;
+        return buttonRt.GameObject.AddComponent<CharmUI>();
+    }
+
+    static void Burst(Transform parent, string name, Color colour, int count, float speed)
+    {
+        var rt = UiKit.Rect(parent, name, UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(10, 10));
+        var p = rt.GameObject.AddComponent<ParticleBurst>();
+        p.Planar = true;
+        p.BurstCount = count;
+        p.Speed = speed;
+        p.Size = 14f;
+        p.Gravity = new Vector3(0, -300f, 0);
+        p.Lifetime = 0.6f;
+        p.StartColor = colour;
+        p.EndColor = colour.WithAlpha(0);
+        p.UnscaledTime = true;
+    }
+
+    static PlayerStatusController BuildStatusPanel(Transform root, RectTransform canvasRect)
+    {
+        var rt = UiKit.Rect(root, "PlayerStatus", UiKit.Centre, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(400, 80));
+        var status = rt.GameObject.AddComponent<PlayerStatusController>();
+        status.CanvasRT = canvasRect;
+        status.Template = parent =>
+        {
+            var n = parent.ChildCount;
+            var icon = UiKit.Rect(parent, "Status" + n.ToString(CultureInfo.InvariantCulture), new Vector2(0.5f, 0.5f), UiKit.Centre, new Vector2((n - 1.5f) * 76f, 0), new Vector2(68, 68));
+            var back = icon.GameObject.AddComponent<Image>();
+            back.Sprite = new Sprite(WidgetTextures.Disc);
+            back.Color = new Color(0.45f, 0.08f, 0.1f, 0.9f);
+            back.RaycastTarget = false;
+            var s = icon.GameObject.AddComponent<StatusController>();
+            s.Atlas = UiKit.Raw(icon.Transform, "Atlas", IconAtlases.Charms, new Rect(0, 0, 0.25f, 0.25f), UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(54, 54));
+            var fillRt = UiKit.Rect(icon.Transform, "Fill", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(68, 68));
+            s.Fill = fillRt.GameObject.AddComponent<Image>();
+            s.Fill.Sprite = new Sprite(WidgetTextures.Ring);
+            s.Fill.Type = ImageType.Filled;
+            s.Fill.FillMethod = FillMethod.Radial360;
+            s.Fill.Color = new Color(1f, 0.4f, 0.35f, 1f);
+            s.Fill.RaycastTarget = false;
+            return s;
+        };
+        rt.GameObject.SetActive(false);
+        return status;
+    }
+
+    static void BuildTapMarker(Transform root)
+    {
+        var rt = UiKit.Rect(root, "TapMarker", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(90, 90));
+        var img = rt.GameObject.AddComponent<Image>();
+        img.Sprite = new Sprite(EffectTextures.Cross);
+        img.RaycastTarget = false;
+        var sound = rt.GameObject.AddComponent<AudioSource>();
+        sound.Clip = RaceSounds.Bonk;
+        var marker = rt.GameObject.AddComponent<PathXController>();
+        marker.Floor = GameObject.Find("Floor")?.GetComponent<BoxCollider>();
+    }
+
+    static void BuildPausePanel(GameManager gm, Transform root)
+    {
+        var panel = UiKit.Stretch(root, "PausePanel");
+        panel.GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.08f, 0.6f);
+        var box = UiKit.Panel(panel.Transform, "Box", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(720, 560), UiKit.PanelFace, 48);
+        gm.PauseText = UiKit.Label(box.Transform, "Title", "Paused", UiKit.Centre, UiKit.Centre, new Vector2(0, 180), new Vector2(640, 110), 84, Color.White, outline: 4);
+        gm.PauseText.Bold = true;
+        UiKit.Pill(box.Transform, "Resume", "Resume", new Color(0.25f, 0.75f, 0.35f), UiKit.Centre, UiKit.Centre, new Vector2(0, 50), new Vector2(440, 100), () => gm.Pause());
+        gm.RestartButton = UiKit.Pill(box.Transform, "Restart", "Restart", new Color(0.3f, 0.45f, 0.9f), UiKit.Centre, UiKit.Centre, new Vector2(0, -70), new Vector2(440, 100), () => gm.PlayAgain()).GameObject;
+        UiKit.Pill(box.Transform, "Quit", "Quit", new Color(0.85f, 0.3f, 0.3f), UiKit.Centre, UiKit.Centre, new Vector2(0, -190), new Vector2(440, 100), () => gm.Quit());
+        panel.GameObject.SetActive(false);
+        gm.PausePanel = panel.GameObject;
+    }
+
+    static void BuildDisconnectPanel(GameManager gm, Transform root)
+    {
+        var panel = UiKit.Stretch(root, "DisconnectPanel");
+        panel.GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.08f, 0.7f);
+        var box = UiKit.Panel(panel.Transform, "Box", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(760, 380), UiKit.PanelFace, 48);
+        UiKit.Label(box.Transform, "Text", "<color=#FF6B6B>Server disconnected.</color>", UiKit.Centre, UiKit.Centre, new Vector2(0, 70), new Vector2(700, 100), 56, Color.White);
+        UiKit.Pill(box.Transform, "Quit", "Quit", new Color(0.85f, 0.3f, 0.3f), UiKit.Centre, UiKit.Centre, new Vector2(0, -80), new Vector2(400, 100), () => gm.Quit());
+        panel.GameObject.SetActive(false);
+        gm.DisconnectPanel = panel.GameObject;
+    }
+
+    static void BuildGameOverPanel(GameManager gm, Transform root)
+    {
+        var panel = GameOverPanelController.Create(root, "AwardFirst", "AwardSecond", "AwardThird");
+        gm.GameOverPanel = panel;
+        var again = UiKit.Pill(panel.Buttons, "PlayAgain", "Play again", new Color(0.25f, 0.75f, 0.35f), UiKit.Centre, UiKit.Centre, new Vector2(-230, 0), new Vector2(420, 100), () => gm.PlayAgain(), Key.Enter);
+        gm.PlayAgainButton = again.GameObject;
+        UiKit.Pill(panel.Buttons, "Quit", "Quit", new Color(0.85f, 0.3f, 0.3f), UiKit.Centre, UiKit.Centre, new Vector2(230, 0), new Vector2(420, 100), () => gm.Quit());
+        var watch = panel.WatchAd?.GetComponent<Button>();
+        if (watch != null)
+            watch.OnClick += gm.ExtendWatchAd;
+    }
+}
+
+/// <summary>Keeps a frame around the minimap once the map has taken its width.</summary>
+public sealed class MinimapFrameFit : Component
+{
+    public RectTransform Map;
+
+    protected override void LateUpdate()
+    {
+        var rt = GetComponent<RectTransform>();
+        if (Map == null || rt == null)
+            return;
+        var s = Map.Size + new Vector2(36, 36);
+        if (rt.Size != s)
+            rt.SetSize(s.X, s.Y);
+    }
+}
+
+/// <summary>Keeps the overlay's alpha whatever colour the charm button gives it.</summary>
+public sealed class TintAlpha : Component
+{
+    public float Alpha = 0.55f;
+
+    protected override void LateUpdate()
+    {
+        var g = GetComponent<Image>();
+        if (g != null && g.Color.A != Alpha)
+            g.Color = g.Color.WithAlpha(Alpha);
+    }
+}
+
+/// <summary>Fades the tip out once the player has started walking.</summary>
+public sealed class TipFader : Component
+{
+    float shown;
+
+    protected override void Update()
+    {
+        shown += Time.Delta;
+        var user = GameManager.user;
+        if (shown > 12f || (user != null && user.go == PlayerController.Go.Going && shown > 3f))
+            GameObject.SetActive(false);
+    }
+}

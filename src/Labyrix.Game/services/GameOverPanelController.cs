@@ -1,0 +1,137 @@
+using System.Globalization;
+using System.Numerics;
+using Labyrix.Engine;
+
+namespace Labyrix;
+
+/// <summary>
+/// The panel on which every mode reports its result: a title, the cubes won, the new balance,
+/// the award badges and the offer of a rewarded ad to double the reward.
+/// </summary>
+public sealed class GameOverPanelController : Component
+{
+    public Label Title { get; set; }
+    /// <summary>Cubes won in this game.</summary>
+    public Label Cubes { get; set; }
+    /// <summary>The new cube balance.</summary>
+    public Label OverallCubes { get; set; }
+    /// <summary>The framed image whose colour <see cref="SetBorderColour"/> sets.</summary>
+    public Image Panel { get; set; }
+    /// <summary>The ad offer; shown by the game managers only when an ad is ready.</summary>
+    public GameObject WatchAd { get; set; }
+    /// <summary>Parent of the award badges.</summary>
+    public Transform Awards { get; set; }
+    /// <summary>Row of the panel's other buttons (see <see cref="AddButton"/>).</summary>
+    public Transform Buttons { get; set; }
+
+    public Button WatchAdButton => WatchAd?.GetComponent<Button>();
+
+    public void SetTitle(string title) => Title.Text = title;
+
+    public void SetCubes(int n) => Cubes.Text = GameStatic.CubesText(n);
+
+    public void SetOverallCubes(int n) => OverallCubes.Text = GameStatic.CubesText(n);
+
+    /// <summary>Sets the frame's colour, keeping its alpha.</summary>
+    public void SetBorderColour(Color colour) => Panel.Color = new Color(colour.R, colour.G, colour.B, Panel.Color.A);
+
+    /// <summary>The badge named name among <see cref="Awards"/>, or null.</summary>
+    public AwardController Award(string name) => Awards?.Find(name)?.GameObject.GetComponent<AwardController>();
+
+    /// <summary>Adds a pill button to the bottom row (for example "Play again", "Quit") and re-centres the row.</summary>
+    public Button AddButton(string text, Action onClick, Color colour)
+    {
+        var b = MakePill(Buttons, text, colour, Vector2.Zero, new Vector2(340, 110));
+        if (onClick != null)
+            b.OnClick += onClick;
+        var n = Buttons.ChildCount;
+        for (var i = 0; i < n; i++)
+            Buttons.GetChild(i).GameObject.GetComponent<RectTransform>().AnchoredPosition = new Vector2((i - (n - 1) * 0.5f) * 380f, 0);
+        return b;
+    }
+
+    /// <summary>The medal colour of the i-th award of a panel: gold, silver, bronze, then blue.</summary>
+    public static Color MedalColour(int i) => i switch
+    {
+        0 => AwardController.Gold,
+        1 => AwardController.Silver,
+        2 => AwardController.Bronze,
+        _ => new Color(0.4f, 0.65f, 1f, 1f),
+    };
+
+    /// <summary>
+    /// Builds the panel, inactive, over a dimmed backdrop that catches the pointer: a gold frame,
+    /// a dark face, the title, "Cubes won" and "Total" rows, a badge per name in
+    /// <paramref name="awards"/> (gold, silver, bronze, ...), the hidden WatchAd button and an
+    /// empty button row.
+    /// </summary>
+    public static GameOverPanelController Create(Transform canvas, params string[] awards)
+    {
+        IconAtlases.Install();
+        var root = new GameObject("GameOverPanel", canvas);
+        root.AddComponent<RectTransform>().Stretch();
+        root.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.08f, 0.6f);
+        var c = root.AddComponent<GameOverPanelController>();
+
+        var frameGo = new GameObject("Panel", root.Transform);
+        frameGo.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(1240, 960));
+        c.Panel = SlicedPanel(frameGo, new Color(1f, 0.76f, 0.22f, 1f));
+
+        var faceGo = new GameObject("Face", frameGo.Transform);
+        faceGo.AddComponent<RectTransform>().Stretch(18, 20, 18, 16);
+        SlicedPanel(faceGo, new Color(0.12f, 0.14f, 0.28f, 1f));
+
+        var face = faceGo.Transform;
+        c.Title = AwardController.MakeLabel(face, "Title", new Vector2(0, 370), new Vector2(1100, 110), 88, Color.White);
+        c.Title.Outline = 4f;
+        AwardController.MakeLabel(face, "CubesCaption", new Vector2(-230, 265), new Vector2(440, 70), 44, new Color(0.8f, 0.84f, 1f, 1f)).Text = "Cubes won";
+        c.Cubes = AwardController.MakeLabel(face, "Cubes", new Vector2(230, 265), new Vector2(440, 80), 60, new Color(1f, 0.88f, 0.35f, 1f));
+        AwardController.MakeLabel(face, "OverallCaption", new Vector2(-230, 185), new Vector2(440, 70), 44, new Color(0.8f, 0.84f, 1f, 1f)).Text = "Total";
+        c.OverallCubes = AwardController.MakeLabel(face, "OverallCubes", new Vector2(230, 185), new Vector2(440, 80), 60, Color.White);
+
+        var awardsGo = new GameObject("Awards", face);
+        awardsGo.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(1100, 380));
+        c.Awards = awardsGo.Transform;
+        for (var i = 0; i < awards.Length; i++)
+            AwardController.Create(c.Awards, awards[i], MedalColour(i), new Vector2((i - (awards.Length - 1) * 0.5f) * 330f, 0));
+
+        c.WatchAd = MakePill(face, "<sprite=8> Watch ad to double", new Color(0.25f, 0.8f, 0.35f, 1f), new Vector2(0, -282), new Vector2(620, 100)).GameObject;
+        c.WatchAd.Name = "WatchAd";
+        c.WatchAd.SetActive(false);
+
+        var buttonsGo = new GameObject("Buttons", face);
+        buttonsGo.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -392), new Vector2(1100, 120));
+        c.Buttons = buttonsGo.Transform;
+
+        root.SetActive(false);
+        return c;
+    }
+
+    static Image SlicedPanel(GameObject go, Color colour)
+    {
+        var img = go.AddComponent<Image>();
+        img.Sprite = new Sprite(WidgetTextures.Panel);
+        img.Type = ImageType.Sliced;
+        img.SliceFraction = WidgetTextures.PanelSlice;
+        img.SliceBorder = new Vector4(48, 48, 48, 48);
+        img.Color = colour;
+        return img;
+    }
+
+    static Button MakePill(Transform parent, string text, Color colour, Vector2 position, Vector2 size)
+    {
+        var go = new GameObject(RichText.Strip(text).Trim(), parent);
+        go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), position, size);
+        var img = go.AddComponent<Image>();
+        img.Sprite = new Sprite(WidgetTextures.Pill);
+        img.Type = ImageType.Sliced;
+        img.SliceFraction = WidgetTextures.PillSlice;
+        img.SliceBorder = new Vector4(size.Y * 0.5f, size.Y * 0.5f, size.Y * 0.5f, size.Y * 0.5f);
+        img.Color = colour;
+        var b = go.AddComponent<Button>();
+        b.TargetGraphic = img;
+        var label = AwardController.MakeLabel(go.Transform, "Label", new Vector2(0, 4), size - new Vector2(40, 20), size.Y * 0.42f, Color.White);
+        label.Text = text;
+        return b;
+    }
+}

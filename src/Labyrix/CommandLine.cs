@@ -1,0 +1,250 @@
+using System.Globalization;
+using System.Text;
+using Labyrix.Engine;
+
+namespace Labyrix.App;
+
+/// <summary>What the command line asks the desktop host to do.</summary>
+public sealed class LaunchOptions
+{
+    public string Scene { get; set; }
+    /// <summary>Frames to render before exiting; 0 runs until the window closes.</summary>
+    public int Frames { get; set; }
+    /// <summary>PNG file written after the last frame, or null.</summary>
+    public string Screenshot { get; set; }
+    public string DataDir { get; set; }
+    public bool Bench { get; set; }
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    /// <summary>Fixed 1/60 s frames instead of the wall clock (screenshot runs).</summary>
+    public bool FixedStep => Screenshot != null;
+}
+
+/// <summary>The outcome of parsing: options to run with, the usage to print, or an error.</summary>
+public sealed class ParseResult
+{
+    public LaunchOptions Options { get; init; }
+    public bool ShowHelp { get; init; }
+    /// <summary>A one-line message when the command line is wrong.</summary>
+    public string Error { get; init; }
+}
+
+/// <summary>Parses the executable's arguments; never throws on bad input.</summary>
+public static class CommandLine
+{
+    public const int ExitUsage = 2;
+    const int MinSize = 200;
+    const int MaxSize = 16384;
+
+    public static ParseResult Parse(string[] args)
+    {
+        GameSetup.Register();
+        var o = new LaunchOptions();
+        string sceneArg = null;
+        var widthSet = false;
+        var heightSet = false;
+        var framesSet = false;
+        args ??= Array.Empty<string>();
+
+        for (var i = 0; i < args.Length; i++)
+        {
+            var arg = args[i] ?? "";
+            string inline = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            string Value(out string error)
+            {
+                error = null;
+                if (inline != null)
+                    return inline;
+                if (i + 1 < args.Length && !(args[i + 1] ?? "").StartsWith("--", StringComparison.Ordinal))
+                    return args[++i];
+                error = $"Option {arg} needs a value.";
+                return null;
+            }
+
+            string err;
+            switch (arg)
+            {
+                case "--help":
+                case "-h":
+                    return new ParseResult { ShowHelp = true };
+                case "--bench":
+                    if (inline != null)
+                        return Fail($"Option --bench takes no value.");
+                    o.Bench = true;
+                    break;
+                case "--scene":
+                    sceneArg = Value(out err);
+                    if (err != null)
+                        return Fail(err);
+                    break;
+                case "--frames":
+                {
+                    var v = Value(out err);
+                    if (err != null)
+                        return Fail(err);
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                        return Fail($"--frames needs a positive whole number, not \"{v}\".");
+                    o.Frames = n;
+                    framesSet = true;
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var v = Value(out err);
+                    if (err != null)
+                        return Fail(err);
+                    if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || v.Length <= 4)
+                        return Fail($"--screenshot needs a .png file name, not \"{v}\".");
+                    o.Screenshot = v;
+                    break;
+                }
+                case "--data-dir":
+                {
+                    var v = Value(out err);
+                    if (err != null)
+                        return Fail(err);
+                    if (string.IsNullOrWhiteSpace(v) || v.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+                        return Fail($"--data-dir needs a directory, not \"{v}\".");
+                    o.DataDir = v;
+                    break;
+                }
+                case "--width":
+                case "--height":
+                {
+                    var v = Value(out err);
+                    if (err != null)
+                        return Fail(err);
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < MinSize || n > MaxSize)
+                        return Fail($"{arg} needs a size in pixels from {MinSize} to {MaxSize}, not \"{v}\".");
+                    if (arg == "--width")
+                    {
+                        o.Width = n;
+                        widthSet = true;
+                    }
+                    else
+                    {
+                        o.Height = n;
+                        heightSet = true;
+                    }
+                    break;
+                }
+                default:
+                {
+                    var option = FindGameOption(arg);
+                    if (option == null)
+                        return Fail(arg.StartsWith('-') ? $"Unknown option {arg}." : $"Unexpected argument \"{arg}\".");
+                    var v = Value(out err);
+                    if (err != null)
+                        return Fail(err);
+                    string message;
+                    try
+                    {
+                        message = option.Apply(v);
+                    }
+                    catch (Exception e)
+                    {
+                        message = e.Message;
+                    }
+                    if (message != null)
+                        return Fail($"{arg}: {message}");
+                    break;
+                }
+            }
+        }
+
+        if (o.Screenshot != null && !framesSet)
+            return Fail("--screenshot needs --frames N to say when to take the picture.");
+        if (widthSet != heightSet)
+            return Fail("--width and --height go together.");
+
+        var scene = sceneArg ?? GameSetup.DefaultScene;
+        if (scene == null || !SceneManager.Has(scene))
+            return Fail($"Unknown scene \"{scene}\"; known scenes: {string.Join(", ", KnownScenes())}.");
+        o.Scene = scene;
+        return new ParseResult { Options = o };
+    }
+
+    static GameOption FindGameOption(string arg)
+    {
+        foreach (var option in GameSetup.Options)
+            if ("--" + option.Name == arg)
+                return option;
+        return null;
+    }
+
+    static IEnumerable<string> KnownScenes()
+    {
+        var names = SceneManager.Names.ToList();
+        names.Sort(StringComparer.Ordinal);
+        return names;
+    }
+
+    static ParseResult Fail(string message) => new() { Error = message };
+
+    /// <summary>The text of --help, the game's own options included.</summary>
+    public static string Usage()
+    {
+        GameSetup.Register();
+        var sb = new StringBuilder();
+        sb.AppendLine("Usage: Labyrix [options]");
+        sb.AppendLine();
+        sb.AppendLine("Options:");
+        Line(sb, "--scene NAME", $"start in this scene (default {GameSetup.DefaultScene}; known: {string.Join(", ", KnownScenes())})");
+        Line(sb, "--width W --height H", "window size in pixels (default 1280 x 720)");
+        Line(sb, "--frames N", "render N frames, then exit");
+        Line(sb, "--screenshot FILE.png", "with --frames: save the last frame to FILE.png (fixed 1/60 s frames)");
+        Line(sb, "--data-dir DIR", $"keep progress and settings in DIR (also ${AppPaths.DataDirVariable})");
+        Line(sb, "--bench", "print frames per second at the end (with --frames: unthrottled)");
+        Line(sb, "--help", "show this help");
+        if (GameSetup.Options.Count > 0)
+        {
+            sb.AppendLine();
+            sb.AppendLine("Game options:");
+            foreach (var option in GameSetup.Options)
+                Line(sb, $"--{option.Name} {option.Argument}", option.Help);
+        }
+        sb.AppendLine();
+        sb.AppendLine("Keys: Escape back/pause, F11 or Alt+Enter fullscreen.");
+        return sb.ToString();
+    }
+
+    static void Line(StringBuilder sb, string left, string right) => sb.Append("  ").Append(left.PadRight(26)).Append(' ').AppendLine(right);
+
+    /// <summary>
+    /// Parses and starts: prints the usage (exit 0) or a one-line error (exit 2), or hands the
+    /// options to <paramref name="start"/> and returns its exit code.
+    /// </summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<LaunchOptions, int> start)
+    {
+        ParseResult result;
+        try
+        {
+            result = Parse(args);
+        }
+        catch (Exception e)
+        {
+            result = Fail(e.Message);
+        }
+        if (result.ShowHelp)
+        {
+            stdout.Write(Usage());
+            return 0;
+        }
+        if (result.Error != null)
+        {
+            stderr.WriteLine("Labyrix: " + result.Error);
+            stderr.WriteLine("Try --help.");
+            return ExitUsage;
+        }
+        if (result.Options.DataDir != null)
+            AppPaths.Override(result.Options.DataDir);
+        return start(result.Options);
+    }
+}

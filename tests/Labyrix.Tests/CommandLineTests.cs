@@ -1,0 +1,118 @@
+using Labyrix.App;
+using Labyrix.Engine;
+
+namespace Labyrix.Tests;
+
+// guards the executable's contract: good command lines start the host with the right options,
+// bad ones end with exit code 2 and a one-line reason, never an exception
+[Collection("Engine")]
+public class CommandLineTests
+{
+    static CommandLineTests()
+    {
+        GameSetup.Register();
+        foreach (var o in GameSetup.Options)
+            if (o.Name == "test-flavour")
+                return;
+        GameSetup.AddOption(new GameOption("test-flavour", "NAME", "a flavour used by the tests",
+            v => v is "Sweet" or "Sour" ? null : $"unknown flavour \"{v}\" (Sweet, Sour)"));
+    }
+
+    static string[] Split(string commandLine) => commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    static (int code, string stdout, string stderr, LaunchOptions started) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        LaunchOptions started = null;
+        var code = CommandLine.Run(args, stdout, stderr, o =>
+        {
+            started = o;
+            return 0;
+        });
+        return (code, stdout.ToString(), stderr.ToString(), started);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("--scene Showcase")]
+    [InlineData("--scene=Showcase --frames 3")]
+    [InlineData("--frames 120 --screenshot out/shot.png")]
+    [InlineData("--bench --frames 10")]
+    [InlineData("--width 1600 --height 900")]
+    [InlineData("--test-flavour Sour")]
+    public void GoodCommandLinesStartTheHost(string commandLine)
+    {
+        var (code, _, stderr, started) = Run(Split(commandLine));
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr);
+        Assert.NotNull(started);
+        Assert.True(SceneManager.Has(started.Scene));
+    }
+
+    [Fact]
+    public void OptionsReachTheHost()
+    {
+        var (_, _, _, o) = Run("--scene", "Showcase", "--frames", "42", "--screenshot", "a/b.png", "--width", "1600", "--height", "900", "--bench");
+        Assert.Equal("Showcase", o.Scene);
+        Assert.Equal(42, o.Frames);
+        Assert.Equal("a/b.png", o.Screenshot);
+        Assert.True(o.FixedStep);
+        Assert.True(o.Bench);
+        Assert.Equal((1600, 900), (o.Width, o.Height));
+    }
+
+    [Fact]
+    public void DataDirRedirectsTheStorage()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "labyrix-cli-test");
+        try
+        {
+            Run("--data-dir", dir);
+            Assert.Equal(Path.GetFullPath(dir), AppPaths.DataDirectory);
+            Assert.Equal(Path.GetFullPath(dir), AppPaths.ConfigDirectory);
+        }
+        finally
+        {
+            AppPaths.Reset();
+        }
+    }
+
+    [Fact]
+    public void HelpListsTheOptionsAndTheGameOptions()
+    {
+        var (code, stdout, _, started) = Run("--frames", "2", "--help");
+        Assert.Equal(0, code);
+        Assert.Null(started);
+        foreach (var word in new[] { "--scene", "--frames", "--screenshot", "--data-dir", "--bench", "--width", "--test-flavour", "Showcase" })
+            Assert.Contains(word, stdout);
+    }
+
+    [Theory]
+    [InlineData("--nope", "Unknown option --nope")]
+    [InlineData("stray", "Unexpected argument")]
+    [InlineData("--scene", "needs a value")]
+    [InlineData("--scene Atlantis", "Showcase")]
+    [InlineData("--frames ten", "positive whole number")]
+    [InlineData("--frames -5", "positive whole number")]
+    [InlineData("--frames 0", "positive whole number")]
+    [InlineData("--frames 99999999999", "positive whole number")]
+    [InlineData("--frames 5 --screenshot shot.jpg", ".png")]
+    [InlineData("--screenshot shot.png", "--frames")]
+    [InlineData("--width 800", "go together")]
+    [InlineData("--width 80 --height 60", "size in pixels")]
+    [InlineData("--bench=yes", "takes no value")]
+    [InlineData("--test-flavour Bitter", "unknown flavour")]
+    [InlineData("--test-flavour", "needs a value")]
+    public void BadCommandLinesExitTwoWithOneLineAndAHint(string commandLine, string expected)
+    {
+        var (code, stdout, stderr, started) = Run(Split(commandLine));
+        Assert.Equal(CommandLine.ExitUsage, code);
+        Assert.Null(started);
+        Assert.Equal("", stdout);
+        var lines = stderr.TrimEnd().Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.Contains(expected, lines[0]);
+        Assert.Equal("Try --help.", lines[1].TrimEnd());
+    }
+}

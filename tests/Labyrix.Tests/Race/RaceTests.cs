@@ -1,0 +1,94 @@
+using Labyrix.Engine;
+using Labyrix.Race;
+
+namespace Labyrix.Tests.Race;
+
+// Whole races played in the headless host through the real race scene.
+[Collection("Engine")]
+public class RaceTests
+{
+    [Fact]
+    public void UserLedByClicksAlongTheRouteWinsAndIsPaid()
+    {
+        using var race = new RaceHarness(seed: 4242);
+        race.WaitForStart();
+        var user = race.User;
+        Assert.NotNull(user);
+        var before = new Vault()[Vault.ID.Cubes];
+        var guard = 0;
+        while (GameManager.State == GameManager.States.Running && guard++ < 600)
+        {
+            // click a cell some way along the route from where the cat stands, within the search window
+            var route = race.RouteToExit(user.mx, user.my);
+            if (route.Count == 0)
+                break;
+            var (tx, ty) = route[Math.Min(9, route.Count - 1)];
+            race.ClickCell(tx, ty);
+            race.Host.StepUntil(() => GameManager.State != GameManager.States.Running || (user.mx == tx && user.my == ty) || (user.go == PlayerController.Go.None && user.d == Direction.Stop), 600);
+        }
+        Assert.True(GameManager.State == GameManager.States.Done, $"race still running: user at ({user.mx}, {user.my}) distance {user.distance}, go {user.go}, d {user.d}, guard {guard}");
+        Assert.True(user.Won, "the user's cat should reach the exit first");
+        var n = GameManager.players;
+        Assert.Equal(2, n);
+        var game = race.Game;
+        var vault = new Vault();
+        // cubes picked up on the way plus the first award
+        Assert.Equal(before + game.cubes, vault[Vault.ID.Cubes]);
+        Assert.True(game.cubes >= n * 128 + 100, $"cubes {game.cubes} should hold the award and the exit cube");
+        Assert.Equal(1, vault[Vault.ID.RaceGamesPlayed]);
+        Assert.Equal("Winner!", game.GameOverPanel.Title.Text);
+    }
+
+    [Theory]
+    [InlineData(1, GameManager.Skill.Easy)]
+    [InlineData(2, GameManager.Skill.Normal)]
+    [InlineData(3, GameManager.Skill.Hard)]
+    [InlineData(4, GameManager.Skill.Hard)]
+    [InlineData(5, GameManager.Skill.Normal)]
+    public void ComputerCatsAloneFinishTheRace(int seed, GameManager.Skill skill)
+    {
+        using var race = new RaceHarness(seed, skill, frameTime: 0.1f);
+        race.WaitForStart();
+        Assert.Equal(GameManager.ComputerCats(skill) + 1, GameManager.players);
+        // ten minutes of game time is far more than any computer cat needs
+        var finished = race.Host.StepUntil(() => GameManager.State == GameManager.States.Done, 6000);
+        Assert.True(finished, "no computer cat reached the exit");
+        var winners = Enumerable.Range(0, GameManager.players).Select(i => GameManager.player[i]).Where(c => c.Won).ToList();
+        Assert.Single(winners);
+        Assert.True(winners[0].computer);
+        Assert.Equal("Game Over!", race.Game.GameOverPanel.Title.Text);
+    }
+
+    [Fact]
+    public void SameSeedPlacesTheSameItems()
+    {
+        List<(int, int, int)> Items()
+        {
+            using var race = new RaceHarness(777);
+            var m = race.Maze;
+            var items = new List<(int, int, int)>();
+            for (var x = 0; x < m.width; x++)
+                for (var y = 0; y < m.height; y++)
+                    if (m.Data[x, y].item > 0)
+                        items.Add((x, y, m.Data[x, y].item));
+            return items;
+        }
+        var a = Items();
+        Assert.Equal(2 + 5 + 10 + 10 + 5, a.Count);
+        Assert.Equal(a, Items());
+    }
+
+    [Fact]
+    public void PauseStopsGameTime()
+    {
+        using var race = new RaceHarness(11);
+        race.WaitForStart();
+        var t0 = GameManager.GameTime;
+        race.Game.Pause();
+        race.Host.StepSeconds(10f);
+        Assert.Equal(t0, GameManager.GameTime, 3);
+        race.Game.Pause();
+        race.Host.StepSeconds(1f);
+        Assert.InRange(GameManager.GameTime - t0, 0.9f, 1.1f);
+    }
+}
