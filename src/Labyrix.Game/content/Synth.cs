@@ -83,6 +83,7 @@ public static class Synth
     public sealed class Filter
     {
         float ic1, ic2, lp, bp, hp;
+        float lastCutoff = -1, lastQ = -1, g, k, a1;
 
         public float Low => lp;
         public float Band => bp;
@@ -91,9 +92,14 @@ public static class Synth
         /// <summary>Filters one sample; q about 0.5 (soft) to 10 (ringing).</summary>
         public Filter Run(float x, float cutoff, float q = 0.7f)
         {
-            var g = MathF.Tan(MathF.PI * Math.Clamp(cutoff, 10f, Rate * 0.45f) / Rate);
-            var k = 1f / MathF.Max(0.05f, q);
-            var a1 = 1f / (1f + g * (g + k));
+            if (cutoff != lastCutoff || q != lastQ)
+            {
+                lastCutoff = cutoff;
+                lastQ = q;
+                g = MathF.Tan(MathF.PI * Math.Clamp(cutoff, 10f, Rate * 0.45f) / Rate);
+                k = 1f / MathF.Max(0.05f, q);
+                a1 = 1f / (1f + g * (g + k));
+            }
             var v1 = a1 * (ic1 + g * (x - ic2));
             var v2 = ic2 + g * v1;
             ic1 = 2f * v1 - ic1;
