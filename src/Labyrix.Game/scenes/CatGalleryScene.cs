@@ -13,7 +13,7 @@ public sealed class CatGalleryScene : ISceneBuilder
         var cats = Avatars.All;
         var spacing = 1.25f;
         var width = (cats.Count - 1) * spacing;
-        var camera = CatStage.Build(new Vector3(0, 1.6f, -9.2f), new Vector3(0, 0.15f, 0), 42f, width + 4f);
+        var camera = CatStage.Build(new Vector3(0, 2.2f, -9.6f), new Vector3(0, 0.55f, 0), 42f, width + 6f);
         var tags = camera.GameObject.AddComponent<CatNameTags>();
         var canvas = Canvas.Create("Canvas");
         UiKit.Label(canvas.Transform, "Title", "Meet the cats", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(1200, 90), 64, UiKit.Gold).Bold = true;
@@ -21,8 +21,9 @@ public sealed class CatGalleryScene : ISceneBuilder
         {
             var x = width / 2 - i * spacing;
             var visual = CatStage.Place(cats[i], new Vector3(x, 0.5f, 0), 180f);
-            var label = UiKit.Label(canvas.Transform, cats[i].Name, cats[i].Name, Vector2.Zero, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(220, 80), 28, Color.White);
-            tags.Add(visual.Transform, label.Rect, new Vector3(0, -0.62f, 0));
+            var label = UiKit.Label(canvas.Transform, cats[i].Name, cats[i].Name, Vector2.Zero, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(220, 80), 26, Color.White);
+            // every other name a line lower, so long names never touch
+            tags.Add(visual.Transform, label.Rect, new Vector3(0, i % 2 == 0 ? -0.6f : -0.95f, 0));
         }
     }
 }
@@ -106,7 +107,7 @@ static class CatStage
         var floor = new GameObject("Floor");
         var r = floor.AddComponent<MeshRenderer>();
         r.Mesh = Quad(floorSize);
-        r.Material = new Material("Floor") { Color = new Color(0.93f, 0.85f, 0.9f), Shininess = 0.05f };
+        r.Material = new Material("Floor") { Color = new Color(0.62f, 0.56f, 0.66f), Shininess = 0.05f };
         r.CastShadows = false;
         return cam;
     }
