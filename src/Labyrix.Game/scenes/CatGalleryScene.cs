@@ -21,7 +21,7 @@ public sealed class CatGalleryScene : ISceneBuilder
         {
             var x = width / 2 - i * spacing;
             var visual = CatStage.Place(cats[i], new Vector3(x, 0.5f, 0), 180f);
-            var label = UiKit.Label(canvas.Transform, cats[i].Name, cats[i].Name, Vector2.Zero, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(220, 80), 26, Color.White);
+            var label = UiKit.Label(canvas.Transform, cats[i].Name + " Label", cats[i].Name, Vector2.Zero, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(220, 80), 26, Color.White);
             // every other name a line lower, so long names never touch
             tags.Add(visual.Transform, label.Rect, new Vector3(0, i % 2 == 0 ? -0.6f : -0.95f, 0));
         }
