@@ -222,7 +222,7 @@ public static class MazeThemes
         var frost = Fbm(u, v, 4, 5, 75);
         if (edge < 0.014f)
             return Hex("#F4FBFF");
-        var c = Color.Lerp(Hex("#9BD7F5"), Hex("#C4ECFF"), id * 0.5f + frost * 0.5f);
+        var c = Color.Lerp(Hex("#6FB8EA"), Hex("#9ED6F6"), id * 0.5f + frost * 0.5f);
         // diagonal shine across each block
         var shine = SmoothStep(0.05f, 0f, MathF.Abs(bu - bv - 0.2f)) * 0.5f;
         c = Color.Lerp(c, Color.White, shine + (crack < 0.04f ? 0.55f : 0f));
@@ -244,7 +244,7 @@ public static class MazeThemes
     static Color Snow(float u, float v)
     {
         var drift = Fbm(u, v, 3, 5, 91);
-        var c = Color.Lerp(Hex("#E4EEF8"), Hex("#FFFFFF"), drift);
+        var c = Color.Lerp(Hex("#D3E0EE"), Hex("#F2F7FC"), drift);
         var edge = MathF.Min(MathF.Min(u, 1 - u), MathF.Min(v, 1 - v));
         c = Color.Lerp(Hex("#B7D3EE"), c, SmoothStep(0.0f, 0.035f, edge));
         var sparkle = Hash((int)(u * 128), (int)(v * 128), 93);
@@ -257,11 +257,11 @@ public static class MazeThemes
     {
         Bricks(u, v, 4, 2, 101, out var bu, out var bv, out var edge, out var id);
         var grain = Fbm(u, v, 8, 4, 103);
-        if (edge < 0.018f)
-            return Color.Lerp(Hex("#FF6A1A"), Hex("#FFC247"), SmoothStep(0.018f, 0f, edge));
-        var c = Shade(Color.Lerp(Hex("#3B2F2C"), Hex("#51403A"), id), (0.8f + 0.4f * grain) * Bevel(bu, bv, edge - 0.018f, 0.03f));
+        if (edge < 0.011f)
+            return Color.Lerp(Hex("#FF6A1A"), Hex("#FFC247"), SmoothStep(0.011f, 0f, edge));
+        var c = Shade(Color.Lerp(Hex("#2E2523"), Hex("#43352F"), id), (0.8f + 0.4f * grain) * Bevel(bu, bv, edge - 0.011f, 0.03f));
         // glow bleeding into the stone near the seams
-        return Color.Lerp(c, Hex("#C2410C"), SmoothStep(0.04f, 0.018f, edge) * 0.6f);
+        return Color.Lerp(c, Hex("#C2410C"), SmoothStep(0.025f, 0.011f, edge) * 0.5f);
     }
 
     static Color Obsidian(float u, float v)
@@ -319,7 +319,7 @@ public static class MazeThemes
 
     static Color CandyStripes(float u, float v)
     {
-        var s = Mathx.Repeat((u + v) * 3f, 1f);
+        var s = Mathx.Repeat(u + v, 1f);
         var pink = s < 0.5f;
         var across = pink ? s / 0.5f : (s - 0.5f) / 0.5f;
         var round = 0.88f + 0.18f * MathF.Sin(across * MathF.PI);
@@ -344,7 +344,7 @@ public static class MazeThemes
     static Color MintSprinkles(float u, float v)
     {
         var edge = MathF.Min(MathF.Min(u, 1 - u), MathF.Min(v, 1 - v));
-        var c = Color.Lerp(Hex("#A8EBCF"), Hex("#C2F5DF"), Fbm(u, v, 4, 3, 161));
+        var c = Color.Lerp(Hex("#7FDDB5"), Hex("#9BE8C8"), Fbm(u, v, 4, 3, 161));
         c = Color.Lerp(Hex("#FFF6E5"), c, SmoothStep(0.025f, 0.045f, edge));
         // sprinkles: one small capsule per cell of an 8 x 8 grid, at a random spot and angle
         const int n = 8;
@@ -475,21 +475,21 @@ public static class MazeThemes
         return c;
     }
 
-    /// <summary>The arrow trail: bright, unlit yellow-white.</summary>
+    /// <summary>The arrow trail: bright, unlit orange.</summary>
     public static Material TrailMaterial()
     {
         lock (gate)
-            return trail ??= new Material("Trail", ShaderKind.Unlit) { Color = new Color(1f, 0.95f, 0.5f, 0.95f), Transparent = true, DoubleSided = true };
+            return trail ??= new Material("Trail", ShaderKind.Unlit) { Color = new Color(1f, 0.42f, 0.08f, 1f), DoubleSided = true };
     }
 
-    /// <summary>The end marker: a golden ring around a paw print.</summary>
+    /// <summary>The end marker: an orange ring around a paw print.</summary>
     public static Material EndMarkerMaterial()
     {
         lock (gate)
             return endMarker ??= new Material("TrailEnd", ShaderKind.Unlit)
             {
                 Texture = Cached("PawRing", () => Generate("Paw ring", 128, PawRing)),
-                Color = new Color(1f, 0.86f, 0.3f, 1f),
+                Color = new Color(1f, 0.35f, 0.05f, 1f),
                 Transparent = true,
             };
     }

@@ -504,7 +504,7 @@ public sealed partial class GameManager : Component, ICharmHost
             PlayAgainButton?.SetActive(false);
 
         reward = 0;
-        var offer = cubes >= 111 && RaceSounds.AdReady();
+        var offer = cubes >= 111 && GameStatic.AdReady();
         if (GameOverPanel?.WatchAd != null)
             GameOverPanel.WatchAd.SetActive(offer);
         if (offer)
@@ -597,13 +597,13 @@ public sealed partial class GameManager : Component, ICharmHost
     }
 
     /// <summary>The watch-an-ad button of the game-over panel: doubles the race's cubes when watched.</summary>
-    public void ExtendWatchAd() => RaceSounds.AdShow(AdResult);
+    public void ExtendWatchAd() => GameStatic.AdShow(AdResult);
 
     void AdResult(bool rewarded)
     {
         if (!rewarded)
         {
-            GameOverPanel?.WatchAd?.SetActive(RaceSounds.AdReady());
+            GameOverPanel?.WatchAd?.SetActive(GameStatic.AdReady());
             return;
         }
         GameOverPanel?.WatchAd?.SetActive(false);

@@ -40,6 +40,7 @@ public sealed class MinimapController : Component
             var height = rt.Size.Y;
             rt.SetSize(height * w / h, height);
             size = rt.Size;
+            pivot = rt.Pivot;
         }
         maptex = new Texture2D(w, h) { Name = "Minimap", Filter = TextureFilter.Bilinear, Wrap = TextureWrap.Clamp };
         map = new GameStatic.Bitmap(w, h);
@@ -123,6 +124,8 @@ public sealed class MinimapController : Component
 
     protected override void Update() => Redraw();
 
+    Vector2 pivot = new(0.5f, 0.5f);
+
     void Redraw()
     {
         frameskip++;
@@ -159,7 +162,9 @@ public sealed class MinimapController : Component
                 img.GameObject.SetActive(show);
             var p = cat.Transform.Position;
             var rt = img.Rect;
-            rt.LocalPosition = new Vector2(size.X * (Scale * p.X) / w - size.X / 2, size.Y * (Scale * p.Z) / h - size.Y / 2);
+            // positions are taken from the map's centre, whatever its pivot
+            var fromCentre = new Vector2(size.X * (Scale * p.X) / w - size.X / 2, size.Y * (Scale * p.Z) / h - size.Y / 2);
+            rt.LocalPosition = fromCentre + (new Vector2(0.5f, 0.5f) - pivot) * size;
         }
         frameskip = 0;
     }

@@ -148,13 +148,29 @@ public sealed partial class PlayerController : Component
         if (AvailableCharms?.Charms == null)
             return;
         foreach (var details in AvailableCharms.Charms)
-        {
-            if (details?.Data == null)
-                continue;
-            var charm = AddComponent<Charm>();
-            Charms[(int)details.Data.ID].charm = charm;
-            charm.Set(this, AudioSource, details);
-        }
+            if (details?.Data != null)
+                GiveCharm(details);
+    }
+
+    /// <summary>Adds one charm to the cat's table (a charm picked up, or a demo).</summary>
+    public Charm GiveCharm(CharmDetails details)
+    {
+        EnsureCharmTable();
+        var charm = AddComponent<Charm>();
+        Charms[(int)details.Data.ID].charm = charm;
+        charm.Set(this, AudioSource, details);
+        return charm;
+    }
+
+    /// <summary>Hands the cat to the computer's decisions from its current cell on.</summary>
+    public void MakeComputer()
+    {
+        if (computer)
+            return;
+        GoClear();
+        computer = true;
+        if (GameManager.instance != null)
+            ComputerSetup(GameManager.instance);
     }
 
     // ---- movement -----------------------------------------------------------------------

@@ -242,7 +242,7 @@ public static class RaceContent
     {
         var go = new GameObject(name);
         var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = MeshFactory.UnitQuad;
+        r.Mesh = MaskQuad;
         r.CastShadows = false;
         r.ReceiveShadows = false;
         r.Material = new Material(name, ShaderKind.Mask) { Texture = hole, Transparent = true, Overlay = true, RenderQueue = 100, Color = Color.Clear };
@@ -252,6 +252,28 @@ public static class RaceContent
         go.Transform.Position = cam.Transform.Position + cam.Transform.Forward * 2f;
         go.SetActive(false);
         return go;
+    }
+
+    static Mesh maskQuad;
+
+    /// <summary>
+    /// A mask reaching far past the view on every side: its middle unit square carries the hole
+    /// texture, and the clamped texture's opaque edge covers the rest, whatever the window's shape.
+    /// </summary>
+    static Mesh MaskQuad => maskQuad ??= BuildMaskQuad(9f);
+
+    static Mesh BuildMaskQuad(float half)
+    {
+        var m = new Mesh
+        {
+            Name = "MaskQuad",
+            Vertices = new Vector3[] { new(-half, -half, 0), new(-half, half, 0), new(half, half, 0), new(half, -half, 0) },
+            Normals = new[] { -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ },
+            Uv = new Vector2[] { new(0.5f - half, 0.5f - half), new(0.5f - half, 0.5f + half), new(0.5f + half, 0.5f + half), new(0.5f + half, 0.5f - half) },
+            Triangles = new[] { 0, 1, 2, 0, 2, 3 },
+        };
+        m.RecalculateBounds();
+        return m;
     }
 
     static GameObject Overlay(string name, params Texture[] layers)

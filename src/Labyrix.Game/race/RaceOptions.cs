@@ -5,6 +5,13 @@ namespace Labyrix.Race;
 /// <summary>Command-line options that start a race directly: skill, avatar and a fixed seed.</summary>
 static class RaceOptions
 {
+    /// <summary>The user's cat plays by itself (demos and screenshots).</summary>
+    public static bool Autoplay;
+    /// <summary>A charm cast at the start of the race: by the user when green, by a rival when red.</summary>
+    public static CharmID? DemoCharm;
+    /// <summary>Speed of the race's clock (demos: a whole race in a short recording).</summary>
+    public static float TimeScale = 1f;
+
     [GameSetup]
     static void Setup()
     {
@@ -21,6 +28,32 @@ static class RaceOptions
             if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0 || n >= count)
                 return $"--avatar must be a whole number from 0 to {count - 1}, not \"{value}\".";
             GameManager.selectedAvatar = n;
+            return null;
+        }));
+        GameSetup.AddOption(new GameOption("autoplay", "on|off", "the user's cat plays by itself", value =>
+        {
+            if (value != "on" && value != "off")
+                return $"--autoplay must be on or off, not \"{value}\".";
+            Autoplay = value == "on";
+            return null;
+        }));
+        GameSetup.AddOption(new GameOption("charm", "NAME", "cast this charm as the race starts (a rival casts red charms at you)", value =>
+        {
+            foreach (var data in Charms.All)
+            {
+                if (string.Equals(data.Name, value, StringComparison.OrdinalIgnoreCase) || string.Equals(data.ID.ToString(), value, StringComparison.OrdinalIgnoreCase))
+                {
+                    DemoCharm = data.ID;
+                    return null;
+                }
+            }
+            return $"--charm must name a charm ({string.Join(", ", Charms.All.Select(c => c.Name))}), not \"{value}\".";
+        }));
+        GameSetup.AddOption(new GameOption("timescale", "X", "run the race's clock X times faster (0.1 to 20)", value =>
+        {
+            if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var x) || !(x >= 0.1f && x <= 20f))
+                return $"--timescale must be a number from 0.1 to 20, not \"{value}\".";
+            TimeScale = x;
             return null;
         }));
         GameSetup.AddOption(new GameOption("seed", "N", "the race maze's seed (same seed, same maze)", value =>

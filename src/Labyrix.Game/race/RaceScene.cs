@@ -94,6 +94,7 @@ public sealed class RaceScene : ISceneBuilder
         gm.RewardClip = RaceSounds.Award;
 
         RaceHud.Build(gm, cameraController);
+        gmGo.AddComponent<DemoDirector>();
         GameManager.CatFactory = RaceContent.CreateCat;
         gmGo.SetActive(true);
     }

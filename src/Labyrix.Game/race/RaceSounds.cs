@@ -17,7 +17,4 @@ public static class RaceSounds
     public static AudioClip CountGo => null;
     public static AudioClip CharmSmash => null;
     public static AudioClip Bonk => null;
-
-    public static bool AdReady() => false;
-    public static void AdShow(Action<bool> callback) { }
 }

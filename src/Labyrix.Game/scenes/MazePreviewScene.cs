@@ -4,7 +4,7 @@ using Labyrix.Engine;
 namespace Labyrix;
 
 /// <summary>
-/// A look at the race scene until the race itself exists: the default maze in the chosen theme
+/// A look at the maze: the default maze in the chosen theme
 /// (game option "--theme NAME"), the race camera, sunlight with shadows, a few spinning gold
 /// cubes, a drawn route trail and a placeholder cat at the start.
 /// </summary>

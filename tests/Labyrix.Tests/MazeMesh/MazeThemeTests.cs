@@ -111,7 +111,7 @@ public class MazeThemeTests
     }
 
     [Fact]
-    public void TheRacePreviewBuildsTheChosenTheme()
+    public void ThePreviewBuildsTheChosenTheme()
     {
         GameSetup.Register();
         var option = GameSetup.Options.First(o => o.Name == "theme");
