@@ -197,6 +197,55 @@ public static class Avatars
         },
     };
 
+    [GameSetup]
+    static void Setup() => Register();
+
+    /// <summary>
+    /// Registers the catalogue with the resources: an <see cref="AvatarTemplate"/> per cat in the
+    /// folder "Avatars" (details, speed, charm allowance, visual, coat and calls) and its
+    /// <see cref="CatData"/> in the folder "Cats". Each folder is filled when first asked for.
+    /// The charms' activation sounds are set at the same time.
+    /// </summary>
+    public static void Register()
+    {
+        Resources.RegisterProvider("Avatars", () =>
+        {
+            foreach (var c in Charms.All)
+                c.Audio ??= Sounds.Charm(c.ID);
+            foreach (var p in All)
+            {
+                var profile = p;
+                Resources.Add("Avatars", p.Name, new AvatarTemplate
+                {
+                    Name = p.Name,
+                    Details = new AvatarDetails { Name = p.Name, Description = p.Description },
+                    Cat = CatDataOf(p),
+                    Velocity = p.Velocity,
+                    Cube = p.Cube,
+                    Charms = p.Charms.Select(g => new CharmDetails { Data = Charms.Get(g.Id), Count = g.Count, Duration = g.Duration, Recharge = g.Recharge, Immune = g.Immune }).ToArray(),
+                    BuildVisual = parent => CatModels.Build(parent, profile),
+                });
+            }
+        });
+        Resources.RegisterProvider("Cats", () =>
+        {
+            foreach (var p in All)
+                Resources.Add("Cats", p.Name, CatDataOf(p));
+        });
+    }
+
+    /// <summary>
+    /// A fresh sound and coat record of a cat (each holds its own meow counter); clips and
+    /// material are shared.
+    /// </summary>
+    public static CatData CatDataOf(CatProfile p) => new()
+    {
+        Material = CatModels.Get(p).Coat,
+        Chat = new List<AudioClip>(Sounds.Meows(p.Voice)),
+        Fall = new List<AudioClip>(Sounds.Yells(p.Voice)),
+        Pitch = 0.1f,
+    };
+
     /// <summary>The avatar of a name, or null.</summary>
     public static CatProfile Find(string name)
     {

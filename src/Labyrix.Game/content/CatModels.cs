@@ -72,9 +72,9 @@ public static class CatModels
         var features = new Material(p.Name + " Features")
         {
             Texture = CatCoats.PaintFeatures(p),
-            Shininess = 0.6f,
+            Shininess = 0.3f,
             DoubleSided = true,
-            Emission = new Color(0.12f, 0.12f, 0.12f),
+            Emission = new Color(0.1f, 0.1f, 0.1f),
         };
         var body = new MeshBuilder();
         var face = new MeshBuilder();
@@ -124,9 +124,10 @@ public static class CatModels
         // ears: thick triangles on the crown, their fronts facing forward
         for (var s = -1; s <= 1; s += 2)
         {
-            var basePoint = head.Project(frame.ToWorld(new Vector3(s * 0.14f, 0.17f, -0.03f)), out var baseNormal);
-            var axis = Vector3.Normalize(frame.Up * 1f + frame.Right * (s * 0.42f) - frame.Forward * 0.12f);
-            Ear(body, face, basePoint - baseNormal * 0.035f, axis, frame.Forward, 0.19f, 0.18f, 0.06f);
+            var basePoint = head.Project(frame.ToWorld(new Vector3(s * 0.14f, 0.17f, -0.07f)), out var baseNormal);
+            // leaning back a little, so their pink fronts show from above as well as from the front
+            var axis = Vector3.Normalize(frame.Up * 1f + frame.Right * (s * 0.42f) - frame.Forward * 0.4f);
+            Ear(body, face, basePoint - baseNormal * 0.035f, axis, frame.Forward, 0.2f, 0.21f, 0.06f);
         }
 
         // front paws tucked under the chin

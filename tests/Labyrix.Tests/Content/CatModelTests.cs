@@ -1,0 +1,128 @@
+using System.Numerics;
+using Labyrix.Engine;
+
+namespace Labyrix.Tests.Content;
+
+// The avatar models: valid meshes the renderer can draw, the size of a ball that rolls through a
+// one-unit corridor, faces pointing outwards, and one build the same as the next.
+[Collection("Engine")]
+public class CatModelTests
+{
+    public static TheoryData<string> Names()
+    {
+        var d = new TheoryData<string>();
+        foreach (var p in Avatars.All)
+            d.Add(p.Name);
+        return d;
+    }
+
+    static IEnumerable<Mesh> MeshesOf(CatMeshes m) => new[] { m.Body, m.Face };
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void EveryMeshIsValid(string name)
+    {
+        var m = CatModels.Get(Avatars.Find(name));
+        foreach (var mesh in MeshesOf(m))
+        {
+            var v = mesh.Vertices;
+            Assert.InRange(v.Length, 3, 65535);
+            Assert.Equal(v.Length, mesh.Normals.Length);
+            Assert.Equal(v.Length, mesh.Uv.Length);
+            Assert.Equal(0, mesh.Triangles.Length % 3);
+            Assert.All(mesh.Triangles, i => Assert.InRange(i, 0, v.Length - 1));
+            Assert.All(mesh.Normals, n => Assert.Equal(1f, n.Length(), 1e-3f));
+            Assert.All(mesh.Uv, uv => Assert.True(float.IsFinite(uv.X) && float.IsFinite(uv.Y)));
+        }
+        Assert.InRange(m.Body.Triangles.Length / 3 + m.Face.Triangles.Length / 3, 1000, 12000);
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void TheCatIsABallOfAboutAHalfUnitRadiusAroundItsOrigin(string name)
+    {
+        var body = CatModels.Get(Avatars.Find(name)).Body;
+        var b = body.Bounds;
+        Assert.True(b.Center.Length() < 0.1f, $"bounds centre {b.Center}");
+        Assert.All(new[] { b.Extents.X, b.Extents.Y, b.Extents.Z }, e => Assert.InRange(e, 0.38f, 0.62f));
+        // nothing may poke through the corridor walls half a unit away on either side
+        Assert.All(body.Vertices, p => Assert.InRange(MathF.Abs(p.X), 0f, 0.56f));
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void FrontFacesPointTheWayOfTheirNormals(string name)
+    {
+        // clockwise front faces in a left-handed world: (b - a) x (c - a) points at the viewer
+        var m = CatModels.Get(Avatars.Find(name));
+        foreach (var mesh in MeshesOf(m))
+        {
+            var v = mesh.Vertices;
+            var n = mesh.Normals;
+            var t = mesh.Triangles;
+            int wrong = 0, total = 0;
+            for (var i = 0; i < t.Length; i += 3)
+            {
+                var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+                if (face.LengthSquared() < 1e-14f)
+                    continue;
+                total++;
+                if (Vector3.Dot(face, n[t[i]] + n[t[i + 1]] + n[t[i + 2]]) <= 0)
+                    wrong++;
+            }
+            Assert.Equal(0, wrong);
+            Assert.True(total > 0);
+        }
+    }
+
+    [Fact]
+    public void TheFaceLooksForwardAndTheBodyIsTheFirstRenderer()
+    {
+        SceneManager.Register("CatModelTest", () => { });
+        new HeadlessHost().Start("CatModelTest");
+        var holder = new GameObject("Cat");
+        var p = Avatars.Find(Avatars.DefaultRace);
+        var visual = CatModels.Build(holder.Transform, p);
+        Assert.Equal("Visual", visual.Name);
+        Assert.Same(holder.Transform, visual.Transform.Parent);
+        var first = holder.GetComponentInChildren<MeshRenderer>();
+        Assert.Same(CatModels.Get(p).Coat, first.Material);
+        // the eyes sit on the +Z side, above the middle
+        var face = CatModels.Get(p).Face.Bounds;
+        Assert.True(face.Center.Z > 0.25f && face.Center.Y > 0f, $"face centre {face.Center}");
+    }
+
+    [Fact]
+    public void ABuildIsTheSameEveryTime()
+    {
+        var p = Avatars.Find("Lucky Patches");
+        var a = CatModels.Create(p);
+        var b = CatModels.Create(p);
+        Assert.Equal(a.Body.Vertices, b.Body.Vertices);
+        Assert.Equal(a.Face.Triangles, b.Face.Triangles);
+        Assert.Equal(((Texture2D)a.Coat.Texture).Pixels, ((Texture2D)b.Coat.Texture).Pixels);
+    }
+
+    [Fact]
+    public void EveryCoatLooksDifferent()
+    {
+        // mean colour of the upper half of each coat: copies of one coat would match
+        var means = Avatars.All.Select(p =>
+        {
+            var t = (Texture2D)CatModels.Get(p).Coat.Texture;
+            var sum = Vector3.Zero;
+            var n = 0;
+            for (var y = t.Height / 2; y < t.Height; y++)
+                for (var x = 0; x < t.Width; x++, n++)
+                {
+                    var c = t.GetPixel(x, y).ToColor();
+                    sum += new Vector3(c.R, c.G, c.B);
+                }
+            return (p.Name, Mean: sum / n, p.Coat.Pattern);
+        }).ToList();
+        for (var i = 0; i < means.Count; i++)
+            for (var j = i + 1; j < means.Count; j++)
+                Assert.True(means[i].Pattern != means[j].Pattern || Vector3.Distance(means[i].Mean, means[j].Mean) > 0.1f,
+                    $"{means[i].Name} and {means[j].Name} look alike");
+    }
+}
