@@ -91,7 +91,10 @@ public sealed partial class GameManager
             var own = cat.CharmOf(id);
             s.affected = cat != caster && !(own != null && own.Immune);
             if (s.affected && cat == user && ch.data.Type == CharmType.Red)
+            {
                 status?.Activate(ch);
+                user.Yell();
+            }
         }
         if (!string.IsNullOrEmpty(ch.data.Routine))
         {

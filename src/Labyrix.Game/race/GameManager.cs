@@ -308,6 +308,7 @@ public sealed partial class GameManager : Component, ICharmHost
             cat.PlayerTime = statetime;
             rankers[i]?.GameObject.SetActive(true);
         }
+        user?.Meow();
     }
 
     protected override void Update()
@@ -527,6 +528,7 @@ public sealed partial class GameManager : Component, ICharmHost
                 GameOverPanel?.Award("AwardFirst")?.Begin(true);
                 cubes += first;
                 PlayClip(PrizeClip);
+                user.Meow();
             }
             else
             {

@@ -48,6 +48,8 @@ public sealed partial class PlayerController : Component
     public CharmList AvailableCharms;
     public PlayerCharmData[] Charms;
     public AudioSource AudioSource;
+    /// <summary>The avatar's voice: meows and yells.</summary>
+    public CatData Voice;
     public float MaxT = 0.04f;
 
     public IntXY Position => new(mx, my);
@@ -150,6 +152,20 @@ public sealed partial class PlayerController : Component
         foreach (var details in AvailableCharms.Charms)
             if (details?.Data != null)
                 GiveCharm(details);
+    }
+
+    /// <summary>A meow in the cat's own voice.</summary>
+    public void Meow()
+    {
+        if (Voice != null && AudioSource != null)
+            Voice.Meow(AudioSource);
+    }
+
+    /// <summary>A startled yell in the cat's own voice.</summary>
+    public void Yell()
+    {
+        if (Voice != null && AudioSource != null && Voice.Fall.Count > 0)
+            Voice.Yell(AudioSource);
     }
 
     /// <summary>Adds one charm to the cat's table (a charm picked up, or a demo).</summary>

@@ -23,6 +23,7 @@ public static class RaceContent
         list.Charms = template.Charms ?? Array.Empty<CharmDetails>();
         var cat = go.AddComponent<PlayerController>();
         cat.AudioSource = audio;
+        cat.Voice = template.Cat;
         cat.Velocity = template.Velocity;
         cat.cube = template.Cube;
         cat.AvailableCharms = list;
