@@ -63,7 +63,7 @@ public sealed class DesktopHost : GameHost
             Boot(scene);
             var frames = 0;
             var last = clock.Elapsed.TotalSeconds;
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
             {
                 var w = Math.Max(1, Raylib.GetRenderWidth());
                 var h = Math.Max(1, Raylib.GetRenderHeight());

@@ -79,6 +79,19 @@ public class RaceTests
     }
 
     [Fact]
+    public void LosingFocusPausesTheRace()
+    {
+        using var race = new RaceHarness(12);
+        race.WaitForStart();
+        Window.SetFocus(false);
+        Window.SetFocus(true);
+        Assert.True(race.Game.PausePanel.ActiveSelf);
+        Assert.Equal(0f, Time.Scale);
+        race.Game.Pause();
+        Assert.Equal(1f, Time.Scale);
+    }
+
+    [Fact]
     public void PauseStopsGameTime()
     {
         using var race = new RaceHarness(11);
