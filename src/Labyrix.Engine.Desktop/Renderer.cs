@@ -21,7 +21,7 @@ sealed unsafe class Renderer : IDisposable
 
     readonly GpuResources gpu = new();
     readonly UiRenderer ui;
-    readonly MeshShader lit, unlit, water, mask, prescience, depth, basic;
+    readonly MeshShader lit, litCutout, unlit, water, mask, prescience, depth, basic;
     readonly Shader sky;
     readonly int skyTop, skyHorizon, skyForward, skyRight, skyUp, skyOrtho;
     RenderTexture2D shadowTarget;
@@ -40,6 +40,8 @@ sealed unsafe class Renderer : IDisposable
 
     MeshRenderer[] sorted = new MeshRenderer[64];
     double[] sortKeys = new double[64];
+    MeshRenderer[] opaque = new MeshRenderer[256];
+    float[] opaqueKeys = new float[256];
     readonly Vector3[] dirDirection = new Vector3[MaxDirLights];
     readonly Vector3[] dirColor = new Vector3[MaxDirLights];
     readonly Vector4[] pointPosRange = new Vector4[MaxPointLights];
@@ -61,6 +63,7 @@ sealed unsafe class Renderer : IDisposable
         var vs = S("mesh.vs");
         shadowCompare = GlNative.CanCompare;
         lit = shadowCompare ? new MeshShader(vs, S("lit.fs"), "HW_SHADOW") : new MeshShader(vs, S("lit.fs"));
+        litCutout = shadowCompare ? new MeshShader(vs, S("lit.fs"), "HW_SHADOW", "ALPHA_TEST") : new MeshShader(vs, S("lit.fs"), "ALPHA_TEST");
         unlit = new MeshShader(vs, S("unlit.fs"));
         water = new MeshShader(vs, S("water.fs"));
         mask = new MeshShader(vs, S("mask.fs"));
@@ -404,13 +407,16 @@ sealed unsafe class Renderer : IDisposable
 
         var camPos = t.Position;
         SetFrameUniforms(lit, camPos);
+        SetFrameUniforms(litCutout, camPos);
         SetFrameUniforms(unlit, camPos);
         SetFrameUniforms(water, camPos);
         SetFrameUniforms(mask, camPos);
         SetFrameUniforms(prescience, camPos);
 
-        // opaque first, then transparent back to front, then overlays
+        // opaque front to back (the depth test then skips hidden pixels before shading them),
+        // then transparent back to front, then overlays
         var n = 0;
+        var no = 0;
         var cullMask = cam.CullingMask;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -418,7 +424,8 @@ sealed unsafe class Renderer : IDisposable
             if ((cullMask & (1 << (rr.GameObject.Layer & 31))) == 0)
                 continue;
             var m = rr.Material ?? fallbackMaterial;
-            if (!cam.IsVisible(rr.WorldBounds))
+            var bounds = rr.WorldBounds;
+            if (!cam.IsVisible(bounds))
                 continue;
             if (IsBlended(m) || m.Overlay)
             {
@@ -427,13 +434,27 @@ sealed unsafe class Renderer : IDisposable
                     Array.Resize(ref sorted, n * 2);
                     Array.Resize(ref sortKeys, n * 2);
                 }
-                var d = Vector3.Transform(rr.WorldBounds.Center, cam.WorldToCamera).Z;
+                var d = Vector3.Transform(bounds.Center, cam.WorldToCamera).Z;
                 sorted[n] = rr;
                 sortKeys[n] = (m.Overlay ? 1e12 : 0) + m.RenderQueue * 1e7 - d;
                 n++;
                 continue;
             }
-            DrawRenderer(rr, m, camPos);
+            if (no == opaque.Length)
+            {
+                Array.Resize(ref opaque, no * 2);
+                Array.Resize(ref opaqueKeys, no * 2);
+            }
+            opaque[no] = rr;
+            // centres: a ground plane under everything sorts late and costs only the pixels left uncovered
+            opaqueKeys[no] = Vector3.Transform(bounds.Center, cam.WorldToCamera).Z;
+            no++;
+        }
+        Array.Sort(opaqueKeys, opaque, 0, no);
+        for (var i = 0; i < no; i++)
+        {
+            DrawRenderer(opaque[i], opaque[i].Material ?? fallbackMaterial, camPos);
+            opaque[i] = null;
         }
         Array.Sort(sortKeys, sorted, 0, n);
         var particlesDrawn = false;
@@ -556,6 +577,7 @@ sealed unsafe class Renderer : IDisposable
 
     MeshShader ShaderOf(Material m) => m.Shader switch
     {
+        ShaderKind.Lit when !m.Transparent && m.Texture != null && gpu.HasCutout(m.Texture) => litCutout,
         ShaderKind.Unlit => unlit,
         ShaderKind.Water => water,
         ShaderKind.Mask => mask,
@@ -586,16 +608,17 @@ sealed unsafe class Renderer : IDisposable
         s.Set(s.Transparent, blended ? 1 : 0);
         s.Set(s.DoubleSided, m.DoubleSided ? 1 : 0);
         s.Set(s.Fade, fade);
-        if (s == lit)
+        if (s == lit || s == litCutout)
         {
             s.Set(s.Shadows, shadowActive && r.ReceiveShadows ? 1 : 0);
             if (pointLights.Count > MaxPointLights)
-                SetNearestPoints(r.WorldBounds.Center);
+                SetNearestPoints(s, r.WorldBounds.Center);
         }
 
         s.Material.Maps[0].Texture = gpu.Get(m.Texture);
         // a compare sampler always gets the depth map; it is read only where shadows are on
-        s.Material.Maps[1].Texture = s == lit && (shadowActive || shadowCompare) ? shadowTarget.Depth : gpu.White;
+        var isLit = s == lit || s == litCutout;
+        s.Material.Maps[1].Texture = isLit && (shadowActive || shadowCompare) ? shadowTarget.Depth : gpu.White;
 
         if (m.DoubleSided)
             Rlgl.DisableBackfaceCulling();
@@ -615,7 +638,7 @@ sealed unsafe class Renderer : IDisposable
     }
 
     // more point lights than the shader takes: use the ones that reach this object most
-    void SetNearestPoints(Vector3 at)
+    void SetNearestPoints(MeshShader s, Vector3 at)
     {
         var k = 0;
         for (var i = 0; i < pointLights.Count; i++)
@@ -640,9 +663,9 @@ sealed unsafe class Renderer : IDisposable
             }
         }
         fixed (Vector4* p = nearPointPosRange)
-            lit.SetArray(lit.PointPosRange, p, MaxPointLights);
+            s.SetArray(s.PointPosRange, p, MaxPointLights);
         fixed (Vector3* c = nearPointColor)
-            lit.SetArray(lit.PointColor, c, MaxPointLights);
+            s.SetArray(s.PointColor, c, MaxPointLights);
     }
 
     // ---- raw comparison --------------------------------------------------------------------
@@ -773,6 +796,7 @@ sealed unsafe class Renderer : IDisposable
         RenderTexture.Reader = null;
         ui.Dispose();
         lit.Dispose();
+        litCutout.Dispose();
         unlit.Dispose();
         water.Dispose();
         mask.Dispose();

@@ -92,8 +92,11 @@ void main()
 {
     vec4 texel = texture(texture0, fragTexCoord);
     vec4 albedo = texel * u_color * fragColor;
+#ifdef ALPHA_TEST
+    // only cut-out materials get this variant: a discard anywhere turns off the early depth test
     if (u_transparent == 0 && texel.a < 0.5)
         discard;
+#endif
 
     vec3 n = normalize(fragNormal);
     vec3 v = normalize(u_viewPos - fragPosition);
