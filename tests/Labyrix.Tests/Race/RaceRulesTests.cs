@@ -138,6 +138,30 @@ public class RaceRulesTests
     }
 
     [Fact]
+    public void EscapeDuringTheBreakClosesOnlyTheBreak()
+    {
+        using var race = Running();
+        GameStatic.AdsInitialize();
+        Assert.True(race.Host.StepUntil(GameStatic.AdReady, 600));
+        var gm = race.Game;
+        gm.cubes = 200;
+        GameManager.player[1].Won = true;
+        SetDistances(20, 0, 10);
+        gm.GameOver();
+        gm.ExtendWatchAd();
+        race.Host.Step();
+        // Enter is the game-over panel's "Play again", but not while the break shows
+        race.Host.PressKey(Key.Enter);
+        Assert.True(SponsorBreak.Ensure().IsShowing);
+        race.Host.PressKey(Key.Escape);
+        Assert.False(SponsorBreak.Ensure().IsShowing);
+        // the race neither quit nor restarted underneath
+        Assert.True(gm.Enabled);
+        Assert.False(SceneManager.LoadPending);
+        Assert.Same(gm, GameManager.instance);
+    }
+
+    [Fact]
     public void PickingUpCubesPaysOnlyTheUser()
     {
         using var race = Running();
