@@ -16,6 +16,19 @@ public class RaceRulesTests
         return race;
     }
 
+    // a rival wins with the user third (+48), after the sponsor break has loaded
+    static GameManager EndWithAdReady(RaceHarness race, int picked)
+    {
+        GameStatic.AdsInitialize();
+        Assert.True(race.Host.StepUntil(GameStatic.AdReady, 600), "the sponsor break never loaded");
+        var gm = race.Game;
+        gm.cubes = picked;
+        GameManager.player[1].Won = true;
+        SetDistances(20, 0, 10);
+        gm.GameOver();
+        return gm;
+    }
+
     static void SetDistances(params int[] distances)
     {
         for (var i = 0; i < distances.Length; i++)
@@ -96,13 +109,7 @@ public class RaceRulesTests
     public void AWatchedAdvertisementDoublesTheRacesCubes()
     {
         using var race = Running();
-        GameStatic.AdsInitialize();
-        Assert.True(race.Host.StepUntil(GameStatic.AdReady, 600));
-        var gm = race.Game;
-        gm.cubes = 200;
-        GameManager.player[1].Won = true;
-        SetDistances(20, 0, 10);
-        gm.GameOver();
+        var gm = EndWithAdReady(race, 200);
         var raceCubes = gm.cubes; // 248
         var afterRace = new Vault()[Vault.ID.Cubes];
 
@@ -122,13 +129,7 @@ public class RaceRulesTests
     public void AdvertisementClosedEarlyPaysNothing()
     {
         using var race = Running();
-        GameStatic.AdsInitialize();
-        Assert.True(race.Host.StepUntil(GameStatic.AdReady, 600));
-        var gm = race.Game;
-        gm.cubes = 200;
-        GameManager.player[1].Won = true;
-        SetDistances(20, 0, 10);
-        gm.GameOver();
+        var gm = EndWithAdReady(race, 200);
         var afterRace = new Vault()[Vault.ID.Cubes];
         gm.ExtendWatchAd();
         race.Host.StepSeconds(1f);
@@ -141,13 +142,7 @@ public class RaceRulesTests
     public void EscapeDuringTheBreakClosesOnlyTheBreak()
     {
         using var race = Running();
-        GameStatic.AdsInitialize();
-        Assert.True(race.Host.StepUntil(GameStatic.AdReady, 600));
-        var gm = race.Game;
-        gm.cubes = 200;
-        GameManager.player[1].Won = true;
-        SetDistances(20, 0, 10);
-        gm.GameOver();
+        var gm = EndWithAdReady(race, 200);
         gm.ExtendWatchAd();
         race.Host.Step();
         // Enter is the game-over panel's "Play again", but not while the break shows
