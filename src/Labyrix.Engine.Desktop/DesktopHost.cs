@@ -93,6 +93,7 @@ public sealed class DesktopHost : GameHost
                 Frame(config.FixedStep ? FixedFrameTime : Raylib.GetFrameTime());
                 audio.Update();
                 var t1 = Stopwatch.GetTimestamp();
+                var bytes1 = GC.GetAllocatedBytesForCurrentThread();
 
                 Raylib.BeginDrawing();
                 var raw = config.Bench && config.BenchRaw && (frames & 1) == 1;
@@ -112,7 +113,10 @@ public sealed class DesktopHost : GameHost
                 Raylib.EndDrawing();
                 var t3 = Stopwatch.GetTimestamp();
                 if (!raw)
-                    stats.Add(t0, t1, t2, t3, GC.GetAllocatedBytesForCurrentThread() - bytes0);
+                {
+                    var bytes2 = GC.GetAllocatedBytesForCurrentThread();
+                    stats.Add(t0, t1, t2, t3, bytes2 - bytes0, bytes2 - bytes1);
+                }
 
                 var now = clock.Elapsed.TotalSeconds;
                 (raw ? rawTimes : times).Add(now - last);

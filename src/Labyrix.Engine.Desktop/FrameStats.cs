@@ -9,11 +9,12 @@ sealed class FrameStats
     /// <summary>Frames left out at the start (fonts load, meshes upload).</summary>
     public const int Warmup = 10;
 
-    long update, submit, present, bytes;
+    long update, submit, present, bytes, drawBytes;
     int frames;
 
-    public void Add(long t0, long t1, long t2, long t3, long allocated)
+    public void Add(long t0, long t1, long t2, long t3, long allocated, long drawAllocated)
     {
+        drawBytes += drawAllocated;
         update += t1 - t0;
         submit += t2 - t1;
         present += t3 - t2;
@@ -23,7 +24,7 @@ sealed class FrameStats
 
     public void Reset()
     {
-        update = submit = present = bytes = 0;
+        update = submit = present = bytes = drawBytes = 0;
         frames = 0;
     }
 
@@ -32,8 +33,8 @@ sealed class FrameStats
     public string Report(PassTimes passes)
     {
         var c = CultureInfo.InvariantCulture;
-        var s = string.Format(c, "bench: update {0:0.00} ms, draw {1:0.00} ms, present {2:0.00} ms, {3} bytes allocated per frame",
-            Ms(update), Ms(submit), Ms(present), frames == 0 ? 0 : bytes / frames);
+        var s = string.Format(c, "bench: update {0:0.00} ms, draw {1:0.00} ms, present {2:0.00} ms, {3} bytes allocated per frame ({4} in drawing)",
+            Ms(update), Ms(submit), Ms(present), frames == 0 ? 0 : bytes / frames, frames == 0 ? 0 : drawBytes / frames);
         s += "\nbench: passes";
         for (var i = 0; i < PassTimes.Count; i++)
             s += string.Format(c, " {0} {1:0.00} ms", PassTimes.Names[i], passes.Average(i));
