@@ -185,7 +185,8 @@ public sealed partial class GameManager : Component, ICharmHost
             AddPlayer(me);
         }
         var avatars = Math.Max(1, AvatarCount());
-        for (var i = 0; i < ComputerCats(skill); i++)
+        var rivals = RaceOptions.Rivals ?? ComputerCats(skill);
+        for (var i = 0; i < rivals; i++)
         {
             var cat = CatFactory?.Invoke(GameRandom.Range(0, avatars));
             if (cat == null)

@@ -11,6 +11,8 @@ static class RaceOptions
     public enum AutoplayMode { Off, Route, Computer }
     /// <summary>A charm cast at the start of the race: by the user when green, by a rival when red.</summary>
     public static CharmID? DemoCharm;
+    /// <summary>Number of computer cats instead of the skill's (benchmarks: a full field of eight).</summary>
+    public static int? Rivals;
     /// <summary>Speed of the race's clock (demos: a whole race in a short recording).</summary>
     public static float TimeScale = 1f;
 
@@ -50,6 +52,13 @@ static class RaceOptions
                 }
             }
             return $"--charm must name a charm ({string.Join(", ", Charms.All.Select(c => c.Name))}), not \"{value}\".";
+        }));
+        GameSetup.AddOption(new GameOption("rivals", "N", "race against N computer cats (1 to 7) instead of the skill's", value =>
+        {
+            if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1 || n > GameManager.MaxPlayers - 1)
+                return $"--rivals must be a whole number from 1 to {GameManager.MaxPlayers - 1}, not \"{value}\".";
+            Rivals = n;
+            return null;
         }));
         GameSetup.AddOption(new GameOption("timescale", "X", "run the race's clock X times faster (0.1 to 20)", value =>
         {
