@@ -25,6 +25,7 @@ sealed unsafe class Renderer : IDisposable
     readonly Shader sky;
     readonly int skyTop, skyHorizon, skyForward, skyRight, skyUp, skyOrtho;
     RenderTexture2D shadowTarget;
+    RenderTexture2D sceneTarget;
     int shadowSize;
     // the lit shader reads the map through sampler2DShadow (the texture compares in hardware)
     readonly bool shadowCompare;
@@ -114,18 +115,77 @@ sealed unsafe class Renderer : IDisposable
 
         if (cameras.Count == 0)
             Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        var scale = RenderScale > 0 ? RenderScale : QualitySettings.Current.RenderScale;
+        var (sw, sh) = RenderQuality.ScaledSize(width, height, scale);
+        var scaled = (sw != width || sh != height) && FirstScreenCamera() is { TargetTexture: null };
+        var inScene = false;
         for (var i = 0; i < cameras.Count; i++)
         {
-            DrawCamera(cameras[i], width, height);
-            cameras[i].RaiseRendered();
+            var cam = cameras[i];
+            var toScreen = cam.TargetTexture == null;
+            if (scaled && toScreen && !inScene)
+            {
+                BeginScene(sw, sh, cam);
+                inScene = true;
+            }
+            if (toScreen && scaled)
+                DrawCamera(cam, (float)sw / width, (float)sh / height);
+            else
+                DrawCamera(cam, 1f, 1f);
+            cam.RaiseRendered();
         }
         Rlgl.DrawRenderBatchActive();
+        if (inScene)
+            EndScene(sw, sh, width, height);
         t1 = EndPass(PassTimes.Cameras, t1);
 
         Rlgl.Viewport(0, 0, width, height);
         ui.Draw(canvases, width, height);
         EndPass(PassTimes.Ui, t1);
         Times.Frames++;
+    }
+
+    /// <summary>Scale of the 3D picture against the window; 0 takes the quality level's.</summary>
+    public float RenderScale { get; set; }
+
+    // the screen cameras draw into a smaller target first; it is stretched over the window afterwards
+    void BeginScene(int w, int h, Camera first)
+    {
+        if (sceneTarget.Id == 0 || sceneTarget.Texture.Width != w || sceneTarget.Texture.Height != h)
+        {
+            if (sceneTarget.Id != 0)
+                Raylib.UnloadRenderTexture(sceneTarget);
+            sceneTarget = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(sceneTarget.Texture, Raylib_cs.TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(sceneTarget.Texture, Raylib_cs.TextureWrap.Clamp);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(sceneTarget);
+        // the first camera's own clear covers the picture when it fills it with colour or sky
+        var v = first.Viewport;
+        var covers = v.X <= 0 && v.Y <= 0 && v.X + v.Width >= 1 && v.Y + v.Height >= 1 &&
+            first.Clear is CameraClear.Color or CameraClear.Sky;
+        if (!covers)
+        {
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+        }
+    }
+
+    void EndScene(int w, int h, int width, int height)
+    {
+        Raylib.EndTextureMode();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        // a plain copy: what the cameras left in the alpha channel must not show through
+        Rlgl.DisableColorBlend();
+        // GL keeps the target bottom row first: a negative source height turns it upright
+        Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0, new RlColor(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
     }
 
     long EndPass(int pass, long start)
@@ -379,18 +439,20 @@ sealed unsafe class Renderer : IDisposable
 
     // ---- cameras ---------------------------------------------------------------------------
 
-    void DrawCamera(Camera cam, int screenW, int screenH)
+    // kx, ky: the size of the picture drawn into against the camera's own pixel rectangle
+    void DrawCamera(Camera cam, float kx, float ky)
     {
         var target = cam.TargetTexture;
         Rlgl.DrawRenderBatchActive();
         if (target != null)
             Raylib.BeginTextureMode(gpu.GetTarget(target));
         var r = cam.PixelRect;
-        int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y), w = Math.Max(1, (int)MathF.Round(r.Width)), h = Math.Max(1, (int)MathF.Round(r.Height));
+        var aspect = r.Width / r.Height;
+        int x = (int)MathF.Round(r.X * kx), y = (int)MathF.Round(r.Y * ky);
+        int w = Math.Max(1, (int)MathF.Round(r.XMax * kx) - x), h = Math.Max(1, (int)MathF.Round(r.YMax * ky) - y);
         Rlgl.Viewport(x, y, w, h);
 
         var t = cam.Transform;
-        var aspect = (float)w / h;
         var view = GlMath.View(cam.WorldToCamera);
         var projection = cam.Orthographic
             ? GlMath.Ortho(-cam.OrthographicSize * aspect, cam.OrthographicSize * aspect, -cam.OrthographicSize, cam.OrthographicSize, cam.Near, cam.Far)
@@ -807,6 +869,8 @@ sealed unsafe class Renderer : IDisposable
         Raylib.UnloadTexture(particleTexture);
         // also frees the attached depth texture
         Rlgl.UnloadFramebuffer(shadowTarget.Id);
+        if (sceneTarget.Id != 0)
+            Raylib.UnloadRenderTexture(sceneTarget);
         gpu.Dispose();
     }
 }
