@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -53,6 +54,11 @@ sealed unsafe class Renderer : IDisposable
     int dirCount, pointCount;
 
     bool shadowActive;
+    // the map is kept while nothing it shows has moved enough (see ShadowReuse)
+    MeshRenderer[] casters = new MeshRenderer[256];
+    ShadowKey shadowKey;
+    bool haveShadowMap, shadowDrawnAny;
+    int framesSinceShadow;
     Matrix4x4 lightViewProjection;
     Vector2 shadowScale;
     Vector3 shadowCenter;
@@ -331,9 +337,42 @@ sealed unsafe class Renderer : IDisposable
         EnsureShadowTarget(QualitySettings.Current.ShadowMapSize);
         var dir = Vector3.Normalize(sun.Direction);
         FitShadow(main, dir, out var view, out var projection, out var near, out var far);
+
+        var nc = 0;
+        var set = new HashCode();
+        var poses = new HashCode();
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var m = r.Material ?? fallbackMaterial;
+            if (!r.CastShadows || m.Transparent || m.Overlay || m.Shader is ShaderKind.Water or ShaderKind.Mask or ShaderKind.Prescience)
+                continue;
+            var b = r.WorldBounds;
+            var reach = shadowRadius + b.Extents.Length();
+            var d = b.Center - shadowCenter;
+            if (Vector3.Cross(d, dir).LengthSquared() > reach * reach)
+                continue;
+            if (nc == casters.Length)
+                Array.Resize(ref casters, nc * 2);
+            casters[nc++] = r;
+            set.Add(RuntimeHelpers.GetHashCode(r));
+            set.Add(RuntimeHelpers.GetHashCode(r.Mesh));
+            set.Add(r.Mesh.Version);
+            set.Add(m.DoubleSided);
+            poses.Add(r.Transform.WorldMatrix);
+        }
+        var key = new ShadowKey(dir, shadowCenter, shadowRadius, shadowSize, set.ToHashCode(), poses.ToHashCode());
+        framesSinceShadow++;
+        if (!ShadowReuse.Due(shadowKey, key, framesSinceShadow, QualitySettings.Current.ShadowInterval, haveShadowMap))
+        {
+            // the kept map is read with the matrices it was drawn with
+            Array.Clear(casters, 0, nc);
+            shadowActive = shadowDrawnAny;
+            return;
+        }
+
         lightViewProjection = projection * view;
         shadowScale = new Vector2(2f * shadowRadius / shadowSize, 1f / (far - near));
-
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(shadowTarget);
         Rlgl.Viewport(0, 0, shadowSize, shadowSize);
@@ -347,28 +386,25 @@ sealed unsafe class Renderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullClockwise);
         var any = false;
-        for (var i = 0; i < renderers.Count; i++)
+        for (var i = 0; i < nc; i++)
         {
-            var r = renderers[i];
-            var m = r.Material ?? fallbackMaterial;
-            if (!r.CastShadows || m.Transparent || m.Overlay || m.Shader is ShaderKind.Water or ShaderKind.Mask or ShaderKind.Prescience)
-                continue;
-            var b = r.WorldBounds;
-            var reach = shadowRadius + b.Extents.Length();
-            var d = b.Center - shadowCenter;
-            if (Vector3.Cross(d, dir).LengthSquared() > reach * reach)
-                continue;
+            var r = casters[i];
+            casters[i] = null;
             if (!gpu.TryGetMesh(r.Mesh, out var mesh))
                 continue;
-            if (m.DoubleSided)
+            var doubleSided = (r.Material ?? fallbackMaterial).DoubleSided;
+            if (doubleSided)
                 Rlgl.DisableBackfaceCulling();
             Raylib.DrawMesh(mesh, depth.Material, GlMath.ToGl(r.Transform.WorldMatrix));
-            if (m.DoubleSided)
+            if (doubleSided)
                 Rlgl.EnableBackfaceCulling();
             any = true;
         }
         Raylib.EndTextureMode();
-        shadowActive = any;
+        shadowActive = shadowDrawnAny = any;
+        shadowKey = key;
+        haveShadowMap = true;
+        framesSinceShadow = 0;
     }
 
     // fits an orthographic light box around the part of the view near the camera's target

@@ -47,9 +47,9 @@ public static class QualitySettings
     // a wider filter on a finer map at full size
     static readonly RenderQuality[] Levels =
     {
-        new(Msaa: 0, ShadowMapSize: 1024, ShadowTaps: 4, RenderScale: 0.75f),
-        new(Msaa: 0, ShadowMapSize: 2048, ShadowTaps: 4, RenderScale: 0.9f),
-        new(Msaa: 4, ShadowMapSize: 2048, ShadowTaps: 9, RenderScale: 1f),
+        new(Msaa: 0, ShadowMapSize: 1024, ShadowTaps: 4, RenderScale: 0.75f, ShadowInterval: 2),
+        new(Msaa: 0, ShadowMapSize: 2048, ShadowTaps: 4, RenderScale: 0.9f, ShadowInterval: 2),
+        new(Msaa: 4, ShadowMapSize: 2048, ShadowTaps: 9, RenderScale: 1f, ShadowInterval: 1),
     };
 
     public static int Level { get; private set; }

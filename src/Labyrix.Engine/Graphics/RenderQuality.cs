@@ -6,7 +6,9 @@ namespace Labyrix.Engine;
 /// <param name="ShadowTaps">Filtered depth look-ups per shaded pixel: 4 (2 x 2) or 9 (3 x 3), each a bilinear 2 x 2 comparison.</param>
 /// <param name="RenderScale">Size of the 3D picture against the window, 0.25 to 1; below 1 the cameras draw into a smaller
 /// target that is stretched over the window (bilinear) before the UI is drawn at full size.</param>
-public sealed record RenderQuality(int Msaa, int ShadowMapSize, int ShadowTaps, float RenderScale = 1f)
+/// <param name="ShadowInterval">The shadow map is drawn again at least every this many frames while only casters move;
+/// a moved light or shadow box, or a changed caster set, draws it at once. 1 draws every frame that something changed.</param>
+public sealed record RenderQuality(int Msaa, int ShadowMapSize, int ShadowTaps, float RenderScale = 1f, int ShadowInterval = 1)
 {
     public const float MinRenderScale = 0.25f;
 
