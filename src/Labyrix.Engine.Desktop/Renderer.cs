@@ -22,7 +22,7 @@ sealed unsafe class Renderer : IDisposable
 
     readonly GpuResources gpu = new();
     readonly UiRenderer ui;
-    readonly MeshShader lit, litCutout, unlit, water, mask, prescience, depth, basic;
+    readonly MeshShader lit, litCutout, unlit, water, mask, prescience, depth;
     readonly Shader sky;
     readonly int skyTop, skyHorizon, skyForward, skyRight, skyUp, skyOrtho;
     RenderTexture2D shadowTarget;
@@ -76,7 +76,6 @@ sealed unsafe class Renderer : IDisposable
         mask = new MeshShader(vs, S("mask.fs"));
         prescience = new MeshShader(vs, S("prescience.fs"));
         depth = new MeshShader(vs, S("depth.fs"));
-        basic = new MeshShader(vs, S("basic.fs"));
         sky = Raylib.LoadShader(S("sky.vs"), S("sky.fs"));
         skyTop = Raylib.GetShaderLocation(sky, "u_skyTop");
         skyHorizon = Raylib.GetShaderLocation(sky, "u_skyHorizon");
@@ -168,8 +167,8 @@ sealed unsafe class Renderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(sceneTarget);
         // the first camera's own clear covers the picture when it fills it with colour or sky
-        var v = first.Viewport;
-        var covers = v.X <= 0 && v.Y <= 0 && v.X + v.Width >= 1 && v.Y + v.Height >= 1 &&
+        var v = first?.Viewport ?? default;
+        var covers = first != null && v.X <= 0 && v.Y <= 0 && v.X + v.Width >= 1 && v.Y + v.Height >= 1 &&
             first.Clear is CameraClear.Color or CameraClear.Sky;
         if (!covers)
         {
@@ -769,25 +768,57 @@ sealed unsafe class Renderer : IDisposable
     // ---- raw comparison --------------------------------------------------------------------
 
     /// <summary>
-    /// Draws what the screen cameras see the plain raylib way, for --bench-raw: the same meshes
-    /// and matrices, each through DrawMesh with a basic one-sun shader; no shadows, sorting,
-    /// per-material state, particles or UI.
+    /// Draws what the screen cameras see the plain raylib way, for --bench-raw: the same meshes,
+    /// matrices and render scale, each through DrawMesh with the lit shader lit by one sun and
+    /// ambient alone; no shadows, fog, point lights, sorting, per-material state, particles or UI.
     /// </summary>
     public void RenderRaw(int width, int height)
     {
         gpu.BeginFrame();
         Collect();
-        Raylib.ClearBackground(new RlColor(200, 220, 255, 255));
+        var scale = RenderScale > 0 ? RenderScale : QualitySettings.Current.RenderScale;
+        var (sw, sh) = RenderQuality.ScaledSize(width, height, scale);
+        var scaled = sw != width || sh != height;
+        float kx = (float)sw / width, ky = (float)sh / height;
+        if (scaled)
+            BeginScene(sw, sh, null);
+        else
+        {
+            kx = ky = 1f;
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        var s = lit;
+        var none = 0;
+        var one = 1;
+        s.Set(s.Ambient, ToVec3(RenderSettings.Ambient));
+        s.Set(s.DirCount, Math.Min(dirCount, 1));
+        fixed (Vector3* d = dirDirection)
+            s.SetArray(s.DirDirection, d, MaxDirLights);
+        fixed (Vector3* col = dirColor)
+            s.SetArray(s.DirColor, col, MaxDirLights);
+        s.Set(s.PointCount, none);
+        s.Set(s.Fog, none);
+        s.Set(s.Shadows, none);
+        s.Set(s.Transparent, none);
+        s.Set(s.DoubleSided, none);
+        s.Set(s.Emission, Vector3.Zero);
+        s.Set(s.Shininess, 0f);
+        s.Set(s.Fade, 1f);
+        s.Set(s.ShadowTaps, one);
+        s.Set(s.UvTransform, new Vector4(1, 1, 0, 0));
+        s.Material.Maps[1].Texture = shadowCompare ? shadowTarget.Depth : gpu.White;
         for (var c = 0; c < cameras.Count; c++)
         {
             var cam = cameras[c];
             if (cam.TargetTexture != null)
                 continue;
             var r = cam.PixelRect;
-            int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y), w = Math.Max(1, (int)MathF.Round(r.Width)), h = Math.Max(1, (int)MathF.Round(r.Height));
+            var aspect = r.Width / r.Height;
+            int x = (int)MathF.Round(r.X * kx), y = (int)MathF.Round(r.Y * ky);
+            int w = Math.Max(1, (int)MathF.Round(r.XMax * kx) - x), h = Math.Max(1, (int)MathF.Round(r.YMax * ky) - y);
             Rlgl.DrawRenderBatchActive();
             Rlgl.Viewport(x, y, w, h);
-            var aspect = (float)w / h;
             Rlgl.SetMatrixProjection(cam.Orthographic
                 ? GlMath.Ortho(-cam.OrthographicSize * aspect, cam.OrthographicSize * aspect, -cam.OrthographicSize, cam.OrthographicSize, cam.Near, cam.Far)
                 : GlMath.Perspective(cam.FieldOfView, aspect, cam.Near, cam.Far));
@@ -796,11 +827,7 @@ sealed unsafe class Renderer : IDisposable
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(CullCounterClockwise);
-            basic.Set(basic.Ambient, ToVec3(RenderSettings.Ambient));
-            fixed (Vector3* d = dirDirection)
-                basic.SetArray(basic.DirDirection, d, MaxDirLights);
-            fixed (Vector3* col = dirColor)
-                basic.SetArray(basic.DirColor, col, MaxDirLights);
+            s.Set(s.ViewPos, cam.Transform.Position);
             for (var i = 0; i < renderers.Count; i++)
             {
                 var rr = renderers[i];
@@ -809,14 +836,15 @@ sealed unsafe class Renderer : IDisposable
                 if (!gpu.TryGetMesh(rr.Mesh, out var mesh))
                     continue;
                 var m = rr.Material ?? fallbackMaterial;
-                basic.Material.Maps[0].Texture = gpu.Get(m.Texture);
-                var cc = m.Color.ToColor32();
-                basic.Material.Maps[0].Color = new RlColor(cc.R, cc.G, cc.B, cc.A);
-                Raylib.DrawMesh(mesh, basic.Material, GlMath.ToGl(rr.Transform.WorldMatrix));
+                s.Material.Maps[0].Texture = gpu.Get(m.Texture);
+                s.Set(s.Color, ToVec4(m.Color));
+                Raylib.DrawMesh(mesh, s.Material, GlMath.ToGl(rr.Transform.WorldMatrix));
             }
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetCullFace(CullClockwise);
         }
+        if (scaled)
+            EndScene(sw, sh, width, height);
     }
 
     // ---- particles -------------------------------------------------------------------------
@@ -900,7 +928,6 @@ sealed unsafe class Renderer : IDisposable
         mask.Dispose();
         prescience.Dispose();
         depth.Dispose();
-        basic.Dispose();
         Raylib.UnloadShader(sky);
         Raylib.UnloadTexture(particleTexture);
         // also frees the attached depth texture
