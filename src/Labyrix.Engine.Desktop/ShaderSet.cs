@@ -53,37 +53,57 @@ sealed unsafe class MeshShader : IDisposable
         ShadowTaps = Loc("u_shadowTaps");
     }
 
+    // the last value sent to each location: GL keeps uniforms per program, so an equal value is skipped
+    Vector4[] last = new Vector4[32];
+    bool[] known = new bool[32];
+    Matrix4x4 lastMatrix;
+    int lastMatrixLoc = -1;
+
+    bool Changed(int loc, Vector4 v)
+    {
+        if (loc >= last.Length)
+        {
+            Array.Resize(ref last, loc + 16);
+            Array.Resize(ref known, loc + 16);
+        }
+        if (known[loc] && last[loc] == v)
+            return false;
+        known[loc] = true;
+        last[loc] = v;
+        return true;
+    }
+
     public bool Valid => Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
 
     int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 
     public void Set(int loc, float v)
     {
-        if (loc >= 0)
+        if (loc >= 0 && Changed(loc, new Vector4(v, 0, 0, 0)))
             Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Float);
     }
 
     public void Set(int loc, int v)
     {
-        if (loc >= 0)
+        if (loc >= 0 && Changed(loc, new Vector4(v, 0, 0, 0)))
             Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Int);
     }
 
     public void Set(int loc, Vector2 v)
     {
-        if (loc >= 0)
+        if (loc >= 0 && Changed(loc, new Vector4(v, 0, 0)))
             Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec2);
     }
 
     public void Set(int loc, Vector3 v)
     {
-        if (loc >= 0)
+        if (loc >= 0 && Changed(loc, new Vector4(v, 0)))
             Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
     }
 
     public void Set(int loc, Vector4 v)
     {
-        if (loc >= 0)
+        if (loc >= 0 && Changed(loc, v))
             Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec4);
     }
 
@@ -101,8 +121,11 @@ sealed unsafe class MeshShader : IDisposable
 
     public void Set(int loc, Matrix4x4 m)
     {
-        if (loc >= 0)
-            Raylib.SetShaderValueMatrix(Shader, loc, m);
+        if (loc < 0 || loc == lastMatrixLoc && lastMatrix == m)
+            return;
+        lastMatrixLoc = loc;
+        lastMatrix = m;
+        Raylib.SetShaderValueMatrix(Shader, loc, m);
     }
 
     public void Dispose()
