@@ -38,6 +38,8 @@ public sealed partial class GameManager
             s += Time.Delta;
             yield return null;
         }
+        // the sum of frame steps may just overshoot 0.5 and skip the last, opaque step
+        SetColour(BlindMask, new Color(0, 0, 0, 1));
         yield return new WaitSeconds(charm.duration - 1f);
         s = 0.5f;
         while (s >= 0)
