@@ -18,6 +18,10 @@ public sealed class DesktopConfig
     public bool Bench { get; set; }
     /// <summary>Advance 1/60 s per frame instead of the wall clock (reproducible pictures).</summary>
     public bool FixedStep { get; set; }
+    /// <summary>With Bench: wait for GL after each render pass so the pass times are whole.</summary>
+    public bool BenchPasses { get; set; }
+    /// <summary>With Bench: every other frame draws the same meshes with plain raylib calls, and both frame times are printed.</summary>
+    public bool BenchRaw { get; set; }
 }
 
 /// <summary>
@@ -35,7 +39,9 @@ public sealed class DesktopHost : GameHost
     public int Run(string scene)
     {
         var unthrottled = config.Bench && config.Frames > 0;
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (QualitySettings.Current.Msaa >= 4)
+            flags |= ConfigFlags.Msaa4xHint;
         if (!unthrottled)
             flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -53,9 +59,11 @@ public sealed class DesktopHost : GameHost
         var baseDir = AppContext.BaseDirectory;
         var audio = new DesktopAudio();
         AdvanceAudio = !audio.Ready;
-        var renderer = new Renderer(baseDir);
+        var renderer = new Renderer(baseDir) { SyncPasses = config.Bench && config.BenchPasses };
         var exit = 0;
         var times = new List<double>(config.Frames > 0 ? config.Frames : 4096);
+        var rawTimes = new List<double>(config.Frames > 0 ? config.Frames : 4096);
+        var stats = new FrameStats();
         var clock = Stopwatch.StartNew();
         try
         {
@@ -63,7 +71,7 @@ public sealed class DesktopHost : GameHost
             Boot(scene);
             var frames = 0;
             var last = clock.Elapsed.TotalSeconds;
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
             {
                 var w = Math.Max(1, Raylib.GetRenderWidth());
                 var h = Math.Max(1, Raylib.GetRenderHeight());
@@ -73,13 +81,25 @@ public sealed class DesktopHost : GameHost
                     Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)))
                     Raylib.ToggleBorderlessWindowed();
 
+                if (frames == FrameStats.Warmup)
+                {
+                    stats.Reset();
+                    renderer.Times.Reset();
+                }
+                var bytes0 = GC.GetAllocatedBytesForCurrentThread();
+                var t0 = Stopwatch.GetTimestamp();
                 Input.BeginFrame();
                 DesktopInput.Poll(w, h);
                 Frame(config.FixedStep ? FixedFrameTime : Raylib.GetFrameTime());
                 audio.Update();
+                var t1 = Stopwatch.GetTimestamp();
 
                 Raylib.BeginDrawing();
-                renderer.Render(w, h);
+                var raw = config.Bench && config.BenchRaw && (frames & 1) == 1;
+                if (raw)
+                    renderer.RenderRaw(w, h);
+                else
+                    renderer.Render(w, h);
                 frames++;
                 var done = config.Frames > 0 && frames >= config.Frames;
                 if (done && config.Screenshot != null)
@@ -88,10 +108,14 @@ public sealed class DesktopHost : GameHost
                     if (!SaveScreenshot(config.Screenshot))
                         exit = 1;
                 }
+                var t2 = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
+                var t3 = Stopwatch.GetTimestamp();
+                if (!raw)
+                    stats.Add(t0, t1, t2, t3, GC.GetAllocatedBytesForCurrentThread() - bytes0);
 
                 var now = clock.Elapsed.TotalSeconds;
-                times.Add(now - last);
+                (raw ? rawTimes : times).Add(now - last);
                 last = now;
                 if (done)
                     break;
@@ -105,7 +129,12 @@ public sealed class DesktopHost : GameHost
             Raylib.CloseWindow();
         }
         if (config.Bench)
+        {
             Console.WriteLine(BenchReport(times));
+            Console.WriteLine(stats.Report(renderer.Times));
+            if (config.BenchRaw)
+                Console.WriteLine(RawReport(times, rawTimes));
+        }
         return exit;
     }
 
@@ -128,6 +157,25 @@ public sealed class DesktopHost : GameHost
             Console.Error.WriteLine($"Labyrix: could not write {path}: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>The engine's and plain raylib's average frame times and the engine's share over raylib.</summary>
+    public static string RawReport(IReadOnlyList<double> engineSeconds, IReadOnlyList<double> rawSeconds)
+    {
+        var e = SteadyAverage(engineSeconds) * 1000;
+        var r = SteadyAverage(rawSeconds) * 1000;
+        if (e <= 0 || r <= 0)
+            return "bench-raw: no frames";
+        return string.Format(CultureInfo.InvariantCulture, "bench-raw: engine {0:0.00} ms/frame, raylib DrawMesh {1:0.00} ms/frame, engine over raylib {2:+0.0;-0.0}%", e, r, (e / r - 1) * 100);
+    }
+
+    static double SteadyAverage(IReadOnlyList<double> s)
+    {
+        var skip = s.Count > 20 ? FrameStats.Warmup / 2 : 0;
+        var total = 0.0;
+        for (var i = skip; i < s.Count; i++)
+            total += s[i];
+        return s.Count > skip ? total / (s.Count - skip) : 0;
     }
 
     /// <summary>Average frames per second and the 1% low (the rate of the slowest 1% of frames).</summary>

@@ -31,6 +31,7 @@ sealed unsafe class GpuResources : IDisposable
         public int LastUsed;
         public RlFilter Filter;
         public RlWrap Wrap;
+        public bool Cutout;
     }
 
     sealed class TargetEntry
@@ -205,6 +206,20 @@ sealed unsafe class GpuResources : IDisposable
         e.Valid = false;
     }
 
+    /// <summary>Whether an opaque material with this texture must cut out pixels (some texels are under half alpha).</summary>
+    public bool HasCutout(Texture texture)
+    {
+        switch (texture)
+        {
+            case Texture2D t:
+                return Entry(t).Cutout;
+            case RenderTexture:
+                return true;
+            default:
+                return false;
+        }
+    }
+
     /// <summary>The GPU texture of any engine texture (white for null).</summary>
     public RlTexture Get(Texture texture)
     {
@@ -219,7 +234,9 @@ sealed unsafe class GpuResources : IDisposable
         }
     }
 
-    RlTexture Get(Texture2D t)
+    RlTexture Get(Texture2D t) => Entry(t).Texture;
+
+    TextureEntry Entry(Texture2D t)
     {
         if (!textures.TryGetValue(t, out var e))
         {
@@ -248,11 +265,18 @@ sealed unsafe class GpuResources : IDisposable
             }
             if (mip)
                 Raylib.GenTextureMipmaps(ref e.Texture);
+            e.Cutout = false;
+            foreach (var px in pixels)
+                if (px.A < 128)
+                {
+                    e.Cutout = true;
+                    break;
+                }
             e.Version = t.Version;
             e.Filter = (RlFilter)(-1);
         }
         ApplySampling(t, ref e.Texture, ref e.Filter, ref e.Wrap);
-        return e.Texture;
+        return e;
     }
 
     static void ApplySampling(Texture t, ref RlTexture tex, ref RlFilter filter, ref RlWrap wrap)

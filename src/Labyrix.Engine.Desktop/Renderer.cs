@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -11,7 +12,6 @@ namespace Labyrix.Engine.Desktop;
 /// </summary>
 sealed unsafe class Renderer : IDisposable
 {
-    const int ShadowSize = 2048;
     const int MaxDirLights = 2;
     const int MaxPointLights = 4;
     // the mirrored view keeps the picture, so engine front faces stay clockwise on screen:
@@ -21,10 +21,13 @@ sealed unsafe class Renderer : IDisposable
 
     readonly GpuResources gpu = new();
     readonly UiRenderer ui;
-    readonly MeshShader lit, unlit, water, mask, prescience, depth;
+    readonly MeshShader lit, litCutout, unlit, water, mask, prescience, depth, basic;
     readonly Shader sky;
     readonly int skyTop, skyHorizon, skyForward, skyRight, skyUp, skyOrtho;
-    readonly RenderTexture2D shadowTarget;
+    RenderTexture2D shadowTarget;
+    int shadowSize;
+    // the lit shader reads the map through sampler2DShadow (the texture compares in hardware)
+    readonly bool shadowCompare;
     readonly Raylib_cs.Texture2D particleTexture;
     readonly Material fallbackMaterial = new("Default");
 
@@ -37,6 +40,8 @@ sealed unsafe class Renderer : IDisposable
 
     MeshRenderer[] sorted = new MeshRenderer[64];
     double[] sortKeys = new double[64];
+    MeshRenderer[] opaque = new MeshRenderer[256];
+    float[] opaqueKeys = new float[256];
     readonly Vector3[] dirDirection = new Vector3[MaxDirLights];
     readonly Vector3[] dirColor = new Vector3[MaxDirLights];
     readonly Vector4[] pointPosRange = new Vector4[MaxPointLights];
@@ -56,12 +61,15 @@ sealed unsafe class Renderer : IDisposable
     {
         string S(string name) => Path.Combine(baseDirectory, "Shaders", name);
         var vs = S("mesh.vs");
-        lit = new MeshShader(vs, S("lit.fs"));
+        shadowCompare = GlNative.CanCompare;
+        lit = shadowCompare ? new MeshShader(vs, S("lit.fs"), "HW_SHADOW") : new MeshShader(vs, S("lit.fs"));
+        litCutout = shadowCompare ? new MeshShader(vs, S("lit.fs"), "HW_SHADOW", "ALPHA_TEST") : new MeshShader(vs, S("lit.fs"), "ALPHA_TEST");
         unlit = new MeshShader(vs, S("unlit.fs"));
         water = new MeshShader(vs, S("water.fs"));
         mask = new MeshShader(vs, S("mask.fs"));
         prescience = new MeshShader(vs, S("prescience.fs"));
         depth = new MeshShader(vs, S("depth.fs"));
+        basic = new MeshShader(vs, S("basic.fs"));
         sky = Raylib.LoadShader(S("sky.vs"), S("sky.fs"));
         skyTop = Raylib.GetShaderLocation(sky, "u_skyTop");
         skyHorizon = Raylib.GetShaderLocation(sky, "u_skyHorizon");
@@ -70,18 +78,7 @@ sealed unsafe class Renderer : IDisposable
         skyUp = Raylib.GetShaderLocation(sky, "u_up");
         skyOrtho = Raylib.GetShaderLocation(sky, "u_orthographic");
 
-        // depth-only framebuffer whose depth texture the lit shader samples
-        var fbo = Rlgl.LoadFramebuffer();
-        var depthTex = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
-        Rlgl.FramebufferAttach(fbo, depthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        shadowTarget = new RenderTexture2D
-        {
-            Id = fbo,
-            Texture = new Raylib_cs.Texture2D { Id = 0, Width = ShadowSize, Height = ShadowSize },
-            Depth = new Raylib_cs.Texture2D { Id = depthTex, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = (PixelFormat)19 },
-        };
-        if (!Rlgl.FramebufferComplete(fbo))
-            Console.Error.WriteLine("Labyrix: shadow framebuffer incomplete; shadows off.");
+        EnsureShadowTarget(QualitySettings.Current.ShadowMapSize);
 
         var img = Raylib.GenImageGradientRadial(32, 32, 0f, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
         particleTexture = Raylib.LoadTextureFromImage(img);
@@ -92,11 +89,20 @@ sealed unsafe class Renderer : IDisposable
         RenderTexture.Reader = gpu.Read;
     }
 
+    /// <summary>Milliseconds spent in each pass, summed over frames since the last <see cref="PassTimes.Reset"/>.</summary>
+    public PassTimes Times { get; } = new();
+
+    /// <summary>Waits for GL after each pass so that <see cref="Times"/> holds the whole cost of a pass, not only its submission.</summary>
+    public bool SyncPasses { get; set; }
+
     /// <summary>Draws one frame into the current screen buffer.</summary>
     public void Render(int width, int height)
     {
+        var t0 = Stopwatch.GetTimestamp();
         gpu.BeginFrame();
         Collect();
+        var t1 = Stopwatch.GetTimestamp();
+        Times.Add(PassTimes.Collect, t0, t1);
 
         var main = Camera.Main;
         if (main == null || main.TargetTexture != null)
@@ -104,6 +110,7 @@ sealed unsafe class Renderer : IDisposable
         shadowActive = false;
         if (dirCount > 0 && dirLights[0].Shadows && main != null)
             RenderShadows(main, dirLights[0]);
+        t1 = EndPass(PassTimes.Shadow, t1);
 
         if (cameras.Count == 0)
             Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
@@ -112,10 +119,48 @@ sealed unsafe class Renderer : IDisposable
             DrawCamera(cameras[i], width, height);
             cameras[i].RaiseRendered();
         }
-
         Rlgl.DrawRenderBatchActive();
+        t1 = EndPass(PassTimes.Cameras, t1);
+
         Rlgl.Viewport(0, 0, width, height);
         ui.Draw(canvases, width, height);
+        EndPass(PassTimes.Ui, t1);
+        Times.Frames++;
+    }
+
+    long EndPass(int pass, long start)
+    {
+        if (SyncPasses)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlNative.Finish();
+        }
+        var now = Stopwatch.GetTimestamp();
+        Times.Add(pass, start, now);
+        return now;
+    }
+
+    void EnsureShadowTarget(int size)
+    {
+        if (size == shadowSize)
+            return;
+        if (shadowSize != 0)
+            Rlgl.UnloadFramebuffer(shadowTarget.Id);
+        shadowSize = size;
+        // depth-only framebuffer whose depth texture the lit shader samples
+        var fbo = Rlgl.LoadFramebuffer();
+        var depthTex = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(fbo, depthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        shadowTarget = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Raylib_cs.Texture2D { Id = 0, Width = size, Height = size },
+            Depth = new Raylib_cs.Texture2D { Id = depthTex, Width = size, Height = size, Mipmaps = 1, Format = (PixelFormat)19 },
+        };
+        if (!Rlgl.FramebufferComplete(fbo))
+            Console.Error.WriteLine("Labyrix: shadow framebuffer incomplete; shadows off.");
+        if (shadowCompare)
+            GlNative.EnableDepthCompare(depthTex);
     }
 
     void Collect()
@@ -223,14 +268,15 @@ sealed unsafe class Renderer : IDisposable
 
     void RenderShadows(Camera main, Light sun)
     {
+        EnsureShadowTarget(QualitySettings.Current.ShadowMapSize);
         var dir = Vector3.Normalize(sun.Direction);
         FitShadow(main, dir, out var view, out var projection, out var near, out var far);
         lightViewProjection = projection * view;
-        shadowScale = new Vector2(2f * shadowRadius / ShadowSize, 1f / (far - near));
+        shadowScale = new Vector2(2f * shadowRadius / shadowSize, 1f / (far - near));
 
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(shadowTarget);
-        Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
+        Rlgl.Viewport(0, 0, shadowSize, shadowSize);
         Rlgl.ClearScreenBuffers();
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
@@ -316,7 +362,7 @@ sealed unsafe class Renderer : IDisposable
         var lup = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var lright = Vector3.Normalize(Vector3.Cross(lup, dir));
         lup = Vector3.Cross(dir, lright);
-        var texel = 2f * radius / ShadowSize;
+        var texel = 2f * radius / shadowSize;
         var cx = MathF.Floor(Vector3.Dot(center, lright) / texel) * texel;
         var cy = MathF.Floor(Vector3.Dot(center, lup) / texel) * texel;
         var snapped = lright * cx + lup * cy + dir * Vector3.Dot(center, dir);
@@ -361,13 +407,16 @@ sealed unsafe class Renderer : IDisposable
 
         var camPos = t.Position;
         SetFrameUniforms(lit, camPos);
+        SetFrameUniforms(litCutout, camPos);
         SetFrameUniforms(unlit, camPos);
         SetFrameUniforms(water, camPos);
         SetFrameUniforms(mask, camPos);
         SetFrameUniforms(prescience, camPos);
 
-        // opaque first, then transparent back to front, then overlays
+        // opaque front to back (the depth test then skips hidden pixels before shading them),
+        // then transparent back to front, then overlays
         var n = 0;
+        var no = 0;
         var cullMask = cam.CullingMask;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -375,7 +424,8 @@ sealed unsafe class Renderer : IDisposable
             if ((cullMask & (1 << (rr.GameObject.Layer & 31))) == 0)
                 continue;
             var m = rr.Material ?? fallbackMaterial;
-            if (!cam.IsVisible(rr.WorldBounds))
+            var bounds = rr.WorldBounds;
+            if (!cam.IsVisible(bounds))
                 continue;
             if (IsBlended(m) || m.Overlay)
             {
@@ -384,13 +434,27 @@ sealed unsafe class Renderer : IDisposable
                     Array.Resize(ref sorted, n * 2);
                     Array.Resize(ref sortKeys, n * 2);
                 }
-                var d = Vector3.Transform(rr.WorldBounds.Center, cam.WorldToCamera).Z;
+                var d = Vector3.Transform(bounds.Center, cam.WorldToCamera).Z;
                 sorted[n] = rr;
                 sortKeys[n] = (m.Overlay ? 1e12 : 0) + m.RenderQueue * 1e7 - d;
                 n++;
                 continue;
             }
-            DrawRenderer(rr, m, camPos);
+            if (no == opaque.Length)
+            {
+                Array.Resize(ref opaque, no * 2);
+                Array.Resize(ref opaqueKeys, no * 2);
+            }
+            opaque[no] = rr;
+            // centres: a ground plane under everything sorts late and costs only the pixels left uncovered
+            opaqueKeys[no] = Vector3.Transform(bounds.Center, cam.WorldToCamera).Z;
+            no++;
+        }
+        Array.Sort(opaqueKeys, opaque, 0, no);
+        for (var i = 0; i < no; i++)
+        {
+            DrawRenderer(opaque[i], opaque[i].Material ?? fallbackMaterial, camPos);
+            opaque[i] = null;
         }
         Array.Sort(sortKeys, sorted, 0, n);
         var particlesDrawn = false;
@@ -508,10 +572,12 @@ sealed unsafe class Renderer : IDisposable
         s.Set(s.FogColor, ToVec3(RenderSettings.FogColor));
         s.Set(s.FogRange, new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd));
         s.Set(s.Time, Time.Now);
+        s.Set(s.ShadowTaps, QualitySettings.Current.ShadowTaps);
     }
 
     MeshShader ShaderOf(Material m) => m.Shader switch
     {
+        ShaderKind.Lit when !m.Transparent && m.Texture != null && gpu.HasCutout(m.Texture) => litCutout,
         ShaderKind.Unlit => unlit,
         ShaderKind.Water => water,
         ShaderKind.Mask => mask,
@@ -542,15 +608,17 @@ sealed unsafe class Renderer : IDisposable
         s.Set(s.Transparent, blended ? 1 : 0);
         s.Set(s.DoubleSided, m.DoubleSided ? 1 : 0);
         s.Set(s.Fade, fade);
-        if (s == lit)
+        if (s == lit || s == litCutout)
         {
             s.Set(s.Shadows, shadowActive && r.ReceiveShadows ? 1 : 0);
             if (pointLights.Count > MaxPointLights)
-                SetNearestPoints(r.WorldBounds.Center);
+                SetNearestPoints(s, r.WorldBounds.Center);
         }
 
         s.Material.Maps[0].Texture = gpu.Get(m.Texture);
-        s.Material.Maps[1].Texture = s == lit && shadowActive ? shadowTarget.Depth : gpu.White;
+        // a compare sampler always gets the depth map; it is read only where shadows are on
+        var isLit = s == lit || s == litCutout;
+        s.Material.Maps[1].Texture = isLit && (shadowActive || shadowCompare) ? shadowTarget.Depth : gpu.White;
 
         if (m.DoubleSided)
             Rlgl.DisableBackfaceCulling();
@@ -570,7 +638,7 @@ sealed unsafe class Renderer : IDisposable
     }
 
     // more point lights than the shader takes: use the ones that reach this object most
-    void SetNearestPoints(Vector3 at)
+    void SetNearestPoints(MeshShader s, Vector3 at)
     {
         var k = 0;
         for (var i = 0; i < pointLights.Count; i++)
@@ -595,9 +663,62 @@ sealed unsafe class Renderer : IDisposable
             }
         }
         fixed (Vector4* p = nearPointPosRange)
-            lit.SetArray(lit.PointPosRange, p, MaxPointLights);
+            s.SetArray(s.PointPosRange, p, MaxPointLights);
         fixed (Vector3* c = nearPointColor)
-            lit.SetArray(lit.PointColor, c, MaxPointLights);
+            s.SetArray(s.PointColor, c, MaxPointLights);
+    }
+
+    // ---- raw comparison --------------------------------------------------------------------
+
+    /// <summary>
+    /// Draws what the screen cameras see the plain raylib way, for --bench-raw: the same meshes
+    /// and matrices, each through DrawMesh with a basic one-sun shader; no shadows, sorting,
+    /// per-material state, particles or UI.
+    /// </summary>
+    public void RenderRaw(int width, int height)
+    {
+        gpu.BeginFrame();
+        Collect();
+        Raylib.ClearBackground(new RlColor(200, 220, 255, 255));
+        for (var c = 0; c < cameras.Count; c++)
+        {
+            var cam = cameras[c];
+            if (cam.TargetTexture != null)
+                continue;
+            var r = cam.PixelRect;
+            int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y), w = Math.Max(1, (int)MathF.Round(r.Width)), h = Math.Max(1, (int)MathF.Round(r.Height));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(x, y, w, h);
+            var aspect = (float)w / h;
+            Rlgl.SetMatrixProjection(cam.Orthographic
+                ? GlMath.Ortho(-cam.OrthographicSize * aspect, cam.OrthographicSize * aspect, -cam.OrthographicSize, cam.OrthographicSize, cam.Near, cam.Far)
+                : GlMath.Perspective(cam.FieldOfView, aspect, cam.Near, cam.Far));
+            Rlgl.SetMatrixModelView(GlMath.View(cam.WorldToCamera));
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullCounterClockwise);
+            basic.Set(basic.Ambient, ToVec3(RenderSettings.Ambient));
+            fixed (Vector3* d = dirDirection)
+                basic.SetArray(basic.DirDirection, d, MaxDirLights);
+            fixed (Vector3* col = dirColor)
+                basic.SetArray(basic.DirColor, col, MaxDirLights);
+            for (var i = 0; i < renderers.Count; i++)
+            {
+                var rr = renderers[i];
+                if ((cam.CullingMask & (1 << (rr.GameObject.Layer & 31))) == 0 || !cam.IsVisible(rr.WorldBounds))
+                    continue;
+                if (!gpu.TryGetMesh(rr.Mesh, out var mesh))
+                    continue;
+                var m = rr.Material ?? fallbackMaterial;
+                basic.Material.Maps[0].Texture = gpu.Get(m.Texture);
+                var cc = m.Color.ToColor32();
+                basic.Material.Maps[0].Color = new RlColor(cc.R, cc.G, cc.B, cc.A);
+                Raylib.DrawMesh(mesh, basic.Material, GlMath.ToGl(rr.Transform.WorldMatrix));
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(CullClockwise);
+        }
     }
 
     // ---- particles -------------------------------------------------------------------------
@@ -675,11 +796,13 @@ sealed unsafe class Renderer : IDisposable
         RenderTexture.Reader = null;
         ui.Dispose();
         lit.Dispose();
+        litCutout.Dispose();
         unlit.Dispose();
         water.Dispose();
         mask.Dispose();
         prescience.Dispose();
         depth.Dispose();
+        basic.Dispose();
         Raylib.UnloadShader(sky);
         Raylib.UnloadTexture(particleTexture);
         // also frees the attached depth texture

@@ -10,11 +10,22 @@ sealed unsafe class MeshShader : IDisposable
     public Raylib_cs.Material Material;
     public readonly int UvTransform, Color, Emission, Shininess, Transparent, DoubleSided, ViewPos, Ambient,
         DirCount, DirDirection, DirColor, PointCount, PointPosRange, PointColor, Shadows, LightVP, ShadowScale,
-        Fog, FogColor, FogRange, Time, Fade;
+        Fog, FogColor, FogRange, Time, Fade, ShadowTaps;
 
-    public MeshShader(string vs, string fs)
+    /// <summary>Loads the pair of files; defines (e.g. "HW_SHADOW") go in after the fragment shader's version line.</summary>
+    public MeshShader(string vs, string fs, params string[] defines)
     {
-        Shader = Raylib.LoadShader(vs, fs);
+        if (defines.Length == 0)
+            Shader = Raylib.LoadShader(vs, fs);
+        else
+        {
+            var text = File.ReadAllText(fs);
+            var eol = text.IndexOf('\n');
+            var head = "";
+            foreach (var d in defines)
+                head += "#define " + d + "\n";
+            Shader = Raylib.LoadShaderFromMemory(File.ReadAllText(vs), text[..(eol + 1)] + head + text[(eol + 1)..]);
+        }
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
         UvTransform = Loc("u_uvTransform");
@@ -39,6 +50,7 @@ sealed unsafe class MeshShader : IDisposable
         FogRange = Loc("u_fogRange");
         Time = Loc("u_time");
         Fade = Loc("u_fade");
+        ShadowTaps = Loc("u_shadowTaps");
     }
 
     public bool Valid => Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();

@@ -14,6 +14,12 @@ public sealed class LaunchOptions
     public string Screenshot { get; set; }
     public string DataDir { get; set; }
     public bool Bench { get; set; }
+    /// <summary>With Bench: whole per-pass times (GL finishes after each pass).</summary>
+    public bool BenchPasses { get; set; }
+    /// <summary>With Bench: every other frame drawn by plain raylib calls, both frame times printed.</summary>
+    public bool BenchRaw { get; set; }
+    /// <summary>Render quality level by index, or -1 for the stored setting.</summary>
+    public int Quality { get; set; } = -1;
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     /// <summary>Fixed 1/60 s frames instead of the wall clock (screenshot runs).</summary>
@@ -79,6 +85,27 @@ public static class CommandLine
                         return Fail($"Option --bench takes no value.");
                     o.Bench = true;
                     break;
+                case "--bench-passes":
+                case "--bench-raw":
+                    if (inline != null)
+                        return Fail($"Option {arg} takes no value.");
+                    o.Bench = true;
+                    if (arg == "--bench-raw")
+                        o.BenchRaw = true;
+                    else
+                        o.BenchPasses = true;
+                    break;
+                case "--quality":
+                {
+                    var v = Value(out err);
+                    if (err != null)
+                        return Fail(err);
+                    var level = QualitySettings.IndexOf(v);
+                    if (level < 0)
+                        return Fail($"--quality needs one of {string.Join(", ", QualitySettings.Names)}, not \"{v}\".");
+                    o.Quality = level;
+                    break;
+                }
                 case "--scene":
                     sceneArg = Value(out err);
                     if (err != null)
@@ -201,7 +228,10 @@ public static class CommandLine
         Line(sb, "--frames N", "render N frames, then exit");
         Line(sb, "--screenshot FILE.png", "with --frames: save the last frame to FILE.png (fixed 1/60 s frames)");
         Line(sb, "--data-dir DIR", $"keep progress and settings in DIR (also ${AppPaths.DataDirVariable})");
+        Line(sb, "--quality LEVEL", $"render quality: {string.Join(", ", QualitySettings.Names)} (default: the stored setting, else Low)");
         Line(sb, "--bench", "print frames per second at the end (with --frames: unthrottled)");
+        Line(sb, "--bench-passes", "--bench, with whole per-pass times (waits for GL after each pass)");
+        Line(sb, "--bench-raw", "--bench, every other frame drawn by plain raylib DrawMesh for comparison");
         Line(sb, "--help", "show this help");
         if (GameSetup.Options.Count > 0)
         {

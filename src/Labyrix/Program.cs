@@ -1,3 +1,4 @@
+using Labyrix.Engine;
 using Labyrix.Engine.Desktop;
 
 namespace Labyrix.App;
@@ -6,13 +7,23 @@ static class Program
 {
     static int Main(string[] args) => CommandLine.Run(args, Console.Out, Console.Error, Start);
 
-    static int Start(LaunchOptions o) => new DesktopHost(new DesktopConfig
+    static int Start(LaunchOptions o)
     {
-        Width = o.Width,
-        Height = o.Height,
-        Frames = o.Frames,
-        Screenshot = o.Screenshot,
-        Bench = o.Bench,
-        FixedStep = o.FixedStep,
-    }).Run(o.Scene);
+        // the level is known before the window opens: multisampling is chosen there
+        if (o.Quality >= 0)
+            QualitySettings.SetLevel(o.Quality);
+        else
+            GameStatic.SetRenderQuality();
+        return new DesktopHost(new DesktopConfig
+        {
+            Width = o.Width,
+            Height = o.Height,
+            Frames = o.Frames,
+            Screenshot = o.Screenshot,
+            Bench = o.Bench,
+            FixedStep = o.FixedStep,
+            BenchPasses = o.BenchPasses,
+            BenchRaw = o.BenchRaw,
+        }).Run(o.Scene);
+    }
 }

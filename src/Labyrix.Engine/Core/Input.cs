@@ -44,6 +44,13 @@ public static class Input
     public static bool GetKeyDown(Key key) => pressed[(int)key];
     public static bool GetKeyUp(Key key) => released[(int)key];
 
+    /// <summary>Takes a key's press of this frame, so that code running later in the frame does not see it.</summary>
+    public static void Consume(Key key)
+    {
+        if (key > Key.None && key < Key.Count)
+            pressed[(int)key] = false;
+    }
+
     /// <summary>The back key (Escape) was pressed this frame.</summary>
     public static bool BackPressed => pressed[(int)Key.Escape];
 

@@ -78,7 +78,7 @@ public static class Prefs
                     float f => ("f", f.ToString("R", CultureInfo.InvariantCulture)),
                     _ => ("s", (string)v),
                 };
-                sb.Append(type).Append(' ').Append(Escape(k)).Append('=').Append(Escape(text)).Append('\n');
+                sb.Append(type).Append(' ').Append(LineEscape.Escape(k)).Append('=').Append(LineEscape.Escape(text)).Append('\n');
             }
             var tmp = FilePath + ".tmp";
             File.WriteAllText(tmp, sb.ToString(), Encoding.UTF8);
@@ -118,8 +118,8 @@ public static class Prefs
             var eq = line.IndexOf('=', 2);
             if (eq < 0)
                 continue;
-            var key = Unescape(line[2..eq]);
-            var text = Unescape(line[(eq + 1)..]);
+            var key = LineEscape.Unescape(line[2..eq]);
+            var text = LineEscape.Unescape(line[(eq + 1)..]);
             switch (line[0])
             {
                 case 'i' when int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i):
@@ -133,41 +133,5 @@ public static class Prefs
                     break;
             }
         }
-    }
-
-    static string Escape(string s)
-    {
-        var sb = new StringBuilder(s.Length);
-        foreach (var c in s)
-        {
-            switch (c)
-            {
-                case '\\': sb.Append("\\\\"); break;
-                case '\n': sb.Append("\\n"); break;
-                case '\r': sb.Append("\\r"); break;
-                case '=': sb.Append("\\e"); break;
-                default: sb.Append(c); break;
-            }
-        }
-        return sb.ToString();
-    }
-
-    static string Unescape(string s)
-    {
-        if (s.IndexOf('\\') < 0)
-            return s;
-        var sb = new StringBuilder(s.Length);
-        for (var i = 0; i < s.Length; i++)
-        {
-            var c = s[i];
-            if (c == '\\' && i + 1 < s.Length)
-            {
-                i++;
-                sb.Append(s[i] switch { 'n' => '\n', 'r' => '\r', 'e' => '=', _ => s[i] });
-            }
-            else
-                sb.Append(c);
-        }
-        return sb.ToString();
     }
 }

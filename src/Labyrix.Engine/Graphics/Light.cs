@@ -41,7 +41,32 @@ public static class RenderSettings
 public static class QualitySettings
 {
     public static readonly string[] Names = { "Low", "Medium", "High" };
+
+    // software rasterisers pay for every sample and texel: Low keeps soft shadows and drops the
+    // rest, High adds multisampling and a wider filter on a finer map
+    static readonly RenderQuality[] Levels =
+    {
+        new(Msaa: 0, ShadowMapSize: 1024, ShadowTaps: 4),
+        new(Msaa: 0, ShadowMapSize: 2048, ShadowTaps: 4),
+        new(Msaa: 4, ShadowMapSize: 2048, ShadowTaps: 9),
+    };
+
     public static int Level { get; private set; }
+
+    /// <summary>The render settings of the current level.</summary>
+    public static RenderQuality Current => Levels[Level];
+
+    /// <summary>The render settings of a level by index.</summary>
+    public static RenderQuality Of(int index) => Levels[index];
+
+    /// <summary>The index of a level name (any case), or -1.</summary>
+    public static int IndexOf(string name)
+    {
+        for (var i = 0; i < Names.Length; i++)
+            if (string.Equals(Names[i], name, StringComparison.OrdinalIgnoreCase))
+                return i;
+        return -1;
+    }
 
     public static void SetLevel(int index)
     {

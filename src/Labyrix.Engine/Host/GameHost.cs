@@ -42,6 +42,7 @@ public class GameHost
         EventSystem.Reset();
         AudioMixer.Reset();
         RenderSettings.Reset();
+        Application.Reset();
     }
 
     /// <summary>Runs one frame of the given real length in seconds.</summary>

@@ -15,6 +15,9 @@ public sealed class Canvas : Component
     /// <summary>Canvases draw in ascending order, the highest on top.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>While active, canvases below it get neither the pointer nor hotkeys (a dialog over everything).</summary>
+    public bool Modal { get; set; }
+
     /// <summary>Pixels per canvas unit.</summary>
     public static float ScaleFactor => MathF.Min(Screen.Width / ReferenceWidth, Screen.Height / ReferenceHeight);
 

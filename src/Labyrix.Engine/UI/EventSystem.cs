@@ -51,10 +51,36 @@ public static class EventSystem
             hoveredButton.Hovered = true;
         lastHovered = hoveredButton;
 
-        var list = SceneManager.ActiveScene.ComponentList;
+        var floor = ModalFloor();
+        HotkeysIn(SceneManager.PersistentScene, floor);
+        HotkeysIn(SceneManager.ActiveScene, floor);
+    }
+
+    static void HotkeysIn(Scene scene, int floor)
+    {
+        var list = scene.ComponentList;
         for (var i = 0; i < list.Count; i++)
+        {
             if (list[i] is Button b && b.Hotkey != Key.None && Input.GetKeyDown(b.Hotkey) && b.IsActiveAndEnabled)
+            {
+                if (floor != int.MinValue && (b.GameObject.GetComponentInParent<Canvas>()?.SortOrder ?? int.MinValue) < floor)
+                    continue;
                 b.Click();
+            }
+        }
+    }
+
+    // the sort order of the highest active modal canvas; int.MinValue when there is none
+    static int ModalFloor()
+    {
+        canvases.Clear();
+        CollectCanvases(SceneManager.ActiveScene);
+        CollectCanvases(SceneManager.PersistentScene);
+        var floor = int.MinValue;
+        foreach (var c in canvases)
+            if (c.Modal && c.SortOrder > floor)
+                floor = c.SortOrder;
+        return floor;
     }
 
     static Button ButtonOf(Graphic g)
@@ -81,6 +107,8 @@ public static class EventSystem
             var hit = HitTestTree(c.Transform, p);
             if (hit != null)
                 return hit;
+            if (c.Modal)
+                break; // nothing below a dialog takes the pointer
         }
         return null;
     }

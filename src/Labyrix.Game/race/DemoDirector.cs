@@ -16,12 +16,16 @@ public sealed class DemoDirector : Engine.Component
 
     protected override void Update()
     {
-        if (done || GameManager.State != GameManager.States.Running || GameManager.user == null)
+        if (GameManager.State != GameManager.States.Running || GameManager.user == null)
+            return;
+        if (RaceOptions.Autoplay == RaceOptions.AutoplayMode.Route)
+            ClickAhead(GameManager.user);
+        if (done)
             return;
         done = true;
         var gm = GameManager.instance;
         var user = GameManager.user;
-        if (RaceOptions.Autoplay)
+        if (RaceOptions.Autoplay == RaceOptions.AutoplayMode.Computer)
             user.MakeComputer();
         if (RaceOptions.DemoCharm is { } id)
         {
@@ -31,6 +35,25 @@ public sealed class DemoDirector : Engine.Component
                 caster.GiveCharm(new CharmDetails { Data = data });
             gm.StackCast(caster, GameManager.GameTime, id);
         }
-        Enabled = false;
+    }
+
+    // a player who knows the way: whenever the cat has no route, a click some cells further on
+    static void ClickAhead(PlayerController user)
+    {
+        if (user.go != PlayerController.Go.None || user.IsActive(CharmID.Auto))
+            return;
+        var m = user.maze;
+        int x = user.mx, y = user.my;
+        for (var step = 0; step < 10 && m.Distance(x, y) > 0; step++)
+        {
+            var here = m.Distance(x, y);
+            if (m.Open(x, y - 1) && m.Distance(x, y - 1) == here - 1) y--;
+            else if (m.Open(x + 1, y) && m.Distance(x + 1, y) == here - 1) x++;
+            else if (m.Open(x - 1, y) && m.Distance(x - 1, y) == here - 1) x--;
+            else if (m.Open(x, y + 1) && m.Distance(x, y + 1) == here - 1) y++;
+            else break;
+        }
+        if (x != user.mx || y != user.my)
+            user.UserNavigateTo(x + 0.5f, m.height - y - 0.5f);
     }
 }

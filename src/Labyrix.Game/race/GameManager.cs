@@ -135,6 +135,14 @@ public sealed partial class GameManager : Component, ICharmHost
             maze.seed = RandomSeed;
             maze.Generate();
         }
+        Window.FocusChanged += OnFocusChanged;
+    }
+
+    // a single-device race waits behind the pause panel while the window is in the background
+    void OnFocusChanged(bool focused)
+    {
+        if (!focused && !networked && state == States.Running && PausePanel != null && !PausePanel.ActiveSelf)
+            Pause();
     }
 
     protected override void Start()
@@ -193,6 +201,7 @@ public sealed partial class GameManager : Component, ICharmHost
 
     protected override void OnDestroy()
     {
+        Window.FocusChanged -= OnFocusChanged;
         if (instance != this)
             return;
         instance = null;
@@ -656,11 +665,12 @@ public sealed partial class GameManager : Component, ICharmHost
     {
         Time.Scale = 1f;
         Music?.UnPause();
-        var target = SceneManager.Has("TitleScreen") ? "TitleScreen" : null;
+        // without a title screen to go back to, quitting the race ends the program
+        Action leave = SceneManager.Has("TitleScreen") ? () => SceneManager.Load("TitleScreen") : Application.Quit;
         if (fader != null)
-            fader.FadeOut(() => { if (target != null) SceneManager.Load(target); });
-        else if (target != null)
-            SceneManager.Load(target);
+            fader.FadeOut(leave);
+        else
+            leave();
         Enabled = false;
         state = States.Done;
         if (networked)

@@ -125,7 +125,7 @@ public static class RaceContent
         go.CountFrame = frame;
         var countGo = new GameObject("CountDown", frame.Transform);
         countGo.Transform.LocalEulerAngles = new Vector3(CameraController.Pitch, 0, 0);
-        var material = new Material("CountDigits") { Color = Color.Red, Emission = new Color(0.35f, 0.35f, 0.35f), Shininess = 0.5f };
+        var material = new Material("CountDigits") { Color = Color.Red, Emission = new Color(0.22f, 0.22f, 0.22f), Shininess = 0.7f };
         var countdown = countGo.AddComponent<CountDown>();
         countdown.material = material;
         countdown.three = BlockText(countGo.Transform, "3", material);
@@ -144,7 +144,7 @@ public static class RaceContent
     }
 
     /// <summary>Text built from little boxes, one per pixel of the pixel font, centred on its object.</summary>
-    public static GameObject BlockText(Transform parent, string text, Material material, float pixel = 0.42f)
+    public static GameObject BlockText(Transform parent, string text, Material material, float pixel = 0.27f)
     {
         var go = new GameObject("Digit " + text, parent);
         var r = go.AddComponent<MeshRenderer>();
@@ -197,7 +197,7 @@ public static class RaceContent
             var baseIndex = vertices.Count;
             for (var i = 0; i < box.Vertices.Length; i++)
             {
-                vertices.Add(box.Vertices[i] * new Vector3(pixel * 0.94f, pixel * 0.94f, pixel * 1.6f) + offset);
+                vertices.Add(box.Vertices[i] * new Vector3(pixel * 0.92f, pixel * 0.92f, pixel * 2.2f) + offset);
                 normals.Add(box.Normals[i]);
                 uv.Add(box.Uv.Length > i ? box.Uv[i] : Vector2.Zero);
             }

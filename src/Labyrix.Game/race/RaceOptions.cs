@@ -5,8 +5,10 @@ namespace Labyrix.Race;
 /// <summary>Command-line options that start a race directly: skill, avatar and a fixed seed.</summary>
 static class RaceOptions
 {
-    /// <summary>The user's cat plays by itself (demos and screenshots).</summary>
-    public static bool Autoplay;
+    /// <summary>How the user's cat plays by itself (demos and screenshots).</summary>
+    public static AutoplayMode Autoplay;
+
+    public enum AutoplayMode { Off, Route, Computer }
     /// <summary>A charm cast at the start of the race: by the user when green, by a rival when red.</summary>
     public static CharmID? DemoCharm;
     /// <summary>Speed of the race's clock (demos: a whole race in a short recording).</summary>
@@ -30,11 +32,11 @@ static class RaceOptions
             GameManager.selectedAvatar = n;
             return null;
         }));
-        GameSetup.AddOption(new GameOption("autoplay", "on|off", "the user's cat plays by itself", value =>
+        GameSetup.AddOption(new GameOption("autoplay", "route|computer|off", "the user's cat plays by itself: clicking along the way to the exit, or driven like a computer cat", value =>
         {
-            if (value != "on" && value != "off")
-                return $"--autoplay must be on or off, not \"{value}\".";
-            Autoplay = value == "on";
+            if (!Enum.TryParse<AutoplayMode>(value, true, out var mode) || int.TryParse(value, out _))
+                return $"--autoplay must be route, computer or off, not \"{value}\".";
+            Autoplay = mode;
             return null;
         }));
         GameSetup.AddOption(new GameOption("charm", "NAME", "cast this charm as the race starts (a rival casts red charms at you)", value =>

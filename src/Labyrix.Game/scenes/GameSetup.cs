@@ -63,7 +63,7 @@ public static class GameSetup
             r();
     }
 
-    /// <summary>The scene to start with: the title screen when it exists, else the first registered.</summary>
+    /// <summary>The scene to start with: the title screen when it exists, else the race, else the first registered.</summary>
     public static string DefaultScene
     {
         get
@@ -71,6 +71,8 @@ public static class GameSetup
             Register();
             if (SceneManager.Has(FirstScene))
                 return FirstScene;
+            if (SceneManager.Has("Race"))
+                return "Race";
             foreach (var n in SceneManager.Names)
                 return n;
             return null;

@@ -17,6 +17,18 @@ public sealed class MazePreviewScene : ISceneBuilder
 
     public string Name => "MazePreview";
 
+    /// <summary>Look at the exit edge of the maze instead of the start.</summary>
+    public static bool AtExit;
+
+    [GameSetup]
+    static void SetupView() => GameSetup.AddOption(new GameOption("preview", "start|exit", "where the maze preview looks", value =>
+    {
+        if (value != "start" && value != "exit")
+            return $"--preview must be start or exit, not \"{value}\".";
+        AtExit = value == "exit";
+        return null;
+    }));
+
     [GameSetup]
     static void Setup() => GameSetup.AddOption(new GameOption("theme", "NAME",
         "maze theme: " + string.Join(", ", MazeThemes.Names),
@@ -45,7 +57,7 @@ public sealed class MazePreviewScene : ISceneBuilder
             startX++;
 
         // the race camera: pitch 65 degrees, 12 units up, 4 units behind the start cell
-        var centre = maze.CellCentre(startX, startY);
+        var centre = AtExit ? maze.CellCentre(maze.Exit, 2) : maze.CellCentre(startX, startY);
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         camera.Transform.Position = new Vector3(centre.X, 12, centre.Z - 4);
         camera.Transform.LocalRotation = Mathx.Euler(65, 0, 0);

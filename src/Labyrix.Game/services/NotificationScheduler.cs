@@ -147,11 +147,11 @@ public sealed class NotificationScheduler
         {
             sb.Append(n.Id.ToString(CultureInfo.InvariantCulture)).Append('\t');
             sb.Append(n.DueUtc.ToString("O", CultureInfo.InvariantCulture)).Append('\t');
-            sb.Append(Escape(n.Channel)).Append('\t');
-            sb.Append(Escape(n.SmallIcon)).Append('\t');
+            sb.Append(LineEscape.Escape(n.Channel)).Append('\t');
+            sb.Append(LineEscape.Escape(n.SmallIcon)).Append('\t');
             sb.Append(n.Accent is { } c ? FormattableString.Invariant($"{c.R:R},{c.G:R},{c.B:R},{c.A:R}") : "").Append('\t');
-            sb.Append(Escape(n.Title)).Append('\t');
-            sb.Append(Escape(n.Text)).Append('\n');
+            sb.Append(LineEscape.Escape(n.Title)).Append('\t');
+            sb.Append(LineEscape.Escape(n.Text)).Append('\n');
         }
         try
         {
@@ -193,7 +193,7 @@ public sealed class NotificationScheduler
                 || !DateTime.TryParseExact(f[1], "O", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var dueUtc)
                 || pending.Exists(n => n.Id == id))
                 continue;
-            pending.Add(new ScheduledNotification(id, Unescape(f[2]), Unescape(f[5]), Unescape(f[6]), Unescape(f[3]), ParseColour(f[4]), dueUtc.ToUniversalTime()));
+            pending.Add(new ScheduledNotification(id, LineEscape.Unescape(f[2]), LineEscape.Unescape(f[5]), LineEscape.Unescape(f[6]), LineEscape.Unescape(f[3]), ParseColour(f[4]), dueUtc.ToUniversalTime()));
             maxId = Math.Max(maxId, id);
         }
         // a damaged counter must never hand out an id still in use
@@ -211,42 +211,5 @@ public sealed class NotificationScheduler
             if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]))
                 return null;
         return new Color(v[0], v[1], v[2], v[3]);
-    }
-
-    static string Escape(string s)
-    {
-        if (s.AsSpan().IndexOfAny("\\\t\n\r") < 0)
-            return s;
-        var sb = new StringBuilder(s.Length + 8);
-        foreach (var c in s)
-        {
-            switch (c)
-            {
-                case '\\': sb.Append("\\\\"); break;
-                case '\t': sb.Append("\\t"); break;
-                case '\n': sb.Append("\\n"); break;
-                case '\r': sb.Append("\\r"); break;
-                default: sb.Append(c); break;
-            }
-        }
-        return sb.ToString();
-    }
-
-    static string Unescape(string s)
-    {
-        if (s.IndexOf('\\') < 0)
-            return s;
-        var sb = new StringBuilder(s.Length);
-        for (var i = 0; i < s.Length; i++)
-        {
-            if (s[i] == '\\' && i + 1 < s.Length)
-            {
-                i++;
-                sb.Append(s[i] switch { 't' => '\t', 'n' => '\n', 'r' => '\r', _ => s[i] });
-            }
-            else
-                sb.Append(s[i]);
-        }
-        return sb.ToString();
     }
 }

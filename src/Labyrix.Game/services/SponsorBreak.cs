@@ -106,6 +106,15 @@ public sealed class SponsorBreak : Component
         progressFill.FillAmount = 0f;
         UpdateCountdown();
         panel.SetActive(true);
+        SetModal(true);
+    }
+
+    // while a break shows, the canvases underneath get neither the pointer nor hotkeys
+    void SetModal(bool on)
+    {
+        var canvas = GetComponent<Canvas>();
+        if (canvas != null)
+            canvas.Modal = on;
     }
 
     /// <summary>Closes the open break: with its reward when it ran to the end, without one before.</summary>
@@ -116,6 +125,7 @@ public sealed class SponsorBreak : Component
             return;
         showing = null;
         panel.SetActive(false);
+        SetModal(false);
         Time.Scale = savedTimeScale;
         ad.IsShowing = false;
         if (finished)
@@ -145,7 +155,12 @@ public sealed class SponsorBreak : Component
         }
         UpdateCountdown();
 
-        if (Input.GetKeyDown(Key.Escape) || (finished && Input.GetKeyDown(Key.Enter)))
+        var escape = Input.GetKeyDown(Key.Escape);
+        var enter = Input.GetKeyDown(Key.Enter);
+        // the keys belong to the break while it shows: the scene underneath must not act on them too
+        Input.Consume(Key.Escape);
+        Input.Consume(Key.Enter);
+        if (escape || (finished && enter))
             Close();
     }
 

@@ -79,6 +79,55 @@ public class RaceTests
     }
 
     [Fact]
+    public void APlayerLeavingClosesTheGapInTheTablesAndTheMinimap()
+    {
+        using var race = new RaceHarness(13, GameManager.Skill.Hard);
+        race.WaitForStart();
+        race.Host.Step(30);
+        var gm = race.Game;
+        var leaving = GameManager.player[1];
+        var stay = GameManager.player[2];
+        var stayRow = gm.rankers[2];
+        gm.RemovePlayer(leaving);
+        race.Host.Step(10);
+        Assert.Equal(3, GameManager.players);
+        Assert.Same(stay, GameManager.player[1]);
+        Assert.Same(stayRow, gm.rankers[1]);
+        Assert.Null(GameManager.player[3]);
+        Assert.True(leaving.GameObject.Destroyed);
+        // the minimap keeps its icon array; the surplus icon hides
+        Assert.Equal(4, gm.minimap.icon.Length);
+        Assert.False(gm.minimap.icon[3].GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void LosingTheHostFreezesTheRaceBehindThePanel()
+    {
+        using var race = new RaceHarness(14);
+        race.WaitForStart();
+        race.Game.ServerDisconnected();
+        Assert.Equal(GameManager.States.Done, GameManager.State);
+        Assert.Equal(0f, Time.Scale);
+        Assert.True(race.Game.DisconnectPanel.ActiveSelf);
+        Assert.False(race.Game.floor.Enabled);
+        race.Game.ServerDisconnected(); // once is enough
+        Assert.Equal(GameManager.States.Done, GameManager.State);
+    }
+
+    [Fact]
+    public void LosingFocusPausesTheRace()
+    {
+        using var race = new RaceHarness(12);
+        race.WaitForStart();
+        Window.SetFocus(false);
+        Window.SetFocus(true);
+        Assert.True(race.Game.PausePanel.ActiveSelf);
+        Assert.Equal(0f, Time.Scale);
+        race.Game.Pause();
+        Assert.Equal(1f, Time.Scale);
+    }
+
+    [Fact]
     public void PauseStopsGameTime()
     {
         using var race = new RaceHarness(11);

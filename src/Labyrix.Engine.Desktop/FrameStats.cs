@@ -1,0 +1,42 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Labyrix.Engine.Desktop;
+
+/// <summary>Where a frame's time and managed allocations go, for --bench: game update, draw submission, present.</summary>
+sealed class FrameStats
+{
+    /// <summary>Frames left out at the start (fonts load, meshes upload).</summary>
+    public const int Warmup = 10;
+
+    long update, submit, present, bytes;
+    int frames;
+
+    public void Add(long t0, long t1, long t2, long t3, long allocated)
+    {
+        update += t1 - t0;
+        submit += t2 - t1;
+        present += t3 - t2;
+        bytes += allocated;
+        frames++;
+    }
+
+    public void Reset()
+    {
+        update = submit = present = bytes = 0;
+        frames = 0;
+    }
+
+    double Ms(long ticks) => frames == 0 ? 0 : ticks * 1000.0 / Stopwatch.Frequency / frames;
+
+    public string Report(PassTimes passes)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var s = string.Format(c, "bench: update {0:0.00} ms, draw {1:0.00} ms, present {2:0.00} ms, {3} bytes allocated per frame",
+            Ms(update), Ms(submit), Ms(present), frames == 0 ? 0 : bytes / frames);
+        s += "\nbench: passes";
+        for (var i = 0; i < PassTimes.Count; i++)
+            s += string.Format(c, " {0} {1:0.00} ms", PassTimes.Names[i], passes.Average(i));
+        return s;
+    }
+}
