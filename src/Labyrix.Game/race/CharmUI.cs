@@ -60,11 +60,16 @@ public sealed class CharmUI : Component
         fill?.GameObject.SetActive(false);
     }
 
-    /// <summary>The click: queues the user's cast.</summary>
+    /// <summary>The click: queues the user's cast, or switches a running toggle charm off.</summary>
     public void Cast()
     {
         if (charm == null)
             return;
+        if (charm.data.Toggle && charm.Active)
+        {
+            charm.Off();
+            return;
+        }
         charge?.Play();
         pulse?.Play();
         GameManager.instance?.UserCast(charm.ID);
@@ -114,8 +119,8 @@ public sealed class CharmUI : Component
                 UpdateCount();
                 break;
             case Charm.State.Active:
-                if (!charm.data.Toggle && button != null)
-                    button.Interactable = false;
+                if (button != null)
+                    button.Interactable = charm.data.Toggle;
                 if (fill != null)
                 {
                     fill.Color = Color.Red;
