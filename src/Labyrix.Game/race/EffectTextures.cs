@@ -6,7 +6,7 @@ namespace Labyrix.Race;
 /// <summary>Procedural textures of the race's effects and markers, built once on first use.</summary>
 public static class EffectTextures
 {
-    static Texture2D blindHole, softHole, smokeHole, frostHole, smoke, smokeFine, snow, snowFine, clouds, water, spark, meadow, lockIcon, cross;
+    static Texture2D blindHole, softHole, smokeHole, frostHole, smoke, smokeFine, snow, snowFine, clouds, water, spark, lockIcon;
 
     /// <summary>A mask with a clear round hole and a soft rim: opaque outside (alpha 1), clear inside.</summary>
     public static Texture2D BlindHole => blindHole ??= Hole("BlindHole", 0.16f, 0.24f);
@@ -153,20 +153,6 @@ public static class EffectTextures
         return new Color(1, 1, 1, Math.Min(1f, a));
     });
 
-    /// <summary>Grass with small flowers for the ground around the maze.</summary>
-    public static Texture2D Meadow => meadow ??= Textures.Generate("Meadow", 512, (u, v) =>
-    {
-        var n = Textures.Fbm(u, v, 8, 5, 41);
-        var grass = Color.Lerp(new Color(0.28f, 0.55f, 0.2f), new Color(0.45f, 0.72f, 0.28f), n);
-        var d = Textures.Cells(u, v, 24, 42, out _, out var id);
-        if (id > 0.86f && d < 0.12f)
-        {
-            var petal = id > 0.93f ? new Color(1f, 0.95f, 0.5f) : new Color(1f, 0.75f, 0.85f);
-            grass = Textures.Over(grass, petal, Textures.SmoothStep(0.12f, 0.06f, d));
-        }
-        return grass;
-    });
-
     /// <summary>A padlock over a dark disc: the button is locked.</summary>
     public static Texture2D Lock => lockIcon ??= Draw("Lock", r =>
     {
@@ -175,15 +161,6 @@ public static class EffectTextures
         r.Fill(Shape.Arc(new Vector2(64, 70), 20, 0, 180, 6), new Color(0.85f, 0.85f, 0.9f));
         r.Outlined(Shape.Box(38, 28, 90, 72, 8), Paint.Vertical(new Color(1f, 0.85f, 0.3f), 72, new Color(0.85f, 0.6f, 0.15f), 28), new Color(0.2f, 0.12f, 0.05f), 3);
         r.Fill(Shape.Circle(new Vector2(64, 52), 6), new Color(0.2f, 0.12f, 0.05f));
-    });
-
-    /// <summary>The red cross of a tap that no route reaches.</summary>
-    public static Texture2D Cross => cross ??= Draw("TapCross", r =>
-    {
-        var c = new Vector2(64, 64);
-        var x = Shape.Line(new Vector2(30, 30), new Vector2(98, 98), 10) | Shape.Line(new Vector2(30, 98), new Vector2(98, 30), 10);
-        r.Fill(Shape.Ring(c, 52, 7), Color.White);
-        r.Fill(x, Color.White);
     });
 
     static Texture2D Draw(string name, Action<Raster> draw)

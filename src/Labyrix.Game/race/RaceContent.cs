@@ -70,15 +70,14 @@ public static class RaceContent
         var r = go.AddComponent<MeshRenderer>();
         r.CastShadows = false;
         r.ReceiveShadows = false;
-        r.Material = new Material("Trail", ShaderKind.Unlit) { Color = new Color(1f, 0.95f, 0.45f, 0.95f), Transparent = true, DoubleSided = true };
+        r.Material = MazeThemes.TrailMaterial();
         path.meshfilter = r;
         path.maze = maze;
         var end = new GameObject("TrailEnd");
         var er = end.AddComponent<MeshRenderer>();
-        er.Mesh = MeshFactory.UnitCylinder;
+        er.Mesh = MazeThemes.FlatQuad(0.9f, -0.47f);
         er.CastShadows = false;
-        er.Material = new Material("TrailEnd", ShaderKind.Unlit) { Color = new Color(1f, 0.85f, 0.25f, 0.8f), Transparent = true };
-        end.Transform.LocalScale = new Vector3(0.55f, 0.02f, 0.55f);
+        er.Material = MazeThemes.EndMarkerMaterial();
         end.SetActive(false);
         path.end = end;
         go.SetActive(false);
@@ -91,7 +90,7 @@ public static class RaceContent
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = MeshFactory.UnitQuad;
         r.CastShadows = false;
-        r.Material = new Material("Meadow") { Texture = EffectTextures.Meadow, Color = new Color(0.8f, 0.92f, 0.75f), Shininess = 0 };
+        r.Material = MazeThemes.BackgroundMaterial();
         go.Transform.EulerAngles = new Vector3(90, 0, 0);
     }
 
