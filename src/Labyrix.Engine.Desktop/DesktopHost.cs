@@ -22,6 +22,8 @@ public sealed class DesktopConfig
     public bool BenchPasses { get; set; }
     /// <summary>With Bench: every other frame draws the same meshes with plain raylib calls, and both frame times are printed.</summary>
     public bool BenchRaw { get; set; }
+    /// <summary>Size of the 3D picture against the window; 0 takes the quality level's.</summary>
+    public float RenderScale { get; set; }
 }
 
 /// <summary>
@@ -59,7 +61,7 @@ public sealed class DesktopHost : GameHost
         var baseDir = AppContext.BaseDirectory;
         var audio = new DesktopAudio();
         AdvanceAudio = !audio.Ready;
-        var renderer = new Renderer(baseDir) { SyncPasses = config.Bench && config.BenchPasses };
+        var renderer = new Renderer(baseDir) { SyncPasses = config.Bench && config.BenchPasses, RenderScale = config.RenderScale };
         var exit = 0;
         var times = new List<double>(config.Frames > 0 ? config.Frames : 4096);
         var rawTimes = new List<double>(config.Frames > 0 ? config.Frames : 4096);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlFilter = Raylib_cs.TextureFilter;
 using RlWrap = Raylib_cs.TextureWrap;
@@ -15,10 +16,12 @@ sealed unsafe class GpuResources : IDisposable
     const int MaxVertices = 65535;
     const int SweepInterval = 600;
 
-    sealed class MeshEntry
+    // a value in the table: a mesh seen for the first time costs no allocation
+    struct MeshEntry
     {
         public RlMesh Mesh;
-        public int Version = int.MinValue;
+        public int Version;
+        public bool Seen;
         public int LastUsed;
         public bool Valid;
         public bool Dynamic;
@@ -40,7 +43,7 @@ sealed unsafe class GpuResources : IDisposable
         public int LastUsed;
     }
 
-    readonly Dictionary<Mesh, MeshEntry> meshes = new();
+    readonly Dictionary<Mesh, MeshEntry> meshes = new(1024);
     readonly Dictionary<Texture2D, TextureEntry> textures = new();
     readonly Dictionary<RenderTexture, TargetEntry> targets = new();
     readonly List<object> sweep = new();
@@ -73,7 +76,7 @@ sealed unsafe class GpuResources : IDisposable
         foreach (var k in sweep)
         {
             if (k is Mesh m && meshes.Remove(m, out var me))
-                FreeMesh(me);
+                FreeMesh(ref me);
             else if (k is Texture2D t && textures.Remove(t, out var te))
                 Raylib.UnloadTexture(te.Texture);
             else if (k is RenderTexture r && targets.Remove(r, out var re))
@@ -85,22 +88,19 @@ sealed unsafe class GpuResources : IDisposable
     /// <summary>The uploaded mesh, or false when it cannot be drawn (empty, too many vertices).</summary>
     public bool TryGetMesh(Mesh mesh, out RlMesh gpu)
     {
-        if (!meshes.TryGetValue(mesh, out var e))
-        {
-            e = new MeshEntry();
-            meshes[mesh] = e;
-        }
+        ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(meshes, mesh, out _);
         e.LastUsed = frame;
-        if (e.Version != mesh.Version)
+        if (!e.Seen || e.Version != mesh.Version)
         {
-            Upload(mesh, e);
+            Upload(mesh, ref e);
             e.Version = mesh.Version;
+            e.Seen = true;
         }
         gpu = e.Mesh;
         return e.Valid;
     }
 
-    void Upload(Mesh src, MeshEntry e)
+    void Upload(Mesh src, ref MeshEntry e)
     {
         var v = src.Vertices;
         var tris = src.Triangles;
@@ -111,13 +111,13 @@ sealed unsafe class GpuResources : IDisposable
             if (n > MaxVertices && warned.Add(src))
                 Console.Error.WriteLine($"Labyrix: mesh \"{src.Name}\" has {n} vertices; meshes are limited to {MaxVertices} (16-bit indices). Not drawn.");
             if (e.Valid)
-                FreeMesh(e);
+                FreeMesh(ref e);
             e.Valid = false;
             return;
         }
         var sameShape = e.Valid && e.Dynamic && src.Dynamic && e.Mesh.VertexCount == n && e.Mesh.TriangleCount == triCount;
         if (!sameShape && e.Valid)
-            FreeMesh(e);
+            FreeMesh(ref e);
         if (!sameShape)
         {
             e.Mesh = new RlMesh(n, triCount);
@@ -197,7 +197,7 @@ sealed unsafe class GpuResources : IDisposable
         }
     }
 
-    static void FreeMesh(MeshEntry e)
+    static void FreeMesh(ref MeshEntry e)
     {
         if (!e.Valid)
             return;
@@ -344,7 +344,10 @@ sealed unsafe class GpuResources : IDisposable
     public void Dispose()
     {
         foreach (var e in meshes.Values)
-            FreeMesh(e);
+        {
+            var copy = e;
+            FreeMesh(ref copy);
+        }
         foreach (var e in textures.Values)
             if (e.Texture.Id != 0)
                 Raylib.UnloadTexture(e.Texture);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -25,6 +26,7 @@ sealed unsafe class Renderer : IDisposable
     readonly Shader sky;
     readonly int skyTop, skyHorizon, skyForward, skyRight, skyUp, skyOrtho;
     RenderTexture2D shadowTarget;
+    RenderTexture2D sceneTarget;
     int shadowSize;
     // the lit shader reads the map through sampler2DShadow (the texture compares in hardware)
     readonly bool shadowCompare;
@@ -52,6 +54,11 @@ sealed unsafe class Renderer : IDisposable
     int dirCount, pointCount;
 
     bool shadowActive;
+    // the map is kept while nothing it shows has moved enough (see ShadowReuse)
+    MeshRenderer[] casters = new MeshRenderer[256];
+    ShadowKey shadowKey;
+    bool haveShadowMap, shadowDrawnAny;
+    int framesSinceShadow;
     Matrix4x4 lightViewProjection;
     Vector2 shadowScale;
     Vector3 shadowCenter;
@@ -114,18 +121,77 @@ sealed unsafe class Renderer : IDisposable
 
         if (cameras.Count == 0)
             Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        var scale = RenderScale > 0 ? RenderScale : QualitySettings.Current.RenderScale;
+        var (sw, sh) = RenderQuality.ScaledSize(width, height, scale);
+        var scaled = (sw != width || sh != height) && FirstScreenCamera() is { TargetTexture: null };
+        var inScene = false;
         for (var i = 0; i < cameras.Count; i++)
         {
-            DrawCamera(cameras[i], width, height);
-            cameras[i].RaiseRendered();
+            var cam = cameras[i];
+            var toScreen = cam.TargetTexture == null;
+            if (scaled && toScreen && !inScene)
+            {
+                BeginScene(sw, sh, cam);
+                inScene = true;
+            }
+            if (toScreen && scaled)
+                DrawCamera(cam, (float)sw / width, (float)sh / height);
+            else
+                DrawCamera(cam, 1f, 1f);
+            cam.RaiseRendered();
         }
         Rlgl.DrawRenderBatchActive();
+        if (inScene)
+            EndScene(sw, sh, width, height);
         t1 = EndPass(PassTimes.Cameras, t1);
 
         Rlgl.Viewport(0, 0, width, height);
         ui.Draw(canvases, width, height);
         EndPass(PassTimes.Ui, t1);
         Times.Frames++;
+    }
+
+    /// <summary>Scale of the 3D picture against the window; 0 takes the quality level's.</summary>
+    public float RenderScale { get; set; }
+
+    // the screen cameras draw into a smaller target first; it is stretched over the window afterwards
+    void BeginScene(int w, int h, Camera first)
+    {
+        if (sceneTarget.Id == 0 || sceneTarget.Texture.Width != w || sceneTarget.Texture.Height != h)
+        {
+            if (sceneTarget.Id != 0)
+                Raylib.UnloadRenderTexture(sceneTarget);
+            sceneTarget = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(sceneTarget.Texture, Raylib_cs.TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(sceneTarget.Texture, Raylib_cs.TextureWrap.Clamp);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(sceneTarget);
+        // the first camera's own clear covers the picture when it fills it with colour or sky
+        var v = first.Viewport;
+        var covers = v.X <= 0 && v.Y <= 0 && v.X + v.Width >= 1 && v.Y + v.Height >= 1 &&
+            first.Clear is CameraClear.Color or CameraClear.Sky;
+        if (!covers)
+        {
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+        }
+    }
+
+    void EndScene(int w, int h, int width, int height)
+    {
+        Raylib.EndTextureMode();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        // a plain copy: what the cameras left in the alpha channel must not show through
+        Rlgl.DisableColorBlend();
+        // GL keeps the target bottom row first: a negative source height turns it upright
+        Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0, new RlColor(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
     }
 
     long EndPass(int pass, long start)
@@ -271,9 +337,42 @@ sealed unsafe class Renderer : IDisposable
         EnsureShadowTarget(QualitySettings.Current.ShadowMapSize);
         var dir = Vector3.Normalize(sun.Direction);
         FitShadow(main, dir, out var view, out var projection, out var near, out var far);
+
+        var nc = 0;
+        var set = new HashCode();
+        var poses = new HashCode();
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var m = r.Material ?? fallbackMaterial;
+            if (!r.CastShadows || m.Transparent || m.Overlay || m.Shader is ShaderKind.Water or ShaderKind.Mask or ShaderKind.Prescience)
+                continue;
+            var b = r.WorldBounds;
+            var reach = shadowRadius + b.Extents.Length();
+            var d = b.Center - shadowCenter;
+            if (Vector3.Cross(d, dir).LengthSquared() > reach * reach)
+                continue;
+            if (nc == casters.Length)
+                Array.Resize(ref casters, nc * 2);
+            casters[nc++] = r;
+            set.Add(RuntimeHelpers.GetHashCode(r));
+            set.Add(RuntimeHelpers.GetHashCode(r.Mesh));
+            set.Add(r.Mesh.Version);
+            set.Add(m.DoubleSided);
+            poses.Add(r.Transform.WorldMatrix);
+        }
+        var key = new ShadowKey(dir, shadowCenter, shadowRadius, shadowSize, set.ToHashCode(), poses.ToHashCode());
+        framesSinceShadow++;
+        if (!ShadowReuse.Due(shadowKey, key, framesSinceShadow, QualitySettings.Current.ShadowInterval, haveShadowMap))
+        {
+            // the kept map is read with the matrices it was drawn with
+            Array.Clear(casters, 0, nc);
+            shadowActive = shadowDrawnAny;
+            return;
+        }
+
         lightViewProjection = projection * view;
         shadowScale = new Vector2(2f * shadowRadius / shadowSize, 1f / (far - near));
-
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(shadowTarget);
         Rlgl.Viewport(0, 0, shadowSize, shadowSize);
@@ -287,28 +386,25 @@ sealed unsafe class Renderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullClockwise);
         var any = false;
-        for (var i = 0; i < renderers.Count; i++)
+        for (var i = 0; i < nc; i++)
         {
-            var r = renderers[i];
-            var m = r.Material ?? fallbackMaterial;
-            if (!r.CastShadows || m.Transparent || m.Overlay || m.Shader is ShaderKind.Water or ShaderKind.Mask or ShaderKind.Prescience)
-                continue;
-            var b = r.WorldBounds;
-            var reach = shadowRadius + b.Extents.Length();
-            var d = b.Center - shadowCenter;
-            if (Vector3.Cross(d, dir).LengthSquared() > reach * reach)
-                continue;
+            var r = casters[i];
+            casters[i] = null;
             if (!gpu.TryGetMesh(r.Mesh, out var mesh))
                 continue;
-            if (m.DoubleSided)
+            var doubleSided = (r.Material ?? fallbackMaterial).DoubleSided;
+            if (doubleSided)
                 Rlgl.DisableBackfaceCulling();
             Raylib.DrawMesh(mesh, depth.Material, GlMath.ToGl(r.Transform.WorldMatrix));
-            if (m.DoubleSided)
+            if (doubleSided)
                 Rlgl.EnableBackfaceCulling();
             any = true;
         }
         Raylib.EndTextureMode();
-        shadowActive = any;
+        shadowActive = shadowDrawnAny = any;
+        shadowKey = key;
+        haveShadowMap = true;
+        framesSinceShadow = 0;
     }
 
     // fits an orthographic light box around the part of the view near the camera's target
@@ -379,18 +475,20 @@ sealed unsafe class Renderer : IDisposable
 
     // ---- cameras ---------------------------------------------------------------------------
 
-    void DrawCamera(Camera cam, int screenW, int screenH)
+    // kx, ky: the size of the picture drawn into against the camera's own pixel rectangle
+    void DrawCamera(Camera cam, float kx, float ky)
     {
         var target = cam.TargetTexture;
         Rlgl.DrawRenderBatchActive();
         if (target != null)
             Raylib.BeginTextureMode(gpu.GetTarget(target));
         var r = cam.PixelRect;
-        int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y), w = Math.Max(1, (int)MathF.Round(r.Width)), h = Math.Max(1, (int)MathF.Round(r.Height));
+        var aspect = r.Width / r.Height;
+        int x = (int)MathF.Round(r.X * kx), y = (int)MathF.Round(r.Y * ky);
+        int w = Math.Max(1, (int)MathF.Round(r.XMax * kx) - x), h = Math.Max(1, (int)MathF.Round(r.YMax * ky) - y);
         Rlgl.Viewport(x, y, w, h);
 
         var t = cam.Transform;
-        var aspect = (float)w / h;
         var view = GlMath.View(cam.WorldToCamera);
         var projection = cam.Orthographic
             ? GlMath.Ortho(-cam.OrthographicSize * aspect, cam.OrthographicSize * aspect, -cam.OrthographicSize, cam.OrthographicSize, cam.Near, cam.Far)
@@ -807,6 +905,8 @@ sealed unsafe class Renderer : IDisposable
         Raylib.UnloadTexture(particleTexture);
         // also frees the attached depth texture
         Rlgl.UnloadFramebuffer(shadowTarget.Id);
+        if (sceneTarget.Id != 0)
+            Raylib.UnloadRenderTexture(sceneTarget);
         gpu.Dispose();
     }
 }

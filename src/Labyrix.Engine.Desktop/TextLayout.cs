@@ -80,7 +80,16 @@ sealed class TextLayout
         result.Icons = RichText.IconAtlas;
         result.Count = 0;
 
-        RichText.Parse(label.Text, runs);
+        var text = label.Text;
+        if (text.Contains('<'))
+            RichText.Parse(text, runs);
+        else
+        {
+            // plain text (counters, places) is one run of the label's own style: nothing to parse or copy
+            runs.Clear();
+            if (text.Length > 0)
+                runs.Add(new RichText.Run { Kind = RichText.RunKind.Text, Text = text });
+        }
         var shrink = 1f;
         for (var attempt = 0; attempt < 24; attempt++)
         {
@@ -127,6 +136,11 @@ sealed class TextLayout
                         }
                         if (cp == '\r')
                             continue;
+                        if (cp == '\n')
+                        {
+                            items.Add(new Item { Run = r, Size = size, Break = true });
+                            continue;
+                        }
                         if (cp == '\t')
                             cp = ' ';
                         var g = atlas.Glyph(cp);

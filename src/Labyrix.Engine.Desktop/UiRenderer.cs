@@ -296,11 +296,12 @@ sealed class UiRenderer : IDisposable
             var oc = label.OutlineColor;
             oc.A *= alpha;
             var o = label.Outline;
-            for (var d = 0; d < 8; d++)
+            // four diagonal copies: each straight edge is covered by two of them, for under half
+            // the fill of a ring of eight
+            for (var d = 0; d < 4; d++)
             {
-                var angle = d * MathF.PI / 4f;
-                var dx = MathF.Cos(angle) * o;
-                var dy = MathF.Sin(angle) * o;
+                var dx = (d & 1) == 0 ? -o : o;
+                var dy = (d & 2) == 0 ? -o : o;
                 for (var i = 0; i < n; i++)
                 {
                     ref var q = ref quads[i];

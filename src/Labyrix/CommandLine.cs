@@ -20,6 +20,8 @@ public sealed class LaunchOptions
     public bool BenchRaw { get; set; }
     /// <summary>Render quality level by index, or -1 for the stored setting.</summary>
     public int Quality { get; set; } = -1;
+    /// <summary>Size of the 3D picture against the window (0.25 to 1), or 0 for the quality level's.</summary>
+    public float RenderScale { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     /// <summary>Fixed 1/60 s frames instead of the wall clock (screenshot runs).</summary>
@@ -104,6 +106,16 @@ public static class CommandLine
                     if (level < 0)
                         return Fail($"--quality needs one of {string.Join(", ", QualitySettings.Names)}, not \"{v}\".");
                     o.Quality = level;
+                    break;
+                }
+                case "--render-scale":
+                {
+                    var v = Value(out err);
+                    if (err != null)
+                        return Fail(err);
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var k) || !(k >= RenderQuality.MinRenderScale && k <= 1f))
+                        return Fail($"--render-scale needs a number from {RenderQuality.MinRenderScale.ToString(CultureInfo.InvariantCulture)} to 1, not \"{v}\".");
+                    o.RenderScale = k;
                     break;
                 }
                 case "--scene":
@@ -229,6 +241,7 @@ public static class CommandLine
         Line(sb, "--screenshot FILE.png", "with --frames: save the last frame to FILE.png (fixed 1/60 s frames)");
         Line(sb, "--data-dir DIR", $"keep progress and settings in DIR (also ${AppPaths.DataDirVariable})");
         Line(sb, "--quality LEVEL", $"render quality: {string.Join(", ", QualitySettings.Names)} (default: the stored setting, else Low)");
+        Line(sb, "--render-scale X", "draw the 3D view at X (0.25 to 1) of the window's size (default: the quality level's)");
         Line(sb, "--bench", "print frames per second at the end (with --frames: unthrottled)");
         Line(sb, "--bench-passes", "--bench, with whole per-pass times (waits for GL after each pass)");
         Line(sb, "--bench-raw", "--bench, every other frame drawn by plain raylib DrawMesh for comparison");

@@ -24,6 +24,7 @@ static class Program
             FixedStep = o.FixedStep,
             BenchPasses = o.BenchPasses,
             BenchRaw = o.BenchRaw,
+            RenderScale = o.RenderScale,
         }).Run(o.Scene);
     }
 }
