@@ -28,22 +28,11 @@ public sealed class RacePowerController : Component
     {
         button ??= GetComponent<Button>();
         image ??= GetComponent<RawImage>();
-        fill ??= FirstInChildren<Image>();
-        smash ??= FirstInChildren<ParticleBurst>();
-        countText ??= FirstInChildren<Label>();
+        fill ??= GameObject.GetComponentInDescendants<Image>();
+        smash ??= GameObject.GetComponentInDescendants<ParticleBurst>();
+        countText ??= GameObject.GetComponentInDescendants<Label>();
         if (button != null)
             button.OnClick += Cast;
-    }
-
-    T FirstInChildren<T>() where T : class
-    {
-        for (var i = 0; i < Transform.ChildCount; i++)
-        {
-            var found = Transform.GetChild(i).GameObject.GetComponentInChildren<T>(true);
-            if (found != null)
-                return found;
-        }
-        return null;
     }
 
     protected override void Start()
