@@ -11,6 +11,20 @@ public class VaultDurabilityTests : VaultTestDirectory
     static readonly DateTime LongAgo = new(2003, 7, 14, 9, 26, 53, DateTimeKind.Utc);
 
     [Fact]
+    public void ProgressFilesAreTheUsersOnly()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        var vault = new Vault();
+        vault[Vault.ID.Cubes] = 7;
+        vault.Save();
+        const UnixFileMode owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        Assert.Equal(owner, File.GetUnixFileMode(DataPath));
+        Assert.Equal(owner, File.GetUnixFileMode(CodePath));
+        Assert.Equal(owner | UnixFileMode.UserExecute, File.GetUnixFileMode(Directory));
+    }
+
+    [Fact]
     public void KeySurvivesMovedFileTimes()
     {
         SaveCubes(2468);

@@ -31,19 +31,19 @@ void main()
     vec4 base = texture(texture0, uv) * u_color * fragColor;
     vec3 v = normalize(u_viewPos - fragPosition);
     vec3 light = u_ambient;
-    vec3 spec = vec3(0.0);
+    vec3 highlight = vec3(0.0);
     for (int i = 0; i < u_dirCount; i++)
     {
         vec3 l = -normalize(u_dirDirection[i]);
         light += u_dirColor[i] * max(dot(n, l), 0.0);
-        spec += u_dirColor[i] * pow(max(dot(n, normalize(l + v)), 0.0), 80.0) * 0.8;
+        highlight += u_dirColor[i] * pow(max(dot(n, normalize(l + v)), 0.0), 80.0) * 0.8;
     }
     float fresnel = pow(1.0 - max(dot(n, v), 0.0), 3.0);
-    vec3 color = base.rgb * light + spec + fresnel * 0.25 + u_emission;
+    vec3 color = base.rgb * light + highlight + fresnel * 0.25 + u_emission;
     if (u_fog == 1)
     {
         float f = clamp((length(u_viewPos - fragPosition) - u_fogRange.x) / max(u_fogRange.y - u_fogRange.x, 1e-3), 0.0, 1.0);
         color = mix(color, u_fogColor, f);
     }
-    finalColor = vec4(color, clamp(base.a + fresnel * 0.3 + length(spec) * 0.3, 0.0, 1.0));
+    finalColor = vec4(color, clamp(base.a + fresnel * 0.3 + length(highlight) * 0.3, 0.0, 1.0));
 }

@@ -81,7 +81,13 @@ public static class Prefs
                 sb.Append(type).Append(' ').Append(LineEscape.Escape(k)).Append('=').Append(LineEscape.Escape(text)).Append('\n');
             }
             var tmp = FilePath + ".tmp";
-            File.WriteAllText(tmp, sb.ToString(), Encoding.UTF8);
+            if (File.Exists(tmp))
+                File.Delete(tmp);
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows())
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var w = new StreamWriter(tmp, Encoding.UTF8, options))
+                w.Write(sb.ToString());
             File.Move(tmp, FilePath, true);
             dirty = false;
         }

@@ -100,6 +100,19 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>The first component of type T among the children only (not this object), depth first, inactive ones included.</summary>
+    public T GetComponentInDescendants<T>() where T : class
+    {
+        var t = Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var found = t.GetChild(i).GameObject.GetComponentInChildren<T>(true);
+            if (found != null)
+                return found;
+        }
+        return null;
+    }
+
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();

@@ -22,26 +22,15 @@ public sealed class CharmUI : Component
     {
         button ??= GetComponent<Button>();
         image ??= GetComponent<RawImage>();
-        fill ??= FirstInChildren<Image>();
+        fill ??= GameObject.GetComponentInDescendants<Image>();
         lockimage ??= Transform.FindDeep("Lock")?.GameObject;
         smash ??= Transform.FindDeep("ItemShatter")?.GameObject.GetComponent<ParticleBurst>();
         charge ??= Transform.FindDeep("Charge")?.GameObject.GetComponent<ParticleBurst>();
         pulse ??= Transform.FindDeep("Pulse")?.GameObject.GetComponent<ParticleBurst>();
-        countText ??= FirstInChildren<Label>();
+        countText ??= GameObject.GetComponentInDescendants<Label>();
         audioDone ??= GetComponent<AudioSource>();
         if (button != null)
             button.OnClick += Cast;
-    }
-
-    T FirstInChildren<T>() where T : class
-    {
-        for (var i = 0; i < Transform.ChildCount; i++)
-        {
-            var found = Transform.GetChild(i).GameObject.GetComponentInChildren<T>(true);
-            if (found != null)
-                return found;
-        }
-        return null;
     }
 
     /// <summary>Binds the button to the user's charm.</summary>
@@ -60,11 +49,16 @@ public sealed class CharmUI : Component
         fill?.GameObject.SetActive(false);
     }
 
-    /// <summary>The click: queues the user's cast.</summary>
+    /// <summary>The click: queues the user's cast, or switches a running toggle charm off.</summary>
     public void Cast()
     {
         if (charm == null)
             return;
+        if (charm.data.Toggle && charm.Active)
+        {
+            charm.Off();
+            return;
+        }
         charge?.Play();
         pulse?.Play();
         GameManager.instance?.UserCast(charm.ID);
@@ -114,8 +108,8 @@ public sealed class CharmUI : Component
                 UpdateCount();
                 break;
             case Charm.State.Active:
-                if (!charm.data.Toggle && button != null)
-                    button.Interactable = false;
+                if (button != null)
+                    button.Interactable = charm.data.Toggle;
                 if (fill != null)
                 {
                     fill.Color = Color.Red;

@@ -9,7 +9,7 @@ public sealed partial class GameManager
 {
     public GameObject BlindMask, SmokeMask, BlizzardMask;
     public GameObject SmokeOverlay, BlizzardOverlay, WaterOverlay;
-    public ParticleBurst Shock;
+    public ParticleBurst Shock, ShockFlash, TeleportSparkle;
 
     static Material MaterialOf(GameObject o) => o?.GetComponent<MeshRenderer>()?.Material;
 
@@ -38,6 +38,8 @@ public sealed partial class GameManager
             s += Time.Delta;
             yield return null;
         }
+        // the sum of frame steps may just overshoot 0.5 and skip the last, opaque step
+        SetColour(BlindMask, new Color(0, 0, 0, 1));
         yield return new WaitSeconds(charm.duration - 1f);
         s = 0.5f;
         while (s >= 0)
@@ -213,7 +215,10 @@ public sealed partial class GameManager
     public IEnumerator ShockCharm()
     {
         if (UserAffected(CharmID.Shock))
+        {
             Shock?.Play();
+            ShockFlash?.Play();
+        }
         for (var i = 0; i < players; i++)
         {
             var cat = player[i];
@@ -244,6 +249,7 @@ public sealed partial class GameManager
         var s = 0f;
         var duration = charm.duration;
         var scale0 = visual?.Transform.LocalScale ?? Vector3.One;
+        Sparkle(startPos, burst: true);
         while (s < duration)
         {
             s += Time.Delta;
@@ -256,10 +262,25 @@ public sealed partial class GameManager
             }
             var f = Math.Clamp((s - third) / MathF.Max(1e-4f, duration - 2 * third), 0f, 1f);
             cat.Transform.Position = Vector3.Lerp(startPos, centre, f);
+            if (f > 0 && f < 1)
+                Sparkle(cat.Transform.Position, burst: false);
             yield return null;
         }
         if (visual != null)
             visual.Transform.LocalScale = scale0;
         cat.Move(target);
+        Sparkle(cat.Transform.Position, burst: true);
+    }
+
+    // a burst where the cat vanishes and where it lands, a thin trail of glitter along the slide
+    void Sparkle(Vector3 at, bool burst)
+    {
+        if (TeleportSparkle == null)
+            return;
+        TeleportSparkle.Transform.Position = at;
+        if (burst)
+            TeleportSparkle.Play();
+        else
+            TeleportSparkle.Emit(2);
     }
 }

@@ -70,15 +70,14 @@ public static class RaceContent
         var r = go.AddComponent<MeshRenderer>();
         r.CastShadows = false;
         r.ReceiveShadows = false;
-        r.Material = new Material("Trail", ShaderKind.Unlit) { Color = new Color(1f, 0.95f, 0.45f, 0.95f), Transparent = true, DoubleSided = true };
+        r.Material = MazeThemes.TrailMaterial();
         path.meshfilter = r;
         path.maze = maze;
         var end = new GameObject("TrailEnd");
         var er = end.AddComponent<MeshRenderer>();
-        er.Mesh = MeshFactory.UnitCylinder;
+        er.Mesh = MazeThemes.FlatQuad(0.9f, -0.47f);
         er.CastShadows = false;
-        er.Material = new Material("TrailEnd", ShaderKind.Unlit) { Color = new Color(1f, 0.85f, 0.25f, 0.8f), Transparent = true };
-        end.Transform.LocalScale = new Vector3(0.55f, 0.02f, 0.55f);
+        er.Material = MazeThemes.EndMarkerMaterial();
         end.SetActive(false);
         path.end = end;
         go.SetActive(false);
@@ -91,12 +90,12 @@ public static class RaceContent
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = MeshFactory.UnitQuad;
         r.CastShadows = false;
-        r.Material = new Material("Meadow") { Texture = EffectTextures.Meadow, Color = new Color(0.8f, 0.92f, 0.75f), Shininess = 0 };
+        r.Material = MazeThemes.BackgroundMaterial();
         go.Transform.EulerAngles = new Vector3(90, 0, 0);
     }
 
     public static Material PrescienceMaterial() =>
-        new("Prescience", ShaderKind.Prescience) { Transparent = true, Color = Color.White };
+        new("Prescience", ShaderKind.Prescience) { Transparent = true, Color = new Color(1f, 1f, 1f, 0.68f) };
 
     /// <summary>The portrait camera: orthographic, drawing into a small target beside the maze.</summary>
     public static SelfieCameraController BuildSelfieCamera()
@@ -209,34 +208,64 @@ public static class RaceContent
         return mesh;
     }
 
-    /// <summary>The masks, weather overlays, water plane and shock burst of the charm effects.</summary>
+    /// <summary>The masks, weather overlays, water plane, shock burst and flash, teleport sparkles and the cloak's ghost.</summary>
     public static void BuildEffects(GameManager gm, Camera cam)
     {
         gm.BlindMask = Mask("BlindMask", cam, EffectTextures.BlindHole);
-        gm.SmokeMask = Mask("SmokeMask", cam, EffectTextures.SoftHole);
-        gm.BlizzardMask = Mask("BlizzardMask", cam, EffectTextures.SoftHole);
-        gm.SmokeOverlay = Overlay("SmokeOverlay", EffectTextures.Smoke, EffectTextures.Smoke);
-        gm.BlizzardOverlay = Overlay("BlizzardOverlay", EffectTextures.Snow, EffectTextures.SnowFine, EffectTextures.Clouds);
+        gm.SmokeMask = Mask("SmokeMask", cam, EffectTextures.SmokeHole);
+        gm.BlizzardMask = Mask("BlizzardMask", cam, EffectTextures.FrostHole);
+        // the routine tints the smoke mid-grey; the glow lifts the puffs' lit tops above it
+        gm.SmokeOverlay = Overlay("SmokeOverlay", new Color(0.2f, 0.2f, 0.18f), EffectTextures.SmokeFine, EffectTextures.Smoke);
+        gm.BlizzardOverlay = Overlay("BlizzardOverlay", Color.Black, EffectTextures.Snow, EffectTextures.SnowFine, EffectTextures.Clouds);
         var water = new GameObject("WaterOverlay");
         var wr = water.AddComponent<MeshRenderer>();
         wr.Mesh = MeshFactory.UnitQuad;
         wr.CastShadows = false;
-        wr.Material = new Material("Water", ShaderKind.Water) { Texture = EffectTextures.Water, Color = new Color(0.35f, 0.65f, 1f, 0.72f), Transparent = true };
+        wr.ReceiveShadows = false;
+        wr.Material = new Material("Water", ShaderKind.Water) { Texture = EffectTextures.Water, Color = new Color(0.6f, 0.85f, 1f, 0.8f), Transparent = true };
         water.Transform.EulerAngles = new Vector3(90, 0, 0);
         water.SetActive(false);
         gm.WaterOverlay = water;
 
         var shock = new GameObject("Shock");
         var burst = shock.AddComponent<ParticleBurst>();
-        burst.BurstCount = 60;
-        burst.Speed = 5f;
-        burst.Lifetime = 0.7f;
-        burst.Size = 0.16f;
-        burst.StartColor = new Color(0.7f, 0.9f, 1f, 1f);
-        burst.EndColor = new Color(0.3f, 0.5f, 1f, 0f);
+        burst.BurstCount = 90;
+        burst.Speed = 4.5f;
+        burst.SpeedJitter = 0.7f;
+        burst.Lifetime = 0.55f;
+        burst.Size = 0.5f;
+        burst.StartColor = new Color(0.55f, 0.88f, 1f, 1f);
+        burst.EndColor = new Color(0.1f, 0.3f, 1f, 0f);
         burst.Gravity = Vector3.Zero;
+        burst.Texture = EffectTextures.Spark;
         shock.AddComponent<ShockFollower>();
         gm.Shock = burst;
+        var flash = new GameObject("ShockFlash", shock.Transform).AddComponent<ParticleBurst>();
+        flash.BurstCount = 3;
+        flash.Speed = 0f;
+        flash.SpeedJitter = 0f;
+        flash.Lifetime = 0.3f;
+        flash.Size = 5f;
+        flash.StartColor = new Color(0.8f, 0.92f, 1f, 1f);
+        flash.EndColor = new Color(0.2f, 0.35f, 1f, 0f);
+        flash.Gravity = Vector3.Zero;
+        flash.Texture = EffectTextures.Spark;
+        flash.Additive = true;
+        gm.ShockFlash = flash;
+
+        var sparkle = new GameObject("TeleportSparkle").AddComponent<ParticleBurst>();
+        sparkle.BurstCount = 60;
+        sparkle.Speed = 2.2f;
+        sparkle.SpeedJitter = 0.6f;
+        sparkle.Lifetime = 0.75f;
+        sparkle.Size = 0.38f;
+        sparkle.StartColor = new Color(1f, 0.92f, 0.45f, 1f);
+        sparkle.EndColor = new Color(0.35f, 0.75f, 1f, 0f);
+        sparkle.Gravity = new Vector3(0, 1.2f, 0);
+        sparkle.Texture = EffectTextures.Spark;
+        gm.TeleportSparkle = sparkle;
+
+        new GameObject("CloakGhost").AddComponent<CloakGhost>();
     }
 
     static GameObject Mask(string name, Camera cam, Texture hole)
@@ -275,7 +304,7 @@ public static class RaceContent
         return m;
     }
 
-    static GameObject Overlay(string name, params Texture[] layers)
+    static GameObject Overlay(string name, Color glow, params Texture[] layers)
     {
         var go = new GameObject(name);
         go.Transform.EulerAngles = new Vector3(90, 0, 0);
@@ -286,10 +315,63 @@ public static class RaceContent
             var r = layer.AddComponent<MeshRenderer>();
             r.Mesh = MeshFactory.UnitQuad;
             r.CastShadows = false;
-            r.Material = new Material(name + i, ShaderKind.Unlit) { Texture = layers[i], Transparent = true, DoubleSided = true, RenderQueue = 10 + i, Color = Color.Clear };
+            r.Material = new Material(name + i, ShaderKind.Unlit) { Texture = layers[i], Transparent = true, DoubleSided = true, RenderQueue = 10 + i, Color = Color.Clear, Emission = glow };
         }
         go.SetActive(false);
         return go;
+    }
+}
+
+/// <summary>
+/// The user's own cloaked cat as the user sees it: a pale, see-through ghost. The ghost
+/// materials are made at the first cloak and swapped in and out as the cloak comes and goes.
+/// </summary>
+public sealed class CloakGhost : Component
+{
+    MeshRenderer[] renderers;
+    Material[] own, ghost;
+    PlayerController cat;
+    bool ghosted;
+
+    protected override void LateUpdate()
+    {
+        var user = GameManager.user;
+        var cloaked = user != null && user.Visual != null && user.IsActive(CharmID.Cloak);
+        if (user != cat)
+        {
+            Show(false);
+            cat = user;
+            renderers = null;
+        }
+        if (cloaked != ghosted)
+            Show(cloaked);
+    }
+
+    void Show(bool on)
+    {
+        if (on && renderers == null)
+            Make();
+        if (renderers != null)
+            for (var i = 0; i < renderers.Length; i++)
+                renderers[i].Material = on ? ghost[i] : own[i];
+        ghosted = on && renderers != null;
+    }
+
+    void Make()
+    {
+        renderers = cat.Visual.GetComponentsInChildren<MeshRenderer>(true);
+        own = new Material[renderers.Length];
+        ghost = new Material[renderers.Length];
+        for (var i = 0; i < renderers.Length; i++)
+        {
+            own[i] = renderers[i].Material;
+            var g = own[i].Clone(own[i].Name + " Ghost");
+            var c = own[i].Color;
+            g.Color = new Color(0.55f + 0.35f * c.R, 0.65f + 0.3f * c.G, 0.85f + 0.15f * c.B, 0.42f * c.A);
+            g.Emission = new Color(0.12f, 0.18f, 0.3f);
+            g.Transparent = true;
+            ghost[i] = g;
+        }
     }
 }
 

@@ -39,9 +39,9 @@ public static class RaceHud
         gm.RankTemplate = RankRow;
 
         // minimap, framed, top right
-        var mapFrame = UiKit.Panel(root, "MinimapFrame", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-18, -150), new Vector2(300, 800), new Color(0.1f, 0.12f, 0.24f, 0.85f), 30);
+        var mapFrame = UiKit.Panel(root, "MinimapFrame", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-18, -150), new Vector2(300, 676), new Color(0.1f, 0.12f, 0.24f, 0.85f), 30);
         mapFrame.RaycastTarget = false;
-        var mapRect = UiKit.Rect(root, "Minimap", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-36, -168), new Vector2(264, 764));
+        var mapRect = UiKit.Rect(root, "Minimap", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-36, -168), new Vector2(264, 640));
         var mapImage = mapRect.GameObject.AddComponent<RawImage>();
         mapImage.RaycastTarget = false;
         var minimap = mapRect.GameObject.AddComponent<MinimapController>();
@@ -221,7 +221,7 @@ public static class RaceHud
     {
         var rt = UiKit.Rect(root, "TapMarker", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(90, 90));
         var img = rt.GameObject.AddComponent<Image>();
-        img.Sprite = new Sprite(EffectTextures.Cross);
+        img.Sprite = MazeThemes.TapMarkerSprite();
         img.RaycastTarget = false;
         var sound = rt.GameObject.AddComponent<AudioSource>();
         sound.Clip = RaceSounds.Bonk;

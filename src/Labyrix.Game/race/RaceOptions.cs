@@ -22,7 +22,7 @@ static class RaceOptions
         GameSetup.AddOption(new GameOption("skill", "Easy|Normal|Hard", "race skill: one to three computer cats", value =>
         {
             if (!Enum.TryParse<GameManager.Skill>(value, true, out var s) || !Enum.IsDefined(s) || int.TryParse(value, out _))
-                return $"--skill must be Easy, Normal or Hard, not \"{value}\".";
+                return $"must be Easy, Normal or Hard, not \"{value}\".";
             GameManager.skill = s;
             return null;
         }));
@@ -30,14 +30,14 @@ static class RaceOptions
         {
             var count = GameStatic.Avatars.Count == 0 ? LoadedCount() : GameStatic.Avatars.Count;
             if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0 || n >= count)
-                return $"--avatar must be a whole number from 0 to {count - 1}, not \"{value}\".";
+                return $"must be a whole number from 0 to {count - 1}, not \"{value}\".";
             GameManager.selectedAvatar = n;
             return null;
         }));
         GameSetup.AddOption(new GameOption("autoplay", "route|computer|off", "the user's cat plays by itself: clicking along the way to the exit, or driven like a computer cat", value =>
         {
             if (!Enum.TryParse<AutoplayMode>(value, true, out var mode) || int.TryParse(value, out _))
-                return $"--autoplay must be route, computer or off, not \"{value}\".";
+                return $"must be route, computer or off, not \"{value}\".";
             Autoplay = mode;
             return null;
         }));
@@ -51,26 +51,26 @@ static class RaceOptions
                     return null;
                 }
             }
-            return $"--charm must name a charm ({string.Join(", ", Charms.All.Select(c => c.Name))}), not \"{value}\".";
+            return $"must name a charm ({string.Join(", ", Charms.All.Select(c => c.Name))}), not \"{value}\".";
         }));
         GameSetup.AddOption(new GameOption("rivals", "N", "race against N computer cats (1 to 7) instead of the skill's", value =>
         {
             if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1 || n > GameManager.MaxPlayers - 1)
-                return $"--rivals must be a whole number from 1 to {GameManager.MaxPlayers - 1}, not \"{value}\".";
+                return $"must be a whole number from 1 to {GameManager.MaxPlayers - 1}, not \"{value}\".";
             Rivals = n;
             return null;
         }));
         GameSetup.AddOption(new GameOption("timescale", "X", "run the race's clock X times faster (0.1 to 20)", value =>
         {
             if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var x) || !(x >= 0.1f && x <= 20f))
-                return $"--timescale must be a number from 0.1 to 20, not \"{value}\".";
+                return $"must be a number from 0.1 to 20, not \"{value}\".";
             TimeScale = x;
             return null;
         }));
         GameSetup.AddOption(new GameOption("seed", "N", "the race maze's seed (same seed, same maze)", value =>
         {
             if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
-                return $"--seed must be a whole number, not \"{value}\".";
+                return $"must be a whole number, not \"{value}\".";
             GameManager.FixedSeed = n;
             return null;
         }));

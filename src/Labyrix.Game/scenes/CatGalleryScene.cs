@@ -40,7 +40,7 @@ public sealed class CatCloseupScene : ISceneBuilder
     static void Setup() => GameSetup.AddOption(new GameOption("cat", "NAME", "the cat shown by the CatCloseup scene", value =>
     {
         if (Avatars.Find(value) == null)
-            return "--cat must name a cat of the catalogue, not \"" + value + "\".";
+            return "must name a cat of the catalogue, not \"" + value + "\".";
         Cat = value;
         return null;
     }));

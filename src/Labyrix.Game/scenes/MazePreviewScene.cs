@@ -24,7 +24,7 @@ public sealed class MazePreviewScene : ISceneBuilder
     static void SetupView() => GameSetup.AddOption(new GameOption("preview", "start|exit", "where the maze preview looks", value =>
     {
         if (value != "start" && value != "exit")
-            return $"--preview must be start or exit, not \"{value}\".";
+            return $"must be start or exit, not \"{value}\".";
         AtExit = value == "exit";
         return null;
     }));

@@ -66,9 +66,9 @@ public class PowerController : Component
         button = GetComponent<Button>();
         image = GetComponent<RawImage>();
         audioStart = GetComponent<AudioSource>();
-        fill = FirstInChildren<Image>();
-        smash = FirstInChildren<ParticleBurst>();
-        count = FirstInChildren<Label>();
+        fill = GameObject.GetComponentInDescendants<Image>();
+        smash = GameObject.GetComponentInDescendants<ParticleBurst>();
+        count = GameObject.GetComponentInDescendants<Label>();
         audioEnd = smash?.GetComponent<AudioSource>();
         if (button != null)
             button.OnClick += Cast;
@@ -184,18 +184,6 @@ public class PowerController : Component
     }
 
     // the first match among the children, depth first, never the button's own object
-    T FirstInChildren<T>() where T : class
-    {
-        var tr = Transform;
-        for (var i = 0; i < tr.ChildCount; i++)
-        {
-            var found = tr.GetChild(i).GameObject.GetComponentInChildren<T>(true);
-            if (found != null)
-                return found;
-        }
-        return null;
-    }
-
     /// <summary>
     /// Builds a power button under a UI parent and adds the power component T: the icon
     /// (RawImage showing <paramref name="iconRect"/> of <paramref name="atlas"/>) with the Button,

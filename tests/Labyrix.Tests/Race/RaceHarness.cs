@@ -13,7 +13,10 @@ sealed class RaceHarness : IDisposable
     public readonly HeadlessHost Host;
     readonly string directory;
 
-    public RaceHarness(int seed, GameManager.Skill skill = GameManager.Skill.Easy, float frameTime = 1f / 60f, int avatar = 0)
+    /// <param name="loadouts">charm allowances by creation order (0 is the user's cat, then the
+    /// computer cats); a missing or null entry keeps the avatar's own charms</param>
+    public RaceHarness(int seed, GameManager.Skill skill = GameManager.Skill.Easy, float frameTime = 1f / 60f, int avatar = 0,
+        CharmDetails[][] loadouts = null)
     {
         directory = Path.Combine(Path.GetTempPath(), "labyrix-race-" + Guid.NewGuid().ToString("N"));
         AppPaths.Override(directory);
@@ -26,7 +29,50 @@ sealed class RaceHarness : IDisposable
         GameManager.Network = null;
         Host = new HeadlessHost(frameTime, 1920, 1080);
         Host.Boot("Race");
+        if (loadouts != null)
+        {
+            // build the scene now, so the cats it creates at its start get their loadouts
+            SceneManager.LoadNow("Race");
+            var make = GameManager.CatFactory;
+            var made = 0;
+            GameManager.CatFactory = index =>
+            {
+                var cat = make(index);
+                var n = made++;
+                if (cat != null && n < loadouts.Length && loadouts[n] != null)
+                    cat.AvailableCharms.Charms = loadouts[n];
+                return cat;
+            };
+        }
         Host.Step();
+    }
+
+    /// <summary>An allowance entry of a catalogue charm with offsets on its base values.</summary>
+    public static CharmDetails Grant(CharmID id, int count = 0, int duration = 0, int recharge = 0, bool immune = false) =>
+        new() { Data = Charms.Get(id), Count = count, Duration = duration, Recharge = recharge, Immune = immune };
+
+    public static CharmDetails[] Loadout(params CharmID[] ids) => ids.Select(id => Grant(id)).ToArray();
+
+    /// <summary>The computer cats, in the game manager's order.</summary>
+    public List<PlayerController> Rivals =>
+        Enumerable.Range(0, GameManager.players).Select(i => GameManager.player[i]).Where(c => c != User).ToList();
+
+    /// <summary>Steps until a charm is active (the cast took effect); fails after maxFrames.</summary>
+    public void WaitActive(Charm charm, int maxFrames = 120) =>
+        Assert.True(Host.StepUntil(() => charm.Active, maxFrames), $"{charm.ID} never became active");
+
+    /// <summary>Puts a cat on a cell's centre, as a teleport does.</summary>
+    public static void Place(PlayerController cat, int x, int y) => cat.Move(new Vector2(x, y));
+
+    /// <summary>The first corridor cell (odd row) whose distance to the exit is exactly d.</summary>
+    public (int x, int y) CellAtDistance(int d)
+    {
+        var m = Maze;
+        for (var y = 1; y < m.height; y += 2)
+            for (var x = 0; x < m.width; x++)
+                if (m.Open(x, y) && m.Distance(x, y) == d)
+                    return (x, y);
+        throw new InvalidOperationException($"no corridor cell at distance {d}");
     }
 
     public GameManager Game => GameManager.instance;
