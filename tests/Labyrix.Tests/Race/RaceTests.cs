@@ -115,6 +115,24 @@ public class RaceTests
     }
 
     [Fact]
+    public void PlayAgainStartsAFreshRace()
+    {
+        using var race = new RaceHarness(15);
+        race.WaitForStart();
+        var first = race.Game;
+        GameManager.player[1].Won = true;
+        first.GameOver();
+        first.PlayAgain();
+        race.Host.Step();
+        Assert.NotSame(first, GameManager.instance);
+        Assert.Equal(GameManager.States.None, GameManager.State);
+        race.WaitForStart();
+        Assert.Equal(2, GameManager.players);
+        Assert.All(Enumerable.Range(0, GameManager.players), i => Assert.False(GameManager.player[i].Won));
+        Assert.Same(GameManager.instance, Charm.Host);
+    }
+
+    [Fact]
     public void LosingFocusPausesTheRace()
     {
         using var race = new RaceHarness(12);
