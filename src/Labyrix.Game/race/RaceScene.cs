@@ -96,6 +96,9 @@ public sealed class RaceScene : ISceneBuilder
         RaceHud.Build(gm, cameraController);
         gmGo.AddComponent<DemoDirector>();
         GameManager.CatFactory = RaceContent.CreateCat;
+        // the title screen starts the sponsor breaks; while the race is the first scene, it does
+        if (!SceneManager.Has("TitleScreen"))
+            GameStatic.AdsInitialize();
         gmGo.SetActive(true);
     }
 }
