@@ -354,7 +354,7 @@ sealed class UiRenderer : IDisposable
         var m = PixelMatrix(rt);
         var origin = p.Transform.Position;
         var tex = p.Texture != null ? gpu.Get(p.Texture).Id : gpu.White.Id;
-        var alpha = CanvasAlpha(p.GameObject);
+        var alpha = CanvasGroup.AlphaOf(p.GameObject);
         if (p.Additive)
         {
             Rlgl.DrawRenderBatchActive();
@@ -375,18 +375,6 @@ sealed class UiRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Raylib.EndBlendMode();
         }
-    }
-
-    static float CanvasAlpha(GameObject o)
-    {
-        var a = 1f;
-        for (var t = o.Transform; t != null; t = t.Parent)
-        {
-            var g = t.GameObject.GetComponent<CanvasGroup>();
-            if (g != null)
-                a *= g.Alpha;
-        }
-        return a;
     }
 
     // ---- primitives ------------------------------------------------------------------------
