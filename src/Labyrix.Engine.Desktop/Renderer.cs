@@ -22,7 +22,14 @@ sealed unsafe class Renderer : IDisposable
 
     readonly GpuResources gpu = new();
     readonly UiRenderer ui;
-    readonly MeshShader lit, litCutout, unlit, water, mask, prescience, depth;
+    readonly MeshShader unlit, water, mask, prescience, depth;
+    // the lit shader's variants, compiled when first drawn with (see LitVariant)
+    readonly Dictionary<int, MeshShader> litVariants = new();
+    readonly string meshVs, litFs;
+    // counts camera passes: a shader gets the pass's uniforms the first time it draws in one
+    int pass;
+    Vector3 passViewPos, passViewForward;
+    Camera passCamera;
     readonly Shader sky;
     readonly int skyTop, skyHorizon, skyForward, skyRight, skyUp, skyOrtho;
     RenderTexture2D shadowTarget;
@@ -56,6 +63,7 @@ sealed unsafe class Renderer : IDisposable
     bool shadowActive;
     // the map is kept while nothing it shows has moved enough (see ShadowReuse)
     MeshRenderer[] casters = new MeshRenderer[256];
+    Mesh[] casterMeshes = new Mesh[256];
     ShadowKey shadowKey;
     bool haveShadowMap, shadowDrawnAny;
     int framesSinceShadow;
@@ -69,8 +77,9 @@ sealed unsafe class Renderer : IDisposable
         string S(string name) => Path.Combine(baseDirectory, "Shaders", name);
         var vs = S("mesh.vs");
         shadowCompare = GlNative.CanCompare;
-        lit = shadowCompare ? new MeshShader(vs, S("lit.fs"), "HW_SHADOW") : new MeshShader(vs, S("lit.fs"));
-        litCutout = shadowCompare ? new MeshShader(vs, S("lit.fs"), "HW_SHADOW", "ALPHA_TEST") : new MeshShader(vs, S("lit.fs"), "ALPHA_TEST");
+        meshVs = vs;
+        litFs = S("lit.fs");
+        // the common variants up front: the first race frame then compiles nothing
         unlit = new MeshShader(vs, S("unlit.fs"));
         water = new MeshShader(vs, S("water.fs"));
         mask = new MeshShader(vs, S("mask.fs"));
@@ -140,6 +149,7 @@ sealed unsafe class Renderer : IDisposable
             cam.RaiseRendered();
         }
         Rlgl.DrawRenderBatchActive();
+        passCamera = null;
         if (inScene)
             EndScene(sw, sh, width, height);
         t1 = EndPass(PassTimes.Cameras, t1);
@@ -352,11 +362,17 @@ sealed unsafe class Renderer : IDisposable
             if (Vector3.Cross(d, dir).LengthSquared() > reach * reach)
                 continue;
             if (nc == casters.Length)
+            {
                 Array.Resize(ref casters, nc * 2);
-            casters[nc++] = r;
+                Array.Resize(ref casterMeshes, nc * 2);
+            }
+            // the level of detail the main camera draws
+            var mesh = r.MeshFor(main);
+            casters[nc] = r;
+            casterMeshes[nc++] = mesh;
             set.Add(RuntimeHelpers.GetHashCode(r));
-            set.Add(RuntimeHelpers.GetHashCode(r.Mesh));
-            set.Add(r.Mesh.Version);
+            set.Add(RuntimeHelpers.GetHashCode(mesh));
+            set.Add(mesh.Version);
             set.Add(m.DoubleSided);
             poses.Add(r.Transform.WorldMatrix);
         }
@@ -366,6 +382,7 @@ sealed unsafe class Renderer : IDisposable
         {
             // the kept map is read with the matrices it was drawn with
             Array.Clear(casters, 0, nc);
+            Array.Clear(casterMeshes, 0, nc);
             shadowActive = shadowDrawnAny;
             return;
         }
@@ -388,8 +405,10 @@ sealed unsafe class Renderer : IDisposable
         for (var i = 0; i < nc; i++)
         {
             var r = casters[i];
+            var source = casterMeshes[i];
             casters[i] = null;
-            if (!gpu.TryGetMesh(r.Mesh, out var mesh))
+            casterMeshes[i] = null;
+            if (!gpu.TryGetMesh(source, out var mesh))
                 continue;
             var doubleSided = (r.Material ?? fallbackMaterial).DoubleSided;
             if (doubleSided)
@@ -503,12 +522,10 @@ sealed unsafe class Renderer : IDisposable
         Rlgl.SetCullFace(CullCounterClockwise);
 
         var camPos = t.Position;
-        SetFrameUniforms(lit, camPos);
-        SetFrameUniforms(litCutout, camPos);
-        SetFrameUniforms(unlit, camPos);
-        SetFrameUniforms(water, camPos);
-        SetFrameUniforms(mask, camPos);
-        SetFrameUniforms(prescience, camPos);
+        pass++;
+        passCamera = cam;
+        passViewPos = camPos;
+        passViewForward = t.Forward;
 
         // opaque front to back (the depth test then skips hidden pixels before shading them),
         // then transparent back to front, then overlays
@@ -649,16 +666,20 @@ sealed unsafe class Renderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    void SetFrameUniforms(MeshShader s, Vector3 camPos)
+    // the uniforms shared by every draw of a camera pass, sent once per shader and pass
+    void PrepareForPass(MeshShader s)
     {
-        s.Set(s.ViewPos, camPos);
+        if (s.Pass == pass)
+            return;
+        s.Pass = pass;
+        s.Set(s.ViewPos, passViewPos);
+        s.Set(s.ViewForward, passViewForward);
         s.Set(s.Ambient, ToVec3(RenderSettings.Ambient));
         s.Set(s.DirCount, dirCount);
         fixed (Vector3* d = dirDirection)
             s.SetArray(s.DirDirection, d, MaxDirLights);
         fixed (Vector3* c = dirColor)
             s.SetArray(s.DirColor, c, MaxDirLights);
-        s.Set(s.PointCount, pointCount);
         fixed (Vector4* p = pointPosRange)
             s.SetArray(s.PointPosRange, p, MaxPointLights);
         fixed (Vector3* c = pointColor)
@@ -669,24 +690,35 @@ sealed unsafe class Renderer : IDisposable
         s.Set(s.FogColor, ToVec3(RenderSettings.FogColor));
         s.Set(s.FogRange, new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd));
         s.Set(s.Time, Time.Now);
-        s.Set(s.ShadowTaps, QualitySettings.Current.ShadowTaps);
     }
 
-    MeshShader ShaderOf(Material m) => m.Shader switch
+    MeshShader ShaderOf(Material m, MeshRenderer r) => m.Shader switch
     {
-        ShaderKind.Lit when !m.Transparent && m.Texture != null && gpu.HasCutout(m.Texture) => litCutout,
         ShaderKind.Unlit => unlit,
         ShaderKind.Water => water,
         ShaderKind.Mask => mask,
         ShaderKind.Prescience => prescience,
-        _ => lit,
+        _ => LitVariant(new LitFeatures(dirCount, pointCount, shadowActive && r.ReceiveShadows ? QualitySettings.Current.ShadowTaps : 0,
+            m.Shininess > 0f, RenderSettings.Fog, !m.Transparent && m.Texture != null && gpu.HasCutout(m.Texture), m.Texture != null)),
     };
+
+    /// <summary>The lit shader with only the features a draw uses compiled in.</summary>
+    MeshShader LitVariant(LitFeatures f)
+    {
+        var key = f.Key;
+        if (litVariants.TryGetValue(key, out var s))
+            return s;
+        s = new MeshShader(meshVs, litFs, f.Defines(shadowCompare)) { Lit = true };
+        litVariants[key] = s;
+        return s;
+    }
 
     void DrawRenderer(MeshRenderer r, Material m, Vector3 camPos)
     {
-        if (!gpu.TryGetMesh(r.Mesh, out var mesh))
+        if (!gpu.TryGetMesh(r.MeshFor(passCamera), out var mesh))
             return;
-        var s = ShaderOf(m);
+        var s = ShaderOf(m, r);
+        PrepareForPass(s);
         var blended = IsBlended(m);
         var floats = m.Floats;
         var offset = m.TextureOffset;
@@ -705,17 +737,12 @@ sealed unsafe class Renderer : IDisposable
         s.Set(s.Transparent, blended ? 1 : 0);
         s.Set(s.DoubleSided, m.DoubleSided ? 1 : 0);
         s.Set(s.Fade, fade);
-        if (s == lit || s == litCutout)
-        {
-            s.Set(s.Shadows, shadowActive && r.ReceiveShadows ? 1 : 0);
-            if (pointLights.Count > MaxPointLights)
-                SetNearestPoints(s, r.WorldBounds.Center);
-        }
+        if (s.Lit && pointLights.Count > MaxPointLights)
+            SetNearestPoints(s, r.WorldBounds.Center);
 
         s.Material.Maps[0].Texture = gpu.Get(m.Texture);
         // a compare sampler always gets the depth map; it is read only where shadows are on
-        var isLit = s == lit || s == litCutout;
-        s.Material.Maps[1].Texture = isLit && (shadowActive || shadowCompare) ? shadowTarget.Depth : gpu.White;
+        s.Material.Maps[1].Texture = s.Lit && (shadowActive || shadowCompare) ? shadowTarget.Depth : gpu.White;
 
         if (m.DoubleSided)
             Rlgl.DisableBackfaceCulling();
@@ -788,24 +815,18 @@ sealed unsafe class Renderer : IDisposable
             Rlgl.ClearColor(0, 0, 0, 255);
             Rlgl.ClearScreenBuffers();
         }
-        var s = lit;
+        var s = LitVariant(new LitFeatures(Math.Min(dirCount, 1), 0, 0, false, false, false, true));
         var none = 0;
-        var one = 1;
         s.Set(s.Ambient, ToVec3(RenderSettings.Ambient));
-        s.Set(s.DirCount, Math.Min(dirCount, 1));
         fixed (Vector3* d = dirDirection)
             s.SetArray(s.DirDirection, d, MaxDirLights);
         fixed (Vector3* col = dirColor)
             s.SetArray(s.DirColor, col, MaxDirLights);
-        s.Set(s.PointCount, none);
-        s.Set(s.Fog, none);
-        s.Set(s.Shadows, none);
         s.Set(s.Transparent, none);
         s.Set(s.DoubleSided, none);
         s.Set(s.Emission, Vector3.Zero);
         s.Set(s.Shininess, 0f);
         s.Set(s.Fade, 1f);
-        s.Set(s.ShadowTaps, one);
         s.Set(s.UvTransform, new Vector4(1, 1, 0, 0));
         s.Material.Maps[1].Texture = shadowCompare ? shadowTarget.Depth : gpu.White;
         for (var c = 0; c < cameras.Count; c++)
@@ -828,12 +849,13 @@ sealed unsafe class Renderer : IDisposable
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(CullCounterClockwise);
             s.Set(s.ViewPos, cam.Transform.Position);
+            s.Set(s.ViewForward, cam.Transform.Forward);
             for (var i = 0; i < renderers.Count; i++)
             {
                 var rr = renderers[i];
                 if ((cam.CullingMask & (1 << (rr.GameObject.Layer & 31))) == 0 || !cam.IsVisible(rr.WorldBounds))
                     continue;
-                if (!gpu.TryGetMesh(rr.Mesh, out var mesh))
+                if (!gpu.TryGetMesh(rr.MeshFor(cam), out var mesh))
                     continue;
                 var m = rr.Material ?? fallbackMaterial;
                 s.Material.Maps[0].Texture = gpu.Get(m.Texture);
@@ -921,8 +943,8 @@ sealed unsafe class Renderer : IDisposable
     {
         RenderTexture.Reader = null;
         ui.Dispose();
-        lit.Dispose();
-        litCutout.Dispose();
+        foreach (var v in litVariants.Values)
+            v.Dispose();
         unlit.Dispose();
         water.Dispose();
         mask.Dispose();
@@ -937,3 +959,32 @@ sealed unsafe class Renderer : IDisposable
         gpu.Dispose();
     }
 }
+
+/// <summary>What one lit draw needs from the shader; each combination is its own compiled variant.</summary>
+readonly record struct LitFeatures(int Dirs, int Points, int ShadowTaps, bool Specular, bool Fog, bool Cutout, bool Textured)
+{
+    int Taps => ShadowTaps <= 0 ? 0 : ShadowTaps >= 9 ? 2 : 1;
+
+    public int Key => Dirs | Points << 2 | Taps << 5 | (Specular ? 1 << 7 : 0) | (Fog ? 1 << 8 : 0) | (Cutout ? 1 << 9 : 0) | (Textured ? 1 << 10 : 0);
+
+    public string[] Defines(bool hardwareCompare)
+    {
+        var d = new List<string> { "DIR_COUNT " + Dirs, "POINT_COUNT " + Points };
+        if (Taps > 0 && Dirs > 0)
+        {
+            d.Add("SHADOW_TAPS " + (Taps == 2 ? 9 : 4));
+            if (hardwareCompare)
+                d.Add("HW_SHADOW");
+        }
+        if (Specular)
+            d.Add("SPECULAR");
+        if (Fog)
+            d.Add("FOG");
+        if (Cutout)
+            d.Add("ALPHA_TEST");
+        if (Textured)
+            d.Add("TEXTURED");
+        return d.ToArray();
+    }
+}
+

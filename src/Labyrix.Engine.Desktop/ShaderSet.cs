@@ -9,23 +9,16 @@ sealed unsafe class MeshShader : IDisposable
     public Shader Shader;
     public Raylib_cs.Material Material;
     public readonly int UvTransform, Color, Emission, Shininess, Transparent, DoubleSided, ViewPos, Ambient,
-        DirCount, DirDirection, DirColor, PointCount, PointPosRange, PointColor, Shadows, LightVP, ShadowScale,
-        Fog, FogColor, FogRange, Time, Fade, ShadowTaps;
+        DirCount, DirDirection, DirColor, PointPosRange, PointColor, LightVP, ShadowScale,
+        Fog, FogColor, FogRange, Time, Fade, ViewForward;
 
-    /// <summary>Loads the pair of files; defines (e.g. "HW_SHADOW") go in after the fragment shader's version line.</summary>
+    /// <summary>Loads the pair of files; defines (e.g. "HW_SHADOW" or "SHADOW_TAPS 4") go in after each file's version line.</summary>
     public MeshShader(string vs, string fs, params string[] defines)
     {
         if (defines.Length == 0)
             Shader = Raylib.LoadShader(vs, fs);
         else
-        {
-            var text = File.ReadAllText(fs);
-            var eol = text.IndexOf('\n');
-            var head = "";
-            foreach (var d in defines)
-                head += "#define " + d + "\n";
-            Shader = Raylib.LoadShaderFromMemory(File.ReadAllText(vs), text[..(eol + 1)] + head + text[(eol + 1)..]);
-        }
+            Shader = Raylib.LoadShaderFromMemory(WithDefines(File.ReadAllText(vs), defines), WithDefines(File.ReadAllText(fs), defines));
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
         UvTransform = Loc("u_uvTransform");
@@ -39,10 +32,8 @@ sealed unsafe class MeshShader : IDisposable
         DirCount = Loc("u_dirCount");
         DirDirection = Loc("u_dirDirection");
         DirColor = Loc("u_dirColor");
-        PointCount = Loc("u_pointCount");
         PointPosRange = Loc("u_pointPosRange");
         PointColor = Loc("u_pointColor");
-        Shadows = Loc("u_shadows");
         LightVP = Loc("u_lightVP");
         ShadowScale = Loc("u_shadowScale");
         Fog = Loc("u_fog");
@@ -50,8 +41,23 @@ sealed unsafe class MeshShader : IDisposable
         FogRange = Loc("u_fogRange");
         Time = Loc("u_time");
         Fade = Loc("u_fade");
-        ShadowTaps = Loc("u_shadowTaps");
+        ViewForward = Loc("u_viewForward");
     }
+
+    static string WithDefines(string text, string[] defines)
+    {
+        var eol = text.IndexOf('\n');
+        var head = "";
+        foreach (var d in defines)
+            head += "#define " + d + "\n";
+        return text[..(eol + 1)] + head + text[(eol + 1)..];
+    }
+
+    /// <summary>The camera pass whose per-pass uniforms this shader holds (see the renderer).</summary>
+    public int Pass = -1;
+
+    /// <summary>A variant of the lit shader: reads the shadow map.</summary>
+    public bool Lit;
 
     // the last value sent to each location: GL keeps uniforms per program, so an equal value is skipped
     Vector4[] last = new Vector4[32];

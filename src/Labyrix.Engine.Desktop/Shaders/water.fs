@@ -4,6 +4,7 @@ in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
 in vec4 fragColor;
+in float fragFogDepth;
 
 uniform sampler2D texture0;
 uniform vec4 u_color;
@@ -42,7 +43,7 @@ void main()
     vec3 color = base.rgb * light + highlight + fresnel * 0.25 + u_emission;
     if (u_fog == 1)
     {
-        float f = clamp((length(u_viewPos - fragPosition) - u_fogRange.x) / max(u_fogRange.y - u_fogRange.x, 1e-3), 0.0, 1.0);
+        float f = clamp((fragFogDepth - u_fogRange.x) / max(u_fogRange.y - u_fogRange.x, 1e-3), 0.0, 1.0);
         color = mix(color, u_fogColor, f);
     }
     finalColor = vec4(color, clamp(base.a + fresnel * 0.3 + length(highlight) * 0.3, 0.0, 1.0));

@@ -121,6 +121,17 @@ public sealed class Camera : Component
         return new Ray(t.Position, Vector3.Transform(dir, rot));
     }
 
+    /// <summary>The height of the box's bounding sphere on screen, as a fraction of the view's height.</summary>
+    public float ScreenHeight(Bounds box)
+    {
+        var diameter = 2f * box.Extents.Length();
+        if (Orthographic)
+            return diameter / (2f * MathF.Max(OrthographicSize, 1e-4f));
+        var depth = Vector3.Transform(box.Center, WorldToCamera).Z;
+        var tanY = MathF.Tan(FieldOfView * Mathx.Deg2Rad * 0.5f);
+        return depth <= 1e-4f ? float.PositiveInfinity : diameter / (2f * depth * tanY);
+    }
+
     /// <summary>True when any part of the world box may lie inside the view.</summary>
     public bool IsVisible(Bounds box)
     {

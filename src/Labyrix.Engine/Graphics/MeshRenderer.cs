@@ -8,6 +8,33 @@ public sealed class MeshRenderer : Component
     public bool CastShadows { get; set; } = true;
     public bool ReceiveShadows { get; set; } = true;
 
+    /// <summary>
+    /// Simpler stand-ins for <see cref="Mesh"/>, most detailed first: each is drawn while the object's
+    /// height on screen is below its <see cref="MeshLod.ScreenHeight"/> (and above the next one's).
+    /// </summary>
+    public MeshLod[] Lods { get; set; }
+
     /// <summary>The mesh's bounds in world space.</summary>
     public Bounds WorldBounds => Mesh == null ? default : Mesh.Bounds.Transformed(Transform.WorldMatrix);
+
+    /// <summary>The mesh to draw for this camera: <see cref="Mesh"/> or the level of detail its size on screen calls for.</summary>
+    public Mesh MeshFor(Camera camera)
+    {
+        var lods = Lods;
+        if (lods == null || lods.Length == 0 || camera == null || Mesh == null)
+            return Mesh;
+        var h = camera.ScreenHeight(WorldBounds);
+        var mesh = Mesh;
+        foreach (var lod in lods)
+        {
+            if (h >= lod.ScreenHeight)
+                break;
+            if (lod.Mesh != null)
+                mesh = lod.Mesh;
+        }
+        return mesh;
+    }
 }
+
+/// <summary>A simpler mesh and the screen height (a fraction of the view's) below which it is drawn.</summary>
+public readonly record struct MeshLod(Mesh Mesh, float ScreenHeight);

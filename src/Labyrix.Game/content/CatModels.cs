@@ -13,6 +13,9 @@ public sealed class CatMeshes
     public Mesh Face { get; init; }
     public Material Coat { get; init; }
     public Material Features { get; init; }
+    /// <summary>Simpler bodies and faces for cats seen small: medium, then far.</summary>
+    public MeshLod[] BodyLods { get; init; }
+    public MeshLod[] FaceLods { get; init; }
 }
 
 /// <summary>
@@ -26,6 +29,17 @@ public static class CatModels
     public const float BodyRadius = 0.41f;
     /// <summary>Half the edge of the box cat's body.</summary>
     public const float BoxHalf = 0.4f;
+    /// <summary>Screen heights (fractions of the view) below which the medium and the far models are drawn.</summary>
+    public const float MediumBelow = 0.45f, FarBelow = 0.2f;
+
+    /// <summary>How finely the parts are divided.</summary>
+    readonly record struct Detail(int Lon, int Lat, int HeadLon, int HeadLat, int PawLon, int PawLat,
+        int TailAlong, int TailAround, int BoxEdge, int BoxFlat, int DiscRings, int DiscSegs)
+    {
+        public static readonly Detail Near = new(32, 24, 28, 18, 14, 10, 40, 10, 4, 4, 3, 20);
+        public static readonly Detail Medium = new(20, 14, 16, 11, 8, 6, 20, 7, 2, 2, 2, 12);
+        public static readonly Detail Far = new(12, 8, 10, 7, 6, 4, 10, 5, 1, 1, 1, 8);
+    }
 
     static readonly Dictionary<CatProfile, CatMeshes> cache = new();
     static readonly object gate = new();
@@ -41,10 +55,12 @@ public static class CatModels
         var body = new GameObject("Body", visual.Transform);
         var br = body.AddComponent<MeshRenderer>();
         br.Mesh = m.Body;
+        br.Lods = m.BodyLods;
         br.Material = m.Coat;
         var face = new GameObject("Face", visual.Transform);
         var fr = face.AddComponent<MeshRenderer>();
         fr.Mesh = m.Face;
+        fr.Lods = m.FaceLods;
         fr.Material = m.Features;
         fr.CastShadows = false;
         return visual;
@@ -76,28 +92,34 @@ public static class CatModels
             DoubleSided = true,
             Emission = new Color(0.1f, 0.1f, 0.1f),
         };
-        var body = new MeshBuilder();
-        var face = new MeshBuilder();
-        FaceSurface surface;
-        if (p.Cube)
-            surface = BuildBox(body, face);
-        else
-            surface = BuildBall(body, face);
-        BuildFace(face, surface, p.Cube ? 1.25f : 1f);
+        var (body, face) = Meshes(p, Detail.Near, "");
+        var (bodyMedium, faceMedium) = Meshes(p, Detail.Medium, " Medium");
+        var (bodyFar, faceFar) = Meshes(p, Detail.Far, " Far");
         return new CatMeshes
         {
-            Body = body.ToMesh(p.Name + " Body"),
-            Face = face.ToMesh(p.Name + " Face"),
+            Body = body,
+            Face = face,
             Coat = coat,
             Features = features,
+            BodyLods = new[] { new MeshLod(bodyMedium, MediumBelow), new MeshLod(bodyFar, FarBelow) },
+            FaceLods = new[] { new MeshLod(faceMedium, MediumBelow), new MeshLod(faceFar, FarBelow) },
         };
+    }
+
+    static (Mesh Body, Mesh Face) Meshes(CatProfile p, Detail d, string suffix)
+    {
+        var body = new MeshBuilder();
+        var face = new MeshBuilder();
+        var surface = p.Cube ? BuildBox(body, face, d) : BuildBall(body, face, d);
+        BuildFace(face, surface, p.Cube ? 1.25f : 1f, d);
+        return (body.ToMesh(p.Name + " Body" + suffix), face.ToMesh(p.Name + " Face" + suffix));
     }
 
     // ---- the ball cat ----
 
-    static FaceSurface BuildBall(MeshBuilder body, MeshBuilder face)
+    static FaceSurface BuildBall(MeshBuilder body, MeshBuilder face, Detail d)
     {
-        const int lon = 32, lat = 24;
+        int lon = d.Lon, lat = d.Lat;
         // body sphere with its own seam column so the coat wraps at the back
         var start = body.Count;
         for (var j = 0; j <= lat; j++)
@@ -118,7 +140,7 @@ public static class CatModels
         var up = Vector3.Normalize(Vector3.UnitY - fwd * fwd.Y);
         var frame = new Frame(headDir * 0.3f, Vector3.Cross(up, fwd), up, fwd);
         var radii = new Vector3(0.25f, 0.205f, 0.185f);
-        body.Ellipsoid(frame, radii, 28, 18, Projected);
+        body.Ellipsoid(frame, radii, d.HeadLon, d.HeadLat, Projected);
         var head = new FaceSurface(frame, radii);
 
         // ears: thick triangles on the crown, their fronts facing forward
@@ -135,11 +157,11 @@ public static class CatModels
         {
             var dir = Vector3.Normalize(new Vector3(s * 0.24f, -0.5f, 0.83f));
             var pf = new Frame(dir * (BodyRadius - 0.01f), Vector3.UnitX, Vector3.UnitY, Vector3.Normalize(new Vector3(s * 0.1f, -0.15f, 1f)));
-            body.Ellipsoid(pf, new Vector3(0.075f, 0.055f, 0.1f), 14, 10, (p, n) => CatCoats.PawUv(Vector3.Dot(p - pf.Origin, pf.Forward) / 0.2f + 0.5f));
+            body.Ellipsoid(pf, new Vector3(0.075f, 0.055f, 0.1f), d.PawLon, d.PawLat, (p, n) => CatCoats.PawUv(Vector3.Dot(p - pf.Origin, pf.Forward) / 0.2f + 0.5f));
         }
 
         // the tail: out of the back, round the left side, tip beside the left paw
-        Tail(body, 40, 10, t =>
+        Tail(body, d.TailAlong, d.TailAround, t =>
         {
             var rad = BodyRadius + (t < 0.12f ? -0.06f + 0.09f * (t / 0.12f) : 0.03f);
             return TailDir(t) * rad;
@@ -158,10 +180,10 @@ public static class CatModels
 
     // ---- the box cat ----
 
-    static FaceSurface BuildBox(MeshBuilder body, MeshBuilder face)
+    static FaceSurface BuildBox(MeshBuilder body, MeshBuilder face, Detail d)
     {
         const float h = BoxHalf, r = 0.12f;
-        const int edge = 4, flat = 4;
+        int edge = d.BoxEdge, flat = d.BoxFlat;
         // grid lines spaced evenly in angle over the rounded edges
         var coords = new List<float>();
         for (var k = edge; k > 0; k--)
@@ -202,7 +224,7 @@ public static class CatModels
         for (var s = -1; s <= 1; s += 2)
         {
             var pf = new Frame(new Vector3(s * 0.17f, -h + 0.05f, h - 0.02f), Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ);
-            body.Ellipsoid(pf, new Vector3(0.085f, 0.06f, 0.1f), 14, 10, (p, nn) => CatCoats.PawUv(Vector3.Dot(p - pf.Origin, pf.Forward) / 0.2f + 0.5f));
+            body.Ellipsoid(pf, new Vector3(0.085f, 0.06f, 0.1f), d.PawLon, d.PawLat, (p, nn) => CatCoats.PawUv(Vector3.Dot(p - pf.Origin, pf.Forward) / 0.2f + 0.5f));
         }
         // a rounded-square path hugging the sides near the bottom
         Vector3 Path(float t)
@@ -214,7 +236,7 @@ public static class CatModels
             var rad = t < 0.12f ? h - 0.07f + 0.1f * (t / 0.12f) : h + 0.03f;
             return new Vector3(x * rad, -0.24f - 0.06f * t, z * rad);
         }
-        Tail(body, 48, 10, Path, t => Vector3.Normalize(Path(t) * new Vector3(1, 0, 1)));
+        Tail(body, d.TailAlong * 6 / 5, d.TailAround, Path, t => Vector3.Normalize(Path(t) * new Vector3(1, 0, 1)));
         return surface;
     }
 
@@ -296,7 +318,7 @@ public static class CatModels
 
     // ---- the face ----
 
-    static void BuildFace(MeshBuilder m, FaceSurface s, float k)
+    static void BuildFace(MeshBuilder m, FaceSurface s, float k, Detail d)
     {
         for (var side = -1; side <= 1; side += 2)
         {
@@ -304,14 +326,14 @@ public static class CatModels
             var cy = 0.035f * k;
             var iris = side < 0 ? Feature.IrisLeft : Feature.IrisRight;
             var light = side < 0 ? Feature.IrisLightLeft : Feature.IrisLightRight;
-            Disc(m, s, new Vector2(cx, cy), new Vector2(0.07f, 0.078f) * k, Feature.EyeRim, 0.002f);
-            Disc(m, s, new Vector2(cx, cy), new Vector2(0.06f, 0.068f) * k, iris, 0.004f);
-            Disc(m, s, new Vector2(cx, cy - 0.018f * k), new Vector2(0.045f, 0.042f) * k, light, 0.006f);
-            Disc(m, s, new Vector2(cx + side * 0.004f * k, cy + 0.002f * k), new Vector2(0.036f, 0.05f) * k, Feature.Pupil, 0.008f);
-            Disc(m, s, new Vector2(cx + 0.02f * k, cy + 0.025f * k), new Vector2(0.019f, 0.019f) * k, Feature.Highlight, 0.01f);
-            Disc(m, s, new Vector2(cx - 0.018f * k, cy - 0.02f * k), new Vector2(0.009f, 0.009f) * k, Feature.Highlight, 0.01f);
+            Disc(m, s, new Vector2(cx, cy), new Vector2(0.07f, 0.078f) * k, Feature.EyeRim, 0.002f, d);
+            Disc(m, s, new Vector2(cx, cy), new Vector2(0.06f, 0.068f) * k, iris, 0.004f, d);
+            Disc(m, s, new Vector2(cx, cy - 0.018f * k), new Vector2(0.045f, 0.042f) * k, light, 0.006f, d);
+            Disc(m, s, new Vector2(cx + side * 0.004f * k, cy + 0.002f * k), new Vector2(0.036f, 0.05f) * k, Feature.Pupil, 0.008f, d);
+            Disc(m, s, new Vector2(cx + 0.02f * k, cy + 0.025f * k), new Vector2(0.019f, 0.019f) * k, Feature.Highlight, 0.01f, d);
+            Disc(m, s, new Vector2(cx - 0.018f * k, cy - 0.02f * k), new Vector2(0.009f, 0.009f) * k, Feature.Highlight, 0.01f, d);
             // rosy cheeks
-            Disc(m, s, new Vector2(side * 0.15f * k, -0.045f * k), new Vector2(0.032f, 0.018f) * k, Feature.Blush, 0.002f);
+            Disc(m, s, new Vector2(side * 0.15f * k, -0.045f * k), new Vector2(0.032f, 0.018f) * k, Feature.Blush, 0.002f, d);
         }
         // nose: a rounded downward triangle
         Polygon(m, s, new[] { new Vector2(-0.026f, -0.028f) * k, new Vector2(0.026f, -0.028f) * k, new Vector2(0, -0.058f) * k }, Feature.Nose, 0.006f);
@@ -340,15 +362,15 @@ public static class CatModels
                 var a = m.Add(root - width, s.Frame.Forward, uv);
                 var b = m.Add(root + width, s.Frame.Forward, uv);
                 var c = m.Add(tip + width * 0.4f, s.Frame.Forward, uv);
-                var d = m.Add(tip - width * 0.4f, s.Frame.Forward, uv);
+                var e = m.Add(tip - width * 0.4f, s.Frame.Forward, uv);
                 m.Tri(a, b, c);
-                m.Tri(a, c, d);
+                m.Tri(a, c, e);
             }
     }
 
-    static void Disc(MeshBuilder m, FaceSurface s, Vector2 centre, Vector2 radii, Feature f, float lift)
+    static void Disc(MeshBuilder m, FaceSurface s, Vector2 centre, Vector2 radii, Feature f, float lift, Detail d)
     {
-        const int rings = 3, segs = 20;
+        int rings = d.DiscRings, segs = d.DiscSegs;
         var uv = CatCoats.FeatureUv(f);
         var mid = m.Add(s.Point(centre, out var n0, lift), n0, uv);
         var start = m.Count;

@@ -16,7 +16,9 @@ public class CatModelTests
         return d;
     }
 
-    static IEnumerable<Mesh> MeshesOf(CatMeshes m) => new[] { m.Body, m.Face };
+    // every level of detail is drawn somewhere, so every one must hold up
+    static IEnumerable<Mesh> MeshesOf(CatMeshes m) =>
+        new[] { m.Body, m.Face }.Concat(m.BodyLods.Select(l => l.Mesh)).Concat(m.FaceLods.Select(l => l.Mesh));
 
     [Theory]
     [MemberData(nameof(Names))]
@@ -41,12 +43,15 @@ public class CatModelTests
     [MemberData(nameof(Names))]
     public void TheCatIsABallOfAboutAHalfUnitRadiusAroundItsOrigin(string name)
     {
-        var body = CatModels.Get(Avatars.Find(name)).Body;
-        var b = body.Bounds;
-        Assert.True(b.Center.Length() < 0.1f, $"bounds centre {b.Center}");
-        Assert.All(new[] { b.Extents.X, b.Extents.Y, b.Extents.Z }, e => Assert.InRange(e, 0.38f, 0.62f));
-        // nothing may poke through the corridor walls half a unit away on either side
-        Assert.All(body.Vertices, p => Assert.InRange(MathF.Abs(p.X), 0f, 0.56f));
+        var m = CatModels.Get(Avatars.Find(name));
+        foreach (var body in m.BodyLods.Select(l => l.Mesh).Prepend(m.Body))
+        {
+            var b = body.Bounds;
+            Assert.True(b.Center.Length() < 0.1f, $"{body.Name}: bounds centre {b.Center}");
+            Assert.All(new[] { b.Extents.X, b.Extents.Y, b.Extents.Z }, e => Assert.InRange(e, 0.38f, 0.62f));
+            // nothing may poke through the corridor walls half a unit away on either side
+            Assert.All(body.Vertices, p => Assert.InRange(MathF.Abs(p.X), 0f, 0.56f));
+        }
     }
 
     [Theory]
@@ -90,6 +95,53 @@ public class CatModelTests
         // the eyes sit on the +Z side, above the middle
         var face = CatModels.Get(p).Face.Bounds;
         Assert.True(face.Center.Z > 0.25f && face.Center.Y > 0f, $"face centre {face.Center}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void EachLevelOfDetailIsLighterThanTheOneBefore(string name)
+    {
+        var m = CatModels.Get(Avatars.Find(name));
+        int Tris(Mesh mesh) => mesh.Triangles.Length / 3;
+        var bodies = m.BodyLods.Select(l => Tris(l.Mesh)).Prepend(Tris(m.Body)).ToArray();
+        var faces = m.FaceLods.Select(l => Tris(l.Mesh)).Prepend(Tris(m.Face)).ToArray();
+        for (var i = 1; i < bodies.Length; i++)
+        {
+            Assert.True(bodies[i] * 2 <= bodies[i - 1], $"bodies {string.Join(", ", bodies)}");
+            Assert.True(faces[i] * 2 <= faces[i - 1], $"faces {string.Join(", ", faces)}");
+        }
+        // the model eight racing cats are drawn with stays light
+        Assert.InRange(bodies[^1] + faces[^1], 100, 1200);
+    }
+
+    [Fact]
+    public void TheRaceCameraDrawsTheFarModelAndAPortraitTheFullOne()
+    {
+        SceneManager.Register("CatLodTest", () => { });
+        new HeadlessHost().Start("CatLodTest");
+        var p = Avatars.Find(Avatars.DefaultRace);
+        var m = CatModels.Get(p);
+        var cat = new GameObject("Cat");
+        var body = CatModels.Build(cat.Transform, p).GetComponentInChildren<MeshRenderer>();
+
+        // the race's follow camera: 12 units up, pitched 65 degrees, 55 degree field of view
+        var follow = new GameObject("Follow").AddComponent<Camera>();
+        follow.FieldOfView = 55f;
+        follow.Transform.Position = new Vector3(0, 12f, -12f / MathF.Tan(65f * Mathx.Deg2Rad));
+        follow.Transform.EulerAngles = new Vector3(65f, 0, 0);
+        Assert.Same(m.BodyLods[^1].Mesh, body.MeshFor(follow));
+
+        // the portrait camera frames the cat alone
+        var portrait = new GameObject("Portrait").AddComponent<Camera>();
+        portrait.Orthographic = true;
+        portrait.OrthographicSize = 0.6f;
+        portrait.Transform.Position = new Vector3(0, 0.35f, -3f);
+        Assert.Same(m.Body, body.MeshFor(portrait));
+
+        // in between, the medium model
+        follow.Transform.Position = new Vector3(0, 0, -4f);
+        follow.Transform.EulerAngles = Vector3.Zero;
+        Assert.Same(m.BodyLods[0].Mesh, body.MeshFor(follow));
     }
 
     [Fact]
