@@ -512,7 +512,7 @@ sealed unsafe class Renderer : IDisposable
             ? GlMath.Ortho(-cam.OrthographicSize * aspect, cam.OrthographicSize * aspect, -cam.OrthographicSize, cam.OrthographicSize, cam.Near, cam.Far)
             : GlMath.Perspective(cam.FieldOfView, aspect, cam.Near, cam.Far);
 
-        Clear(cam, x, y, w, h, aspect);
+        Clear(cam, x, y, w, h);
 
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
@@ -570,6 +570,8 @@ sealed unsafe class Renderer : IDisposable
             DrawRenderer(opaque[i], opaque[i].Material ?? fallbackMaterial, camPos);
             opaque[i] = null;
         }
+        if (cam.Clear == CameraClear.Sky)
+            DrawSky(cam, aspect);
         Array.Sort(sortKeys, sorted, 0, n);
         var particlesDrawn = false;
         for (var i = 0; i < n; i++)
@@ -597,7 +599,7 @@ sealed unsafe class Renderer : IDisposable
 
     static bool IsBlended(Material m) => m.Transparent || m.Shader is ShaderKind.Water or ShaderKind.Mask or ShaderKind.Prescience;
 
-    void Clear(Camera cam, int x, int y, int w, int h, float aspect)
+    void Clear(Camera cam, int x, int y, int w, int h)
     {
         if (cam.Clear == CameraClear.Nothing)
             return;
@@ -614,10 +616,10 @@ sealed unsafe class Renderer : IDisposable
             }
             case CameraClear.Sky:
             {
+                // the sky itself is drawn after the opaque meshes, into what they left uncovered
                 var c = RenderSettings.SkyHorizon.ToColor32();
                 Rlgl.ClearColor(c.R, c.G, c.B, 255);
                 Rlgl.ClearScreenBuffers();
-                DrawSky(cam, aspect);
                 break;
             }
             case CameraClear.DepthOnly:
@@ -641,7 +643,9 @@ sealed unsafe class Renderer : IDisposable
         var up = t.Up * tanY;
         var ortho = cam.Orthographic ? 1 : 0;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
+        // at the far plane: the depth test keeps it to the pixels no mesh covered
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(sky);
         Raylib.SetShaderValue(sky, skyTop, &top, ShaderUniformDataType.Vec3);
@@ -663,7 +667,7 @@ sealed unsafe class Renderer : IDisposable
         Rlgl.End();
         Raylib.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
     }
 
     // the uniforms shared by every draw of a camera pass, sent once per shader and pass
@@ -987,4 +991,5 @@ readonly record struct LitFeatures(int Dirs, int Points, int ShadowTaps, bool Sp
         return d.ToArray();
     }
 }
+
 

@@ -16,6 +16,7 @@ sealed class UiRenderer : IDisposable
     readonly GpuResources gpu;
     readonly FontSet fonts;
     readonly TextLayout layout;
+    readonly UiBatch batch = new();
     readonly Dictionary<Label, TextLayout.Result> layouts = new();
     readonly List<Label> stale = new();
     readonly List<Canvas> order = new();
@@ -52,8 +53,10 @@ sealed class UiRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
+        batch.Clear();
         for (var i = 0; i < order.Count; i++)
             DrawTree(order[i].Transform);
+        Emit(width, height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
@@ -226,19 +229,20 @@ sealed class UiRenderer : IDisposable
         var segments = Math.Max(1, (int)MathF.Ceiling(amount * RadialSegmentsPerTurn));
         var prev = EdgePoint(center, hw, hh, start);
         var cu = LocalToUv(center, r, uv);
-        Rlgl.SetTexture(tex);
+        var pc = Vector2.Transform(center, m);
         for (var s = 1; s <= segments; s++)
         {
             var p = EdgePoint(center, hw, hh, start + sweep * s / segments);
-            Rlgl.CheckRenderBatchLimit(3);
-            Rlgl.SetTexture(tex);
-            Rlgl.Begin((int)DrawMode.Triangles);
-            Rlgl.SetTexture(tex);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Vertex(m, center, cu);
-            Vertex(m, prev, LocalToUv(prev, r, uv));
-            Vertex(m, p, LocalToUv(p, r, uv));
-            Rlgl.End();
+            var p0 = Vector2.Transform(prev, m);
+            var p1 = Vector2.Transform(p, m);
+            var u1 = LocalToUv(p, r, uv);
+            // a triangle is a quad with its last corner doubled
+            batch.Add(new UiBatch.Quad
+            {
+                P0 = pc, P1 = p0, P2 = p1, P3 = p1,
+                T0 = cu, T1 = LocalToUv(prev, r, uv), T2 = u1, T3 = u1,
+                Color = c, Texture = tex,
+            });
             prev = p;
         }
     }
@@ -355,11 +359,6 @@ sealed class UiRenderer : IDisposable
         var origin = p.Transform.Position;
         var tex = p.Texture != null ? gpu.Get(p.Texture).Id : gpu.White.Id;
         var alpha = CanvasGroup.AlphaOf(p.GameObject);
-        if (p.Additive)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Raylib.BeginBlendMode(BlendMode.Additive);
-        }
         var list = p.Particles;
         for (var i = 0; i < list.Length; i++)
         {
@@ -368,44 +367,68 @@ sealed class UiRenderer : IDisposable
             var h = q.Size * 0.5f;
             var col = q.Color;
             col.A *= alpha;
-            Quad(m, o.X - h, o.Y - h, o.X + h, o.Y + h, 0, 0, 1, 1, tex, ToBytes(col));
-        }
-        if (p.Additive)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Raylib.EndBlendMode();
+            Quad(m, o.X - h, o.Y - h, o.X + h, o.Y + h, 0, 0, 1, 1, tex, ToBytes(col), p.Additive ? AdditiveBlend : (byte)0);
         }
     }
 
     // ---- primitives ------------------------------------------------------------------------
 
-    static void Quad(in Matrix3x2 m, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, uint tex, Color32 c)
+    const byte AdditiveBlend = 1;
+
+    void Quad(in Matrix3x2 m, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, uint tex, Color32 c, byte blend = 0)
     {
-        var p00 = Vector2.Transform(new Vector2(x0, y0), m);
-        var p01 = Vector2.Transform(new Vector2(x0, y1), m);
-        var p11 = Vector2.Transform(new Vector2(x1, y1), m);
-        var p10 = Vector2.Transform(new Vector2(x1, y0), m);
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(tex);
-        Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.SetTexture(tex);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex2f(p00.X, p00.Y);
-        Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex2f(p10.X, p10.Y);
-        Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex2f(p11.X, p11.Y);
-        Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex2f(p01.X, p01.Y);
-        Rlgl.End();
+        batch.Add(new UiBatch.Quad
+        {
+            P0 = Vector2.Transform(new Vector2(x0, y0), m),
+            P1 = Vector2.Transform(new Vector2(x1, y0), m),
+            P2 = Vector2.Transform(new Vector2(x1, y1), m),
+            P3 = Vector2.Transform(new Vector2(x0, y1), m),
+            T0 = new Vector2(u0, v0),
+            T1 = new Vector2(u1, v0),
+            T2 = new Vector2(u1, v1),
+            T3 = new Vector2(u0, v1),
+            Color = c,
+            Texture = tex,
+            Blend = blend,
+        });
     }
 
-    static void Vertex(in Matrix3x2 m, Vector2 p, Vector2 uv)
+    // the frame's quads, grouped so that each texture change (a draw call) covers as many as it can
+    void Emit(int width, int height)
     {
-        var q = Vector2.Transform(p, m);
-        Rlgl.TexCoord2f(uv.X, uv.Y);
-        Rlgl.Vertex2f(q.X, q.Y);
+        var blend = (byte)0;
+        foreach (var i in batch.Order(width, height))
+        {
+            ref readonly var q = ref batch[i];
+            if (q.Blend != blend)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (blend == AdditiveBlend)
+                    Raylib.EndBlendMode();
+                if (q.Blend == AdditiveBlend)
+                    Raylib.BeginBlendMode(BlendMode.Additive);
+                blend = q.Blend;
+            }
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(q.Texture);
+            Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.SetTexture(q.Texture);
+            Rlgl.Color4ub(q.Color.R, q.Color.G, q.Color.B, q.Color.A);
+            Rlgl.TexCoord2f(q.T0.X, q.T0.Y);
+            Rlgl.Vertex2f(q.P0.X, q.P0.Y);
+            Rlgl.TexCoord2f(q.T1.X, q.T1.Y);
+            Rlgl.Vertex2f(q.P1.X, q.P1.Y);
+            Rlgl.TexCoord2f(q.T2.X, q.T2.Y);
+            Rlgl.Vertex2f(q.P2.X, q.P2.Y);
+            Rlgl.TexCoord2f(q.T3.X, q.T3.Y);
+            Rlgl.Vertex2f(q.P3.X, q.P3.Y);
+            Rlgl.End();
+        }
+        if (blend == AdditiveBlend)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndBlendMode();
+        }
     }
 
     public void Dispose() => fonts.Dispose();

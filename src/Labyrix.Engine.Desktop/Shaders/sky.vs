@@ -8,5 +8,6 @@ out vec2 fragTexCoord;
 void main()
 {
     fragTexCoord = vertexTexCoord;
-    gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+    // depth 1: behind everything, drawn only where the cleared depth is left
+    gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
 }
