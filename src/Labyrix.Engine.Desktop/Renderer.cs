@@ -110,14 +110,24 @@ sealed unsafe class Renderer : IDisposable
     /// <summary>Waits for GL after each pass so that <see cref="Times"/> holds the whole cost of a pass, not only its submission.</summary>
     public bool SyncPasses { get; set; }
 
+    // set for a frame of --bench-raw: what the engine adds on top of plain drawing is left out
+    bool plain;
+
     /// <summary>Draws one frame into the current screen buffer.</summary>
     public void Render(int width, int height)
+    {
+        plain = false;
+        Draw(width, height);
+    }
+
+    void Draw(int width, int height)
     {
         var t0 = Stopwatch.GetTimestamp();
         gpu.BeginFrame();
         Collect();
         var t1 = Stopwatch.GetTimestamp();
-        Times.Add(PassTimes.Collect, t0, t1);
+        if (!plain)
+            Times.Add(PassTimes.Collect, t0, t1);
 
         var main = Camera.Main;
         if (main == null || main.TargetTexture != null)
@@ -157,7 +167,8 @@ sealed unsafe class Renderer : IDisposable
         Rlgl.Viewport(0, 0, width, height);
         ui.Draw(canvases, width, height);
         EndPass(PassTimes.Ui, t1);
-        Times.Frames++;
+        if (!plain)
+            Times.Frames++;
     }
 
     /// <summary>Scale of the 3D picture against the window; 0 takes the quality level's.</summary>
@@ -211,7 +222,8 @@ sealed unsafe class Renderer : IDisposable
             GlNative.Finish();
         }
         var now = Stopwatch.GetTimestamp();
-        Times.Add(pass, start, now);
+        if (!plain)
+            Times.Add(pass, start, now);
         return now;
     }
 
@@ -359,7 +371,7 @@ sealed unsafe class Renderer : IDisposable
             var b = r.WorldBounds;
             var reach = shadowRadius + b.Extents.Length();
             var d = b.Center - shadowCenter;
-            if (Vector3.Cross(d, dir).LengthSquared() > reach * reach)
+            if (!plain && Vector3.Cross(d, dir).LengthSquared() > reach * reach)
                 continue;
             if (nc == casters.Length)
             {
@@ -378,7 +390,7 @@ sealed unsafe class Renderer : IDisposable
         }
         var key = new ShadowKey(dir, shadowCenter, shadowRadius, shadowSize, set.ToHashCode(), poses.ToHashCode());
         framesSinceShadow++;
-        if (!ShadowReuse.Due(shadowKey, key, framesSinceShadow, QualitySettings.Current.ShadowInterval, haveShadowMap))
+        if (!plain && !ShadowReuse.Due(shadowKey, key, framesSinceShadow, QualitySettings.Current.ShadowInterval, haveShadowMap))
         {
             // the kept map is read with the matrices it was drawn with
             Array.Clear(casters, 0, nc);
@@ -539,7 +551,7 @@ sealed unsafe class Renderer : IDisposable
                 continue;
             var m = rr.Material ?? fallbackMaterial;
             var bounds = rr.WorldBounds;
-            if (!cam.IsVisible(bounds))
+            if (!plain && !cam.IsVisible(bounds))
                 continue;
             if (IsBlended(m) || m.Overlay)
             {
@@ -564,7 +576,8 @@ sealed unsafe class Renderer : IDisposable
             opaqueKeys[no] = Vector3.Transform(bounds.Center, cam.WorldToCamera).Z;
             no++;
         }
-        Array.Sort(opaqueKeys, opaque, 0, no);
+        if (!plain)
+            Array.Sort(opaqueKeys, opaque, 0, no);
         for (var i = 0; i < no; i++)
         {
             DrawRenderer(opaque[i], opaque[i].Material ?? fallbackMaterial, camPos);
@@ -572,7 +585,8 @@ sealed unsafe class Renderer : IDisposable
         }
         if (cam.Clear == CameraClear.Sky)
             DrawSky(cam, aspect);
-        Array.Sort(sortKeys, sorted, 0, n);
+        if (!plain)
+            Array.Sort(sortKeys, sorted, 0, n);
         var particlesDrawn = false;
         for (var i = 0; i < n; i++)
         {
@@ -799,78 +813,23 @@ sealed unsafe class Renderer : IDisposable
     // ---- raw comparison --------------------------------------------------------------------
 
     /// <summary>
-    /// Draws what the screen cameras see the plain raylib way, for --bench-raw: the same meshes,
-    /// matrices and render scale, each through DrawMesh with the lit shader lit by one sun and
-    /// ambient alone; no shadows, fog, point lights, sorting, per-material state, particles or UI.
+    /// The same frame drawn the plain way, for --bench-raw: every mesh through DrawMesh with the
+    /// same shaders, lights and UI, but without what the engine layer adds: no view culling,
+    /// no ordering, the shadow map drawn again every frame from every caster.
     /// </summary>
     public void RenderRaw(int width, int height)
     {
-        gpu.BeginFrame();
-        Collect();
-        var scale = RenderScale > 0 ? RenderScale : QualitySettings.Current.RenderScale;
-        var (sw, sh) = RenderQuality.ScaledSize(width, height, scale);
-        var scaled = sw != width || sh != height;
-        float kx = (float)sw / width, ky = (float)sh / height;
-        if (scaled)
-            BeginScene(sw, sh, null);
-        else
+        plain = true;
+        try
         {
-            kx = ky = 1f;
-            Rlgl.ClearColor(0, 0, 0, 255);
-            Rlgl.ClearScreenBuffers();
+            Draw(width, height);
         }
-        var s = LitVariant(new LitFeatures(Math.Min(dirCount, 1), 0, 0, false, false, false, true));
-        var none = 0;
-        s.Set(s.Ambient, ToVec3(RenderSettings.Ambient));
-        fixed (Vector3* d = dirDirection)
-            s.SetArray(s.DirDirection, d, MaxDirLights);
-        fixed (Vector3* col = dirColor)
-            s.SetArray(s.DirColor, col, MaxDirLights);
-        s.Set(s.Transparent, none);
-        s.Set(s.DoubleSided, none);
-        s.Set(s.Emission, Vector3.Zero);
-        s.Set(s.Shininess, 0f);
-        s.Set(s.Fade, 1f);
-        s.Set(s.UvTransform, new Vector4(1, 1, 0, 0));
-        s.Material.Maps[1].Texture = shadowCompare ? shadowTarget.Depth : gpu.White;
-        for (var c = 0; c < cameras.Count; c++)
+        finally
         {
-            var cam = cameras[c];
-            if (cam.TargetTexture != null)
-                continue;
-            var r = cam.PixelRect;
-            var aspect = r.Width / r.Height;
-            int x = (int)MathF.Round(r.X * kx), y = (int)MathF.Round(r.Y * ky);
-            int w = Math.Max(1, (int)MathF.Round(r.XMax * kx) - x), h = Math.Max(1, (int)MathF.Round(r.YMax * ky) - y);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.Viewport(x, y, w, h);
-            Rlgl.SetMatrixProjection(cam.Orthographic
-                ? GlMath.Ortho(-cam.OrthographicSize * aspect, cam.OrthographicSize * aspect, -cam.OrthographicSize, cam.OrthographicSize, cam.Near, cam.Far)
-                : GlMath.Perspective(cam.FieldOfView, aspect, cam.Near, cam.Far));
-            Rlgl.SetMatrixModelView(GlMath.View(cam.WorldToCamera));
-            Rlgl.EnableDepthTest();
-            Rlgl.EnableDepthMask();
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(CullCounterClockwise);
-            s.Set(s.ViewPos, cam.Transform.Position);
-            s.Set(s.ViewForward, cam.Transform.Forward);
-            for (var i = 0; i < renderers.Count; i++)
-            {
-                var rr = renderers[i];
-                if ((cam.CullingMask & (1 << (rr.GameObject.Layer & 31))) == 0 || !cam.IsVisible(rr.WorldBounds))
-                    continue;
-                if (!gpu.TryGetMesh(rr.MeshFor(cam), out var mesh))
-                    continue;
-                var m = rr.Material ?? fallbackMaterial;
-                s.Material.Maps[0].Texture = gpu.Get(m.Texture);
-                s.Set(s.Color, ToVec4(m.Color));
-                Raylib.DrawMesh(mesh, s.Material, GlMath.ToGl(rr.Transform.WorldMatrix));
-            }
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetCullFace(CullClockwise);
+            plain = false;
+            // the next engine frame draws its own map
+            haveShadowMap = false;
         }
-        if (scaled)
-            EndScene(sw, sh, width, height);
     }
 
     // ---- particles -------------------------------------------------------------------------

@@ -244,7 +244,7 @@ public static class CommandLine
         Line(sb, "--render-scale X", "draw the 3D view at X (0.25 to 1) of the window's size (default: the quality level's)");
         Line(sb, "--bench", "print frames per second at the end (with --frames: unthrottled)");
         Line(sb, "--bench-passes", "--bench, with whole per-pass times (waits for GL after each pass)");
-        Line(sb, "--bench-raw", "--bench, every other frame drawn by plain raylib DrawMesh for comparison");
+        Line(sb, "--bench-raw", "--bench, every other frame drawn by plain raylib DrawMesh (no culling, ordering or shadow reuse) for comparison");
         Line(sb, "--help", "show this help");
         if (GameSetup.Options.Count > 0)
         {
