@@ -629,13 +629,8 @@ sealed unsafe class Renderer : IDisposable
                 break;
             }
             case CameraClear.Sky:
-            {
-                // the sky itself is drawn after the opaque meshes, into what they left uncovered
-                var c = RenderSettings.SkyHorizon.ToColor32();
-                Rlgl.ClearColor(c.R, c.G, c.B, 255);
-                Rlgl.ClearScreenBuffers();
-                break;
-            }
+                // the sky is drawn after the opaque meshes into every pixel they left uncovered,
+                // so only depth needs clearing
             case CameraClear.DepthOnly:
                 // glClear honours the colour mask, so this clears depth alone
                 Rlgl.ColorMask(false, false, false, false);
