@@ -10,6 +10,7 @@ public sealed class PlayerStatusController : Component
     public Func<Transform, StatusController> Template;
     public RectTransform CanvasRT;
     public StatusController[] icon = new StatusController[(int)CharmID.Total];
+    RectTransform rect;
 
     public void Add(CharmData data)
     {
@@ -38,7 +39,7 @@ public sealed class PlayerStatusController : Component
     {
         var cam = GameManager.Camera;
         var user = GameManager.user;
-        var rt = GetComponent<RectTransform>();
+        var rt = rect ??= GetComponent<RectTransform>();
         if (cam == null || user == null || rt == null)
             return;
         var p = cam.WorldToScreenPoint(user.Transform.Position + new Vector3(0, 0.9f, 0));

@@ -271,10 +271,11 @@ public static class RaceHud
 public sealed class MinimapFrameFit : Component
 {
     public RectTransform Map;
+    RectTransform rect;
 
     protected override void LateUpdate()
     {
-        var rt = GetComponent<RectTransform>();
+        var rt = rect ??= GetComponent<RectTransform>();
         if (Map == null || rt == null)
             return;
         var s = Map.Size + new Vector2(36, 36);
@@ -287,10 +288,11 @@ public sealed class MinimapFrameFit : Component
 public sealed class TintAlpha : Component
 {
     public float Alpha = 0.55f;
+    Image image;
 
     protected override void LateUpdate()
     {
-        var g = GetComponent<Image>();
+        var g = image ??= GetComponent<Image>();
         if (g != null && g.Color.A != Alpha)
             g.Color = g.Color.WithAlpha(Alpha);
     }
