@@ -26,6 +26,12 @@ public interface ITransport : IDisposable
     /// <summary>Listening (host) or connecting/connected (client).</summary>
     bool IsRunning { get; }
 
+    /// <summary>
+    /// Starts listening (host; false when it cannot, e.g. the port is taken) or connecting
+    /// (client; a failed connection shows later as <see cref="ITransportListener.OnDisconnected"/>).
+    /// </summary>
+    bool Start(ITransportListener listener);
+
     /// <summary>Delivers the events that arrived since the last call.</summary>
     void Poll();
 
