@@ -72,6 +72,25 @@ public class CharmButtonTests
         Assert.False(charm.Active);
     }
 
+    [Fact]
+    public void AShockSpendsTheUseOfASwitchedOffToggle()
+    {
+        using var race = new RaceHarness(50, loadouts: new[] { Loadout(CharmID.Cloak), Loadout(CharmID.Shock) });
+        race.WaitForStart();
+        var cloak = race.User.Cloak;
+        race.Host.PressKey(Key.Digit1);
+        race.WaitActive(cloak);
+        race.Host.StepSeconds(0.5f);
+        race.Host.PressKey(Key.Digit1);
+        Assert.Equal(Charm.State.Paused, cloak.state);
+        var rival = race.Rivals[0];
+        race.Game.StackCast(rival, GameManager.GameTime, CharmID.Shock);
+        race.WaitActive(rival.Shock);
+        race.Host.Step();
+        Assert.Equal(Charm.State.Recharging, cloak.state);
+        Assert.Equal(Charms.Get(CharmID.Cloak).Count - 1, cloak.count);
+    }
+
     sealed class Network : IRaceNetwork
     {
         public readonly List<CharmID> Casts = new();
@@ -115,10 +134,10 @@ public class CharmButtonTests
             Assert.True(game.CharmButtons[(int)CharmID.Cloak].button.Interactable);
             Assert.True(GameManager.CatVisible(rival));
             // the next one switches it on again, on the same use
-            var left = user.Cloak.time;
+            var spent = user.Cloak.time;
             game.StackCast(user, GameManager.GameTime, CharmID.Cloak);
             race.WaitActive(user.Cloak);
-            Assert.Equal(left, user.Cloak.time, 1);
+            Assert.InRange(user.Cloak.time - spent, 0f, 2f / 60f);
             Assert.Equal(Charms.Get(CharmID.Cloak).Count, user.Cloak.count);
         }
         finally

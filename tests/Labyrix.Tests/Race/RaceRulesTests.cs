@@ -101,7 +101,8 @@ public class RaceRulesTests
         var row = user.my;
         var target = Enumerable.Range(1, m.width - 3).Where(x => m.Open(x, row)).MinBy(x => m.Distance(x, row));
         Assert.NotEqual(user.mx, target);
-        // a gold cube waits where the teleport lands
+        // a gold cube waits where the teleport lands; the rival stands aside
+        race.Rivals[0].Enabled = false;
         gm.DropItem(target, row, GameManager.Item.GoldCube50);
         gm.StackCast(user, GameManager.GameTime, CharmID.Teleport);
         race.WaitActive(user.Teleport);
