@@ -65,9 +65,23 @@ public static class EventSystem
             {
                 if (floor != int.MinValue && (b.GameObject.GetComponentInParent<Canvas>()?.SortOrder ?? int.MinValue) < floor)
                     continue;
+                if (!Reachable(b))
+                    continue;
                 b.Click();
             }
         }
+    }
+
+    // a shortcut obeys what covers its button: it clicks only where a pointer at the button's
+    // centre would (a cover or a panel over the button blocks both)
+    static bool Reachable(Button b)
+    {
+        var rt = b.GetComponent<RectTransform>();
+        if (rt == null)
+            return true;
+        var centre = Vector2.Transform(rt.LocalRect.Center, rt.CanvasMatrix) * Canvas.ScaleFactor;
+        var hit = HitTest(centre);
+        return hit != null && ButtonOf(hit) == b;
     }
 
     // the sort order of the highest active modal canvas; int.MinValue when there is none

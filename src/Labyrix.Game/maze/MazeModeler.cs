@@ -179,6 +179,12 @@ public sealed class MazeModeler : Component
     /// <summary>The wall section object that holds grid row <paramref name="row"/>.</summary>
     public GameObject GetSection(int row) => walls[Math.Min(row / RowsPerSection, sections - 1)];
 
+    /// <summary>
+    /// The floor section object that holds grid row <paramref name="row"/>: shown and culled
+    /// with the walls of its rows, but never hidden by <see cref="InvisibleWalls"/>.
+    /// </summary>
+    public GameObject GetFloorSection(int row) => floors[Math.Min(row / RowsPerSection, sections - 1)];
+
     void DestroySections()
     {
         foreach (var list in new[] { walls, floors, bounds })

@@ -55,8 +55,8 @@ public sealed class Charm : Component
     public CharmID ID => data.ID;
 
     /// <summary>
-    /// Whether the charm may be cast now: a use left, Ready (or Paused), no cast queued, not
-    /// offline, and no red charm of the same id in force in the race.
+    /// Whether the charm may be cast now: a use left, Ready (or Paused: a cast resumes it), no
+    /// cast queued, not offline, and no red charm of the same id in force in the race.
     /// </summary>
     public bool Available =>
         count >= 1
@@ -107,6 +107,22 @@ public sealed class Charm : Component
         Raise();
     }
 
+    /// <summary>
+    /// Switches a paused toggle charm back on where it was switched off: the same use runs on
+    /// for the time it had left, so switching off and on never gives time or uses back.
+    /// </summary>
+    public void Resume()
+    {
+        if (state != State.Paused)
+            return;
+        state = State.Active;
+        pending = false;
+        if (data?.Audio != null && CasterAudio != null)
+            CasterAudio.PlayOneShot(data.Audio);
+        Enabled = true;
+        Raise();
+    }
+
     /// <summary>Pauses an active charm where it stands (game over, a toggle switched off).</summary>
     public void Off()
     {
@@ -126,6 +142,14 @@ public sealed class Charm : Component
         if (state == State.Active)
         {
             time = duration - 0.0001f;
+            return;
+        }
+        // a toggle switched off part-way through its use: that use is spent, as for an active one
+        if (state == State.Paused && time > 0)
+        {
+            Enabled = true;
+            pending = false;
+            Finish();
             return;
         }
         Enabled = true;
@@ -158,17 +182,7 @@ public sealed class Charm : Component
         if (progress >= 1f)
         {
             if (state == State.Active)
-            {
-                time = duration;
-                progress = 1f;
-                state = State.Done;
-                count--;
-                Host?.CastDone(data.ID);
-                Raise();
-                state = State.Recharging;
-                time = progress = 0;
-                Raise();
-            }
+                Finish();
             else
             {
                 state = State.Ready;
@@ -179,6 +193,20 @@ public sealed class Charm : Component
         }
         if (Host != null && Host.GameDone)
             Enabled = false;
+    }
+
+    // the end of a use: one spent, the race told, then the recharge
+    void Finish()
+    {
+        time = duration;
+        progress = 1f;
+        state = State.Done;
+        count--;
+        Host?.CastDone(data.ID);
+        Raise();
+        state = State.Recharging;
+        time = progress = 0;
+        Raise();
     }
 
     void Raise() => OnState?.Invoke();

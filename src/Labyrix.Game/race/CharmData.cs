@@ -71,11 +71,17 @@ public struct CharmStack
     public CharmID id;
     /// <summary>The casting cat.</summary>
     public Component who;
+    /// <summary>
+    /// The caster's toggle charm was running when this was queued: the entry switches it off at
+    /// its start time instead of casting it (so every device switches it off at the same time).
+    /// </summary>
+    public bool off;
 
-    public CharmStack(float starttime, CharmID id, Component who)
+    public CharmStack(float starttime, CharmID id, Component who, bool off = false)
     {
         this.starttime = starttime;
         this.id = id;
         this.who = who;
+        this.off = off;
     }
 }

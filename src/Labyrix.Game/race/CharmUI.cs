@@ -49,18 +49,19 @@ public sealed class CharmUI : Component
         fill?.GameObject.SetActive(false);
     }
 
-    /// <summary>The click: queues the user's cast, or switches a running toggle charm off.</summary>
+    /// <summary>
+    /// The click: queues the user's cast, or switches a running toggle charm off, which goes the
+    /// way of a cast so that a network race switches it off on every device.
+    /// </summary>
     public void Cast()
     {
         if (charm == null)
             return;
-        if (charm.data.Toggle && charm.Active)
+        if (!(charm.data.Toggle && charm.Active))
         {
-            charm.Off();
-            return;
+            charge?.Play();
+            pulse?.Play();
         }
-        charge?.Play();
-        pulse?.Play();
         GameManager.instance?.UserCast(charm.ID);
         SetInteractable();
     }
@@ -161,7 +162,9 @@ public sealed class CharmUI : Component
     {
         if (button == null || charm == null)
             return;
-        var on = charm.count > 0 && charm.state == Charm.State.Ready && !charm.pending && !charm.offline;
+        // a switched-off toggle may be switched on again
+        var castable = charm.state == Charm.State.Ready || charm.state == Charm.State.Paused;
+        var on = charm.count > 0 && castable && !charm.pending && !charm.offline;
         button.Interactable = on;
         button.DisabledTint = on ? Color.White : new Color(1, 1, 1, 0.5f);
     }

@@ -14,7 +14,11 @@ public sealed partial class GameManager
     public CharmStack[] Casts = new CharmStack[CastRing];
     public int CastBottom, CastTop;
 
-    /// <summary>The user pressed a charm button.</summary>
+    /// <summary>
+    /// The user pressed a charm button. Pressing a running toggle charm switches it off: on a
+    /// single device at once; in a network race it travels as a cast of that charm, and the
+    /// host's echo reaches <see cref="StackCast"/> on every device, which switches it off there.
+    /// </summary>
     public void UserCast(CharmID id)
     {
         if (user == null)
@@ -25,15 +29,30 @@ public sealed partial class GameManager
             if (!Network.IsHost)
                 return;
         }
+        else
+        {
+            var charm = user.CharmOf(id);
+            if (charm != null && RunningToggle(charm))
+            {
+                SwitchOff(charm);
+                return;
+            }
+        }
         StackCast(user, GameTime, id);
     }
 
-    /// <summary>Queues a cast by who, asked at game time starttime, in time order.</summary>
+    static bool RunningToggle(Charm charm) => charm.data.Toggle && charm.Active;
+
+    /// <summary>
+    /// Queues a cast by who, asked at game time starttime, in time order. A cast of a toggle
+    /// charm that is running on that cat is its switch-off, carried out at the same start time.
+    /// </summary>
     public void StackCast(PlayerController who, float starttime, CharmID id)
     {
         var charm = who?.CharmOf(id);
         if (charm == null)
             return;
+        var off = RunningToggle(charm);
         charm.PreCast();
         var t = starttime + CastDelay;
         var pos = CastTop;
@@ -45,7 +64,7 @@ public sealed partial class GameManager
             Casts[pos] = Casts[before];
             pos = before;
         }
-        Casts[pos] = new CharmStack { starttime = t, id = id, who = who };
+        Casts[pos] = new CharmStack(t, id, who, off);
         CastTop = (CastTop + 1) % CastRing;
     }
 
@@ -61,7 +80,18 @@ public sealed partial class GameManager
         var ch = caster?.CharmOf(entry.id);
         if (ch == null || !ch.pending)
             return;
-        ch.state = Charm.State.Ready;
+        if (entry.off)
+        {
+            ch.pending = false;
+            // it may have run out meanwhile: then it is off already
+            if (ch.Active)
+                SwitchOff(ch);
+            return;
+        }
+        // a switched-off toggle runs on with the time it had left
+        var resume = ch.state == Charm.State.Paused;
+        if (!resume)
+            ch.state = Charm.State.Ready;
         var id = entry.id;
         var button = CharmButtons[(int)id];
         if (ch.data.Type == CharmType.Red)
@@ -80,7 +110,10 @@ public sealed partial class GameManager
         else if (id == CharmID.Prescience && caster == user && prescience != null)
             prescience.GameObject.SetActive(true);
 
-        ch.Cast();
+        if (resume)
+            ch.Resume();
+        else
+            ch.Cast();
 
         for (var i = 0; i < players; i++)
         {
@@ -105,6 +138,52 @@ public sealed partial class GameManager
         if (id == CharmID.Antimaze && user != null && user.AffectedBy(CharmID.Antimaze) && mazeModeler != null)
             mazeModeler.InvisibleWalls = true;
     }
+
+    /// <summary>Pauses a running toggle charm where it stands; a red one stops being in force.</summary>
+    void SwitchOff(Charm charm)
+    {
+        charm.Off();
+        if (RedCharms[(int)charm.ID] == charm)
+            CastDone(charm.ID);
+    }
+
+    /// <summary>Drops every queued cast of a cat (it left the race).</summary>
+    void DropCastsOf(PlayerController cat)
+    {
+        var keep = CastBottom;
+        for (var i = CastBottom; i != CastTop; i = (i + 1) % CastRing)
+        {
+            if (Casts[i].who == cat)
+                continue;
+            Casts[keep] = Casts[i];
+            keep = (keep + 1) % CastRing;
+        }
+        for (var i = keep; i != CastTop; i = (i + 1) % CastRing)
+            Casts[i] = default;
+        CastTop = keep;
+    }
+
+    /// <summary>
+    /// A cat left the race: its red charms in force end for everyone, its charms stop (whoever
+    /// watches them sees them end) and its queued casts are never carried out.
+    /// </summary>
+    void EndCharmsOf(PlayerController cat)
+    {
+        for (var i = 0; i < (int)CharmID.Total; i++)
+        {
+            var charm = cat.CharmOf((CharmID)i);
+            if (charm == null)
+                continue;
+            if (RedCharms[i] == charm)
+                CastDone((CharmID)i);
+            charm.pending = false;
+            charm.Off();
+        }
+        DropCastsOf(cat);
+    }
+
+    /// <summary>An effect routine's charm is gone: its caster left the race.</summary>
+    bool Withdrawn(Charm charm) => charm?.caster is PlayerController cat && Array.IndexOf(player, cat, 0, players) < 0;
 
     /// <summary>A charm's active time ran out; a red charm's statuses are cleared everywhere.</summary>
     public void CastDone(CharmID id)

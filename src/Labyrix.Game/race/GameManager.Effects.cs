@@ -27,12 +27,12 @@ public sealed partial class GameManager
     {
         if (!UserAffected(CharmID.Blind) || BlindMask == null)
             yield break;
-        StartRoutine(CenterMask(BlindMask, charm.duration));
+        StartRoutine(CenterMask(BlindMask, charm.duration, charm));
         SetColour(BlindMask, Color.Clear);
         BlindMask.Transform.LocalScale = new Vector3(3, 3, 1);
         BlindMask.SetActive(true);
         var s = 0f;
-        while (s <= 0.5f)
+        while (s <= 0.5f && !Withdrawn(charm))
         {
             SetColour(BlindMask, new Color(0, 0, 0, 2 * s));
             s += Time.Delta;
@@ -40,9 +40,9 @@ public sealed partial class GameManager
         }
         // the sum of frame steps may just overshoot 0.5 and skip the last, opaque step
         SetColour(BlindMask, new Color(0, 0, 0, 1));
-        yield return new WaitSeconds(charm.duration - 1f);
+        yield return Hold(charm, charm.duration - 1f);
         s = 0.5f;
-        while (s >= 0)
+        while (s >= 0 && !Withdrawn(charm))
         {
             SetColour(BlindMask, new Color(0, 0, 0, 2 * s));
             s -= Time.Delta;
@@ -51,14 +51,25 @@ public sealed partial class GameManager
         BlindMask.SetActive(false);
     }
 
+    /// <summary>
+    /// Waits seconds of game time, as <see cref="WaitSeconds"/> does, but ends early when the
+    /// charm's caster has left the race (its effect ends with it).
+    /// </summary>
+    IEnumerator Hold(Charm charm, float seconds)
+    {
+        var until = Time.Now + seconds;
+        while (Time.Now < until && !Withdrawn(charm))
+            yield return null;
+    }
+
     /// <summary>Keeps a mask on the line from the camera to the user's cat at its first distance.</summary>
-    public IEnumerator CenterMask(GameObject mask, float duration)
+    public IEnumerator CenterMask(GameObject mask, float duration, Charm charm = null)
     {
         var cam = Camera;
         if (cam == null || mask == null)
             yield break;
         var d = Vector3.Distance(mask.Transform.Position, cam.Transform.Position);
-        while (duration > 0)
+        while (duration > 0 && !Withdrawn(charm))
         {
             if (user != null)
             {
@@ -88,7 +99,7 @@ public sealed partial class GameManager
             SetColour(mask, Color.Clear);
             mask.Transform.LocalScale = new Vector3(4, 4, 1);
             mask.SetActive(true);
-            StartRoutine(CenterMask(mask, charm.duration));
+            StartRoutine(CenterMask(mask, charm.duration, charm));
         }
         if (overlay != null)
         {
@@ -99,15 +110,15 @@ public sealed partial class GameManager
         }
         StartRoutine(flow);
         var start = Time.Now;
-        while (Time.Now - start < 1f)
+        while (Time.Now - start < 1f && !Withdrawn(charm))
         {
             ApplyWeather(full, mask, overlay, colour, Time.Now - start);
             yield return null;
         }
         ApplyWeather(full, mask, overlay, colour, 1f);
-        yield return new WaitSeconds(charm.duration - 2f);
+        yield return Hold(charm, charm.duration - 2f);
         start = Time.Now;
-        while (Time.Now - start < 1f)
+        while (Time.Now - start < 1f && !Withdrawn(charm))
         {
             ApplyWeather(full, mask, overlay, colour, 1f - (Time.Now - start));
             yield return null;
@@ -183,7 +194,7 @@ public sealed partial class GameManager
         var start = Time.Now;
         var level = 0f;
         var D = charm.duration;
-        while (Time.Now - start < D)
+        while (Time.Now - start < D && !Withdrawn(charm))
         {
             var e = Time.Now - start;
             if (m != null)
@@ -252,6 +263,8 @@ public sealed partial class GameManager
         Sparkle(startPos, burst: true);
         while (s < duration)
         {
+            if (TeleportCut(cat, visual, scale0))
+                yield break;
             s += Time.Delta;
             if (visual != null)
             {
@@ -266,10 +279,22 @@ public sealed partial class GameManager
                 Sparkle(cat.Transform.Position, burst: false);
             yield return null;
         }
+        if (TeleportCut(cat, visual, scale0))
+            yield break;
         if (visual != null)
             visual.Transform.LocalScale = scale0;
         cat.Move(target);
         Sparkle(cat.Transform.Position, burst: true);
+    }
+
+    // the race is over (its result stored) or the cat left: the teleport stops where it is
+    bool TeleportCut(PlayerController cat, GameObject visual, Vector3 scale)
+    {
+        if (state != States.Done && Array.IndexOf(player, cat, 0, players) >= 0)
+            return false;
+        if (visual != null)
+            visual.Transform.LocalScale = scale;
+        return true;
     }
 
     // a burst where the cat vanishes and where it lands, a thin trail of glitter along the slide

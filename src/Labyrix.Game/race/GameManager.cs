@@ -212,11 +212,14 @@ public sealed partial class GameManager : Component, ICharmHost
             Charm.Host = null;
     }
 
-    /// <summary>Puts an item on a cell: an object from the item's template under the row's section.</summary>
+    /// <summary>
+    /// Puts an item on a cell: an object from the item's template under the row's floor section,
+    /// which is culled with the row's walls but stays while Antimaze hides them.
+    /// </summary>
     public void DropItem(int mx, int my, Item item)
     {
         var template = (int)item < ItemTemplates.Length ? ItemTemplates[(int)item] : null;
-        var parent = mazeModeler != null ? mazeModeler.GetSection(my)?.Transform : null;
+        var parent = mazeModeler != null ? mazeModeler.GetFloorSection(my)?.Transform : null;
         GameObject o = template?.Invoke(parent);
         if (o != null)
         {
@@ -446,6 +449,9 @@ public sealed partial class GameManager : Component, ICharmHost
     /// <summary>A cat reached a cell with an item: only the user's cat gains from it.</summary>
     public void GetItem(int mx, int my, PlayerController cat)
     {
+        // the result was paid and stored at game over
+        if (state == States.Done)
+            return;
         var cell = maze.Data[mx, my];
         var item = cell.item;
         cell.item = 0;
@@ -692,6 +698,7 @@ public sealed partial class GameManager : Component, ICharmHost
         var index = Array.IndexOf(player, cat, 0, players);
         if (index < 0)
             return;
+        EndCharmsOf(cat);
         var row = rankers[index];
         for (var i = index; i < players - 1; i++)
         {

@@ -10,6 +10,7 @@ public sealed class LightController : Component
     public Light point;
     public Color ambient;
     Color mainColour;
+    bool dimmed;
 
     protected override void Awake()
     {
@@ -30,8 +31,13 @@ public sealed class LightController : Component
     {
         var user = GameManager.user;
         if (user == null || !user.AffectedBy(CharmID.Blind))
+        {
+            if (dimmed)
+                Restore();
             return;
+        }
         var blind = GameManager.instance?.RedCharms[(int)CharmID.Blind];
+        dimmed = true;
         if (point != null && !point.GameObject.ActiveSelf)
             point.GameObject.SetActive(true);
         var f = blind?.FadeRange(0.2f, 0.5f) ?? 0f;
@@ -44,6 +50,16 @@ public sealed class LightController : Component
             var p = user.Transform.Position;
             point.Transform.Position = new Vector3(p.X, 5, p.Z - 2);
         }
+    }
+
+    // the last dimmed frame's fade would otherwise stay for the rest of the race
+    void Restore()
+    {
+        dimmed = false;
+        RenderSettings.Ambient = ambient;
+        if (main != null)
+            main.Color = mainColour;
+        point?.GameObject.SetActive(false);
     }
 }
 

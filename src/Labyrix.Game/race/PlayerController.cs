@@ -191,18 +191,35 @@ public sealed partial class PlayerController : Component
 
     // ---- movement -----------------------------------------------------------------------
 
-    /// <summary>Moves the cat up to game time gametime in steps of at most MaxT.</summary>
+    /// <summary>The farthest one movement step may carry a cat, in cells.</summary>
+    public const float MaxStepCells = 0.5f;
+
+    /// <summary>
+    /// Moves the cat up to game time gametime in steps of at most MaxT, and shorter ones while
+    /// the cat is so fast that MaxT would carry it more than half a cell (a longer step could
+    /// skip the cell where it has to turn, stop or pick something up).
+    /// </summary>
     public void FixedMovePlayer(float gametime)
     {
         var a = gametime - PlayerTime;
-        while (a > MaxT)
+        while (true)
         {
-            MovePlayer(MaxT);
-            PlayerTime += MaxT;
-            a -= MaxT;
+            var step = StepLimit();
+            if (!(a > step))
+                break;
+            MovePlayer(step);
+            PlayerTime += step;
+            a -= step;
         }
         MovePlayer(gametime - PlayerTime);
         PlayerTime = gametime;
+    }
+
+    // MaxT itself at every ordinary speed, so those runs take exactly the same steps as ever
+    float StepLimit()
+    {
+        var s = CurrentSpeed();
+        return s * MaxT > MaxStepCells ? MaxStepCells / s : MaxT;
     }
 
     /// <summary>The speed in cells per second under the charms in force.</summary>

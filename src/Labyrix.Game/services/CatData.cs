@@ -38,8 +38,9 @@ public sealed class CatData
         if (Fall == null || Fall.Count == 0 || audioSource == null)
             return;
         audioSource.Pitch = RandomPitch();
-        audioSource.PlayOneShot(Fall[GameRandom.Range(0, Fall.Count)]);
+        audioSource.PlayOneShot(Fall[CosmeticRandom.Range(0, Fall.Count)]);
     }
 
-    float RandomPitch() => GameRandom.Range(1f - Pitch, 1f + Pitch);
+    // sounds play on one device only: they draw from the cosmetic stream, never the shared one
+    float RandomPitch() => CosmeticRandom.Range(1f - Pitch, 1f + Pitch);
 }

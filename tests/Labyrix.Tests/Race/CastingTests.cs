@@ -255,6 +255,55 @@ public class CastingTests
         Assert.All(seen.Where(s => s.t >= 6.1f), s => Assert.False(s.shown, $"gone at {s.t:0.00} s"));
     }
 
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.1f)]
+    public void TheLightsComeBackWhenBlindEnds(float frame)
+    {
+        using var race = new RaceHarness(31, frameTime: frame, loadouts: new[] { None, new[] { Grant(CharmID.Blind, duration: 2 - Charms.Get(CharmID.Blind).Duration) } });
+        race.WaitForStart();
+        var lights = GameObject.Find("Sun").GetComponent<LightController>();
+        var ambient = RenderSettings.Ambient;
+        var sun = lights.main.Color;
+        var rival = race.Rivals[0];
+        race.Game.StackCast(rival, GameManager.GameTime, CharmID.Blind);
+        race.WaitActive(rival.Blind);
+        race.Host.StepSeconds(1f);
+        Assert.True(RenderSettings.Ambient.R < ambient.R * 0.5f && lights.point.GameObject.ActiveSelf, "fixture: the scene dims under Blind");
+
+        Assert.True(race.Host.StepUntil(() => !rival.Blind.Active, 200));
+        race.Host.Step();
+        Assert.Equal(ambient, RenderSettings.Ambient);
+        Assert.Equal(sun, lights.main.Color);
+        Assert.False(lights.point.GameObject.ActiveSelf, "the point light is left on");
+    }
+
+    [Fact]
+    public void AntimazeHidesTheWallsButNotTheCubes()
+    {
+        using var race = new RaceHarness(32, loadouts: new[] { None, Loadout(CharmID.Antimaze) });
+        race.WaitForStart();
+        race.Host.Step(12);
+        var m = race.Maze;
+        var shown = new List<GameObject>();
+        for (var x = 0; x < m.width; x++)
+            for (var y = 0; y < m.height; y++)
+                if (m.Data[x, y].item > 0 && m.Data[x, y].itemObject is { ActiveInHierarchy: true } o)
+                    shown.Add(o);
+        Assert.NotEmpty(shown);
+        var modeler = race.Game.mazeModeler;
+        var rival = race.Rivals[0];
+        race.Game.StackCast(rival, GameManager.GameTime, CharmID.Antimaze);
+        race.WaitActive(rival.Antimaze);
+        race.Host.Step(12);
+
+        Assert.All(modeler.wallsRenderer, r => Assert.False(r.IsActiveAndEnabled, $"{r.GameObject.Name} still drawn"));
+        Assert.All(shown, o => Assert.True(o.ActiveInHierarchy, $"{o.Name} hidden with the walls"));
+        Assert.True(race.Host.StepUntil(() => !rival.Antimaze.Active, 600));
+        race.Host.Step(12);
+        Assert.Contains(modeler.wallsRenderer, r => r.IsActiveAndEnabled);
+    }
+
     [Fact]
     public void FloodRisesWithinTwoSecondsStandsAndDrainsByTheEnd()
     {

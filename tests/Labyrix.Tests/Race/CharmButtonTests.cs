@@ -38,6 +38,151 @@ public class CharmButtonTests
         Assert.Equal(Charms.Get(CharmID.Cloak).Count, cloak.count);
     }
 
+    [Theory]
+    [InlineData(CharmID.Auto)]
+    [InlineData(CharmID.Cloak)]
+    public void SwitchingAToggleOffAndOnAgainRunsOnTheSameUse(CharmID id)
+    {
+        var data = Charms.Get(id);
+        var once = Grant(id, count: 1 - data.Count, duration: 2 - data.Duration, recharge: 1 - data.Recharge);
+        using var race = new RaceHarness(47, loadouts: new[] { new[] { once }, None });
+        race.WaitForStart();
+        var charm = race.User.CharmOf(id);
+        // three spells of about half a second each, switched off in between
+        for (var i = 0; i < 3; i++)
+        {
+            race.Host.PressKey(Key.Digit1);
+            race.WaitActive(charm);
+            race.Host.StepSeconds(0.5f);
+            race.Host.PressKey(Key.Digit1);
+            Assert.Equal(Charm.State.Paused, charm.state);
+            Assert.Equal(1, charm.count);
+            race.Host.StepSeconds(0.5f);
+        }
+        race.Host.PressKey(Key.Digit1);
+        race.WaitActive(charm);
+        // only what is left of the two seconds
+        Assert.True(race.Host.StepUntil(() => charm.state != Charm.State.Active, 45), "the charm ran a whole new use");
+        Assert.Equal(Charm.State.Recharging, charm.state);
+        Assert.Equal(0, charm.count);
+        Assert.True(race.Host.StepUntil(() => charm.state == Charm.State.Ready, 120));
+        Assert.False(charm.Available);
+        race.Host.PressKey(Key.Digit1);
+        race.Host.StepSeconds(0.6f);
+        Assert.False(charm.Active);
+    }
+
+    [Fact]
+    public void AShockSpendsTheUseOfASwitchedOffToggle()
+    {
+        using var race = new RaceHarness(50, loadouts: new[] { Loadout(CharmID.Cloak), Loadout(CharmID.Shock) });
+        race.WaitForStart();
+        var cloak = race.User.Cloak;
+        race.Host.PressKey(Key.Digit1);
+        race.WaitActive(cloak);
+        race.Host.StepSeconds(0.5f);
+        race.Host.PressKey(Key.Digit1);
+        Assert.Equal(Charm.State.Paused, cloak.state);
+        var rival = race.Rivals[0];
+        race.Game.StackCast(rival, GameManager.GameTime, CharmID.Shock);
+        race.WaitActive(rival.Shock);
+        race.Host.Step();
+        Assert.Equal(Charm.State.Recharging, cloak.state);
+        Assert.Equal(Charms.Get(CharmID.Cloak).Count - 1, cloak.count);
+    }
+
+    sealed class Network : IRaceNetwork
+    {
+        public readonly List<CharmID> Casts = new();
+        public bool IsHost => false;
+        public void ClientToServerNavigateTo(float gametime, int x, int y, int gx, int gy) { }
+        public void ClientToServerWon() { }
+        public void ClientToServerCast(float gametime, CharmID id) => Casts.Add(id);
+        public void ServerToClientsSyncTime(float gametime) { }
+        public void Disconnect() { }
+    }
+
+    [Fact]
+    public void InANetworkRaceTheSwitchOffTravelsLikeACast()
+    {
+        using var race = new RaceHarness(48, loadouts: new[] { Loadout(CharmID.Cloak), Loadout(CharmID.Cloak) });
+        race.WaitForStart();
+        var game = race.Game;
+        var user = race.User;
+        var rival = race.Rivals[0];
+        game.StackCast(user, GameManager.GameTime, CharmID.Cloak);
+        game.StackCast(rival, GameManager.GameTime, CharmID.Cloak);
+        race.WaitActive(user.Cloak);
+        race.WaitActive(rival.Cloak);
+        var network = new Network();
+        GameManager.networked = true;
+        GameManager.Network = network;
+        try
+        {
+            race.Host.PressKey(Key.Digit1);
+            Assert.Equal(new[] { CharmID.Cloak }, network.Casts);
+            Assert.True(user.Cloak.Active, "a client waits for the host's word");
+            // the host's word comes back for the user's cat and for the other player's
+            var t = GameManager.GameTime;
+            game.StackCast(user, t, CharmID.Cloak);
+            game.StackCast(rival, t, CharmID.Cloak);
+            Assert.True(user.Cloak.Active && rival.Cloak.Active, "switched off at the cast's own time, not on arrival");
+            Assert.True(race.Host.StepUntil(() => !user.Cloak.Active, 40));
+            Assert.InRange(GameManager.GameTime - t, GameManager.CastDelay, GameManager.CastDelay + 2f / 60f);
+            Assert.Equal(Charm.State.Paused, user.Cloak.state);
+            Assert.Equal(Charm.State.Paused, rival.Cloak.state);
+            Assert.True(game.CharmButtons[(int)CharmID.Cloak].button.Interactable);
+            Assert.True(GameManager.CatVisible(rival));
+            // the next one switches it on again, on the same use
+            var spent = user.Cloak.time;
+            game.StackCast(user, GameManager.GameTime, CharmID.Cloak);
+            race.WaitActive(user.Cloak);
+            Assert.InRange(user.Cloak.time - spent, 0f, 2f / 60f);
+            Assert.Equal(Charms.Get(CharmID.Cloak).Count, user.Cloak.count);
+        }
+        finally
+        {
+            GameManager.networked = false;
+            GameManager.Network = null;
+        }
+    }
+
+    [Theory]
+    [InlineData("count-down")]
+    [InlineData("paused")]
+    public void ShortcutsAreBlockedWhereAClickIs(string when)
+    {
+        using var race = new RaceHarness(49, loadouts: new[] { Loadout(CharmID.Speed), None });
+        if (when == "count-down")
+            Assert.True(race.Host.StepUntil(() => GameManager.State == GameManager.States.Starting, 120));
+        else
+        {
+            race.WaitForStart();
+            race.Game.Pause();
+        }
+        var speed = race.User.Speed;
+        var button = race.Game.CharmButtons[(int)CharmID.Speed];
+        race.Host.Tap(ScreenCentre(button));
+        Assert.False(speed.pending, "fixture: a click does not reach the button");
+        race.Host.PressKey(Key.Digit1);
+        Assert.False(speed.pending, "the shortcut queued a cast");
+        if (when == "paused")
+            race.Game.Pause();
+        race.WaitForStart();
+        race.Host.StepSeconds(0.6f);
+        Assert.False(speed.Active);
+        // and once the way is clear the shortcut works
+        race.Host.PressKey(Key.Digit1);
+        Assert.True(speed.pending);
+    }
+
+    static Vector2 ScreenCentre(CharmUI button)
+    {
+        var rt = button.GetComponent<RectTransform>();
+        var r = rt.LocalRect;
+        return Vector2.Transform(new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f), rt.CanvasMatrix) * Canvas.ScaleFactor;
+    }
+
     [Fact]
     public void UsedUpCharmStaysUnclickableUntilOneIsPickedUp()
     {

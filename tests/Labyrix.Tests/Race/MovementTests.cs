@@ -106,6 +106,61 @@ public class MovementTests
         Assert.Equal(cellsPerSecond * 0.25f, b.Cat.Transform.Position.X - x0, 1);
     }
 
+    public static IEnumerable<object[]> FastRuns() => new[]
+    {
+        // avatar velocity, weather the cat is immune to, frame time: 15, 18.75 and 24 cells per second
+        new object[] { 1f, new[] { CharmID.Flood }, 0.04f },
+        new object[] { 1f, new[] { CharmID.Flood, CharmID.Blizzard }, 0.04f },
+        new object[] { 2f, new CharmID[0], 0.1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(FastRuns))]
+    public void AFastCatTakesEveryTurnOfItsRoute(float velocity, CharmID[] weather, float frame)
+    {
+        var b = Make(seed: 5, charms: new[] { CharmID.Speed, CharmID.Sight });
+        var m = b.Maze;
+        var cat = b.Cat;
+        cat.Velocity = velocity;
+        Activate(cat, CharmID.Speed);
+        Activate(cat, CharmID.Sight);
+        foreach (var id in weather)
+            Strike(cat, id, affected: false);
+        Assert.True(cat.CurrentSpeed() * frame > 0.55f, "fixture: a frame carries the cat past half a cell");
+        int x = m.width / 2, y = m.height - 2;
+        Place(cat, x, y);
+        // the cells of the way to the exit, as far as the search window reaches
+        var (tx, ty) = (x, y);
+        var turns = 0;
+        var last = Direction.None;
+        while (m.Distance(tx, ty) > 0)
+        {
+            var here = m.Distance(tx, ty);
+            var dir = new[] { Direction.Up, Direction.Right, Direction.Left, Direction.Down }.First(dd =>
+            {
+                int nx = tx, ny = ty;
+                Labyrix.Maze.MoveInDirection(dd, ref nx, ref ny, 1);
+                return m.Open(nx, ny) && m.Distance(nx, ny) == here - 1;
+            });
+            int cx = tx, cy = ty;
+            Labyrix.Maze.MoveInDirection(dir, ref cx, ref cy, 1);
+            if (Math.Abs(cx - x) > 30 || Math.Abs(cy - y) > 30)
+                break;
+            if (last != Direction.None && dir != last)
+                turns++;
+            last = dir;
+            (tx, ty) = (cx, cy);
+        }
+        Assert.True(turns >= 3, $"fixture: only {turns} turns on the way");
+
+        cat.UserNavigateTo(tx + 0.5f, m.height - ty - 0.5f);
+        Run(cat, 8f, frame);
+
+        Assert.Equal((tx, ty), (cat.mx, cat.my));
+        Assert.Equal(Direction.Stop, cat.d);
+        Assert.Equal(new Vector2(tx + 0.5f, m.height - ty - 0.5f), new Vector2(cat.Transform.Position.X, cat.Transform.Position.Z));
+    }
+
     [Fact]
     public void WithoutARouteTheCatStopsAtTheFirstJunction()
     {

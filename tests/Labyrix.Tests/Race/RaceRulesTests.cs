@@ -1,3 +1,4 @@
+using System.Numerics;
 using Labyrix.Engine;
 using Labyrix.Race;
 
@@ -87,6 +88,37 @@ public class RaceRulesTests
         race.Game.GameOver();
         Assert.Equal(cubes, race.Game.cubes);
         Assert.Equal(1, new Vault()[Vault.ID.RaceGamesPlayed]);
+    }
+
+    [Fact]
+    public void ATeleportStillRunningAtGameOverChangesNothing()
+    {
+        using var race = new RaceHarness(30, loadouts: new[] { RaceHarness.Loadout(CharmID.Teleport), Array.Empty<CharmDetails>() });
+        race.WaitForStart();
+        var gm = race.Game;
+        var user = race.User;
+        var m = race.Maze;
+        var row = user.my;
+        var target = Enumerable.Range(1, m.width - 3).Where(x => m.Open(x, row)).MinBy(x => m.Distance(x, row));
+        Assert.NotEqual(user.mx, target);
+        // a gold cube waits where the teleport lands; the rival stands aside
+        race.Rivals[0].Enabled = false;
+        gm.DropItem(target, row, GameManager.Item.GoldCube50);
+        gm.StackCast(user, GameManager.GameTime, CharmID.Teleport);
+        race.WaitActive(user.Teleport);
+        race.Host.StepSeconds(0.5f);
+        GameManager.player[1].Won = true;
+        gm.GameOver();
+        var at = user.Transform.Position;
+        var cubes = gm.cubes;
+        var stored = new Vault()[Vault.ID.Cubes];
+
+        race.Host.StepSeconds(2.5f);
+
+        Assert.Equal(at, user.Transform.Position);
+        Assert.Equal(cubes, gm.cubes);
+        Assert.Equal(stored, new Vault()[Vault.ID.Cubes]);
+        Assert.Equal((int)GameManager.Item.GoldCube50, m.Data[target, row].item);
     }
 
     [Theory]

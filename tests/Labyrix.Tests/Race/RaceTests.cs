@@ -100,6 +100,72 @@ public class RaceTests
         Assert.False(gm.minimap.icon[3].GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(CharmID.Shock)]
+    [InlineData(CharmID.Slow)]
+    [InlineData(CharmID.Blind)]
+    [InlineData(CharmID.Flood)]
+    public void APlayerLeavingEndsItsRedCharmAndDropsItsQueuedCasts(CharmID id)
+    {
+        var held = RaceHarness.Loadout(id);
+        using var race = new RaceHarness(16, GameManager.Skill.Normal, loadouts: new[] { held, RaceHarness.Loadout(id, CharmID.Backward), held });
+        race.WaitForStart();
+        var gm = race.Game;
+        var (leaver, stays) = (race.Rivals[0], race.Rivals[1]);
+        var user = race.User;
+        var button = gm.CharmButtons[(int)id];
+        gm.StackCast(leaver, GameManager.GameTime, id);
+        race.WaitActive(leaver.CharmOf(id));
+        race.Host.Step(10);
+        Assert.True(user.AffectedBy(id) && button.lockimage.ActiveSelf, "fixture: the leaver's charm strikes the user");
+        gm.StackCast(leaver, GameManager.GameTime, CharmID.Backward);
+
+        gm.RemovePlayer(leaver);
+        race.Host.StepSeconds(0.6f);
+
+        Assert.Null(gm.RedCharms[(int)id]);
+        Assert.All(new[] { user, stays }, c => Assert.False(c.AffectedBy(id) || c.WorldActive(id), $"{c.nickname} still under {id}"));
+        Assert.Equal(user.Velocity * PlayerController.V, user.CurrentSpeed(), 4);
+        Assert.False(button.lockimage.ActiveSelf, "the user's button is back");
+        Assert.True(button.button.Interactable);
+        Assert.False(gm.status.icon[(int)id].GameObject.ActiveSelf, "the status icon hides");
+        // the Backward it had queued is never carried out
+        Assert.Equal(gm.CastBottom, gm.CastTop);
+        Assert.False(user.WorldActive(CharmID.Backward) || user.AffectedBy(CharmID.Backward));
+        // and its effect leaves the screen
+        Assert.False(gm.BlindMask.ActiveSelf || gm.WaterOverlay.ActiveSelf, "the leaver's effect is still shown");
+        // the charm may be cast again by those who stay
+        gm.StackCast(stays, GameManager.GameTime, id);
+        race.WaitActive(stays.CharmOf(id));
+        Assert.True(user.AffectedBy(id));
+    }
+
+    [Theory]
+    [InlineData("meow")]
+    [InlineData("yell")]
+    [InlineData("struck")]
+    public void CosmeticSoundsLeaveTheSharedRandomStreamAlone(string what)
+    {
+        using var race = new RaceHarness(17, loadouts: new[] { Array.Empty<CharmDetails>(), RaceHarness.Loadout(CharmID.Slow) });
+        race.WaitForStart();
+        var user = race.User;
+        Assert.True(user.Voice != null && user.Voice.Chat.Count > 0 && user.Voice.Fall.Count > 1, "fixture: the user's cat has a voice");
+        var rival = race.Rivals[0];
+        if (what == "struck")
+            race.Game.StackCast(rival, GameManager.GameTime - 1f, CharmID.Slow);
+        var before = GameRandom.State;
+        switch (what)
+        {
+            case "meow": user.Meow(); break;
+            case "yell": user.Yell(); break;
+            // the cast strikes the user, who yells, on this device only
+            default: race.Game.Cast(); break;
+        }
+        if (what == "struck")
+            Assert.True(user.AffectedBy(CharmID.Slow), "fixture: the cast struck the user");
+        Assert.Equal(before, GameRandom.State);
+    }
+
     [Fact]
     public void LosingTheHostFreezesTheRaceBehindThePanel()
     {
