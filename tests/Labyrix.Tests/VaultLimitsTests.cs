@@ -1,0 +1,147 @@
+using System.Formats.Nrbf;
+
+namespace Labyrix.Tests;
+
+// Guards the vault against files that cost more than a small file should: declared lengths far
+// beyond what the plaintext holds, files that are no regular files, and records too large to
+// read back.
+[Collection("AppPaths")]
+public class VaultLimitsTests : VaultTestDirectory
+{
+    const int Huge = 1 << 27;
+    const long AllocationBudget = 16 << 20;
+
+    public enum Hostile
+    {
+        NullKeysAndItems,
+        NullItemsOnly,
+        HugeGrid,
+        HugeString,
+    }
+
+    /// <summary>
+    /// A vault record of about a kilobyte whose arrays declare far more elements than the stream
+    /// holds: runs of nulls cost 5 bytes however long they are.
+    /// </summary>
+    internal static byte[] HostileGraph(Hostile kind)
+    {
+        using var stream = new MemoryStream();
+        var w = new NrbfWriter(stream);
+        var library = w.NewId();
+        var root = w.NewId();
+        var table = w.NewId();
+        var dollars = w.NewId();
+        w.Header(root);
+        w.Library(library, VaultGraph.LibraryName);
+        w.BeginObject(root, VaultGraph.GameDataShape);
+        w.Int32(Vault.GameData.Header);
+        w.String("Ginger");
+        w.String("Brick");
+        w.String("Sunova Beach");
+        w.Reference(table);
+        w.Reference(dollars);
+
+        var keys = w.NewId();
+        var items = w.NewId();
+        w.BeginObject(table, VaultGraph.TableShape);
+        w.String(VaultGraph.ComparerName);
+        w.Reference(keys);
+        w.Reference(items);
+        var grid = w.NewId();
+        w.BeginObject(dollars, VaultGraph.DollarStatsShape);
+        w.Reference(grid);
+
+        var names = new Vault.GameData().Values.Keys.ToArray();
+        if (kind == Hostile.NullKeysAndItems)
+        {
+            w.BeginStringArray(keys, Huge);
+            w.Nulls(Huge);
+        }
+        else
+        {
+            w.StringArray(keys, names);
+        }
+        if (kind is Hostile.NullKeysAndItems or Hostile.NullItemsOnly)
+        {
+            w.BeginObjectArray(items, Huge);
+            w.Nulls(Huge);
+        }
+        else
+        {
+            w.BeginObjectArray(items, names.Length);
+            foreach (var _ in names)
+            {
+                w.BeginObject(w.NewId(), VaultGraph.IntShape);
+                w.Int32(1);
+                w.Int32(0);
+            }
+        }
+        if (kind == Hostile.HugeGrid)
+        {
+            // a rank-2 byte array of 2^27 x 8 whose bytes are missing
+            var bytes = new BinaryWriter(stream);
+            bytes.Write((byte)7); // BinaryArray
+            bytes.Write(grid);
+            bytes.Write((byte)2); // rectangular
+            bytes.Write(2);
+            bytes.Write(Huge);
+            bytes.Write(8);
+            bytes.Write((byte)0); // primitive
+            bytes.Write((byte)2); // byte
+            bytes.Write(new byte[800]);
+            bytes.Flush();
+        }
+        else
+        {
+            w.ByteGrid(grid, new byte[100, 8]);
+        }
+        if (kind == Hostile.HugeString)
+        {
+            // a string object whose length prefix claims 1 GiB
+            var bytes = new BinaryWriter(stream);
+            bytes.Write((byte)6); // BinaryObjectString
+            bytes.Write(w.NewId());
+            bytes.Write7BitEncodedInt(1 << 30);
+            bytes.Write(new byte[64]);
+            bytes.Flush();
+        }
+        w.End();
+        return stream.ToArray();
+    }
+
+    void WriteEncrypted(byte[] plain)
+    {
+        new Vault().Save();
+        File.WriteAllBytes(DataPath, VaultCrypto.Encrypt(plain, RecordedKeyTime()));
+    }
+
+    [Fact]
+    public void HostileGraphReallyDeclaresTheHugeArrays()
+    {
+        // the fixture must reach the vault's own checks: the official decoder accepts it as it is
+        var graph = HostileGraph(Hostile.NullKeysAndItems);
+        Assert.InRange(graph.Length, 512, 1400);
+        var root = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(graph));
+        var table = root.GetClassRecord("Values");
+        Assert.Equal(Huge, table.GetArrayRecord("Keys").Lengths[0]);
+        Assert.Equal(Huge, table.GetArrayRecord("Items").Lengths[0]);
+    }
+
+    [Theory]
+    [InlineData(Hostile.NullKeysAndItems)]
+    [InlineData(Hostile.NullItemsOnly)]
+    [InlineData(Hostile.HugeGrid)]
+    [InlineData(Hostile.HugeString)]
+    public void DeclaredLengthsBeyondTheFileLoadAsDefaultsCheaply(Hostile kind)
+    {
+        WriteEncrypted(HostileGraph(kind));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var vault = new Vault();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(vault.LoadedDefaults);
+        Assert.Equal(Vault.OpeningCubes, vault[Vault.ID.Cubes]);
+        Assert.True(allocated < AllocationBudget, $"loading allocated {allocated:N0} bytes");
+    }
+}
