@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Formats.Nrbf;
 
 namespace Labyrix.Tests;
@@ -143,5 +144,72 @@ public class VaultLimitsTests : VaultTestDirectory
         Assert.True(vault.LoadedDefaults);
         Assert.Equal(Vault.OpeningCubes, vault[Vault.ID.Cubes]);
         Assert.True(allocated < AllocationBudget, $"loading allocated {allocated:N0} bytes");
+    }
+
+    [Fact]
+    public void ANamedPipeInPlaceOfTheFileIsNeverOpened()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        new Vault().Save();
+        File.Delete(DataPath);
+        using (var mkfifo = Process.Start("mkfifo", new[] { DataPath }))
+        {
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+
+        // A writer that gets through only once a reader opens the pipe. Opening the pipe to read
+        // would block until it does, and reading would end only after it closes, so a load that
+        // opened the pipe returns with the writer done; one that did not leaves it waiting.
+        var writerOpened = false;
+        var writer = new Thread(() =>
+        {
+            using var pipe = new FileStream(DataPath, FileMode.Open, FileAccess.Write);
+            Volatile.Write(ref writerOpened, true);
+            pipe.Write(new byte[] { 1, 2, 3 });
+        });
+        writer.Start();
+
+        var vault = new Vault();
+        var loadOpenedThePipe = Volatile.Read(ref writerOpened);
+
+        // release a waiting writer: on Linux a pipe opened for reading and writing never blocks
+        using (new FileStream(DataPath, FileMode.Open, FileAccess.ReadWrite))
+            writer.Join();
+        Assert.False(loadOpenedThePipe, "the load opened the named pipe");
+        Assert.True(vault.LoadedDefaults);
+    }
+
+    [Fact]
+    public void ALinkToAnEndlessDeviceLoadsAsDefaultsCheaply()
+    {
+        if (!File.Exists("/dev/zero"))
+            return;
+        new Vault().Save();
+        File.Delete(DataPath);
+        File.CreateSymbolicLink(DataPath, "/dev/zero");
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var vault = new Vault();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(vault.LoadedDefaults);
+        Assert.True(allocated < AllocationBudget, $"loading allocated {allocated:N0} bytes");
+    }
+
+    [Fact]
+    public void ALinkToARealVaultFileStillLoads()
+    {
+        var vault = new Vault();
+        vault[Vault.ID.Cubes] = 777;
+        vault.Save();
+        var elsewhere = Directory + "/kept.vlt";
+        File.Move(DataPath, elsewhere);
+        File.CreateSymbolicLink(DataPath, elsewhere);
+
+        var loaded = new Vault();
+        Assert.False(loaded.LoadedDefaults);
+        Assert.Equal(777, loaded[Vault.ID.Cubes]);
     }
 }

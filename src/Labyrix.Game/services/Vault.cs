@@ -15,8 +15,8 @@ public partial class Vault
     /// <summary>The file whose creation time keys the encryption.</summary>
     public const string CodeFile = "/LabyrixCubes.dat";
 
-    // the file is a few kilobytes; anything far larger is not ours
-    const long MaxFileLength = 1 << 20;
+    /// <summary>The file is a few kilobytes; anything far larger is not ours, and is neither read nor written.</summary>
+    internal const int MaxFileLength = 1 << 20;
 
     /// <summary>
     /// The contest round that the title screen currently knows (0: none). Dollars are placed only
@@ -143,10 +143,9 @@ public partial class Vault
 
     GameData Load()
     {
-        var file = new FileInfo(DataFilePath);
-        if (!file.Exists || file.Length > MaxFileLength)
+        var cipher = AtomicFile.ReadSmall(DataFilePath, MaxFileLength);
+        if (cipher == null)
             return null;
-        var cipher = File.ReadAllBytes(DataFilePath);
         var time = VaultCrypto.KeyTime(codeFilePath, out var recorded);
         var record = VaultGraph.Read(VaultCrypto.Decrypt(cipher, time));
         if (record == null || record.header != GameData.Header)
