@@ -212,4 +212,39 @@ public class VaultLimitsTests : VaultTestDirectory
         Assert.False(loaded.LoadedDefaults);
         Assert.Equal(777, loaded[Vault.ID.Cubes]);
     }
+
+    [Theory]
+    [InlineData(0, true)] // the file comes to exactly the limit
+    [InlineData(1, false)] // one byte more of record: the file would pass the limit by a block
+    public void SaveWritesOnlyWhatTheNextLoadReadsBack(int extra, bool fits)
+    {
+        var old = new Vault();
+        old[Vault.ID.Cubes] = 111;
+        old.Save();
+        var before = File.ReadAllBytes(DataPath);
+
+        var vault = new Vault();
+        vault[Vault.ID.Cubes] = 222;
+        vault.data.MazeTheme = "";
+        // the largest plaintext whose padded ciphertext is the limit: 16 bytes less one
+        var empty = VaultGraph.Write(vault.data).Length;
+        var length = Vault.MaxFileLength - 1 - empty - 2 + extra; // the text's length prefix grows from 1 to 3 bytes
+        vault.data.MazeTheme = new string('m', length);
+        vault.Save();
+
+        var loaded = new Vault();
+        Assert.False(loaded.LoadedDefaults);
+        if (fits)
+        {
+            Assert.Equal(Vault.MaxFileLength, new FileInfo(DataPath).Length);
+            Assert.Equal(222, loaded[Vault.ID.Cubes]);
+            Assert.Equal(length, loaded.data.MazeTheme.Length);
+        }
+        else
+        {
+            Assert.Equal(before, File.ReadAllBytes(DataPath));
+            Assert.Equal(111, loaded[Vault.ID.Cubes]);
+            Assert.Equal(222, vault[Vault.ID.Cubes]); // the record in memory is untouched
+        }
+    }
 }

@@ -121,7 +121,10 @@ public partial class Vault
             && data.Dollars.Count < (int)GameData.DollarStats.Stats.DollarCount;
     }
 
-    /// <summary>Encrypts and writes the whole record. Failures are swallowed and keep the previous file.</summary>
+    /// <summary>
+    /// Encrypts and writes the whole record. Failures are swallowed and keep the previous file, and
+    /// so does a record that a load would not read back (larger than <see cref="MaxFileLength"/>).
+    /// </summary>
     public void Save()
     {
         if (DataFilePath == null)
@@ -133,7 +136,12 @@ public partial class Vault
             // from now on the data file is keyed by this time: pin it so that moved timestamps cannot lose it
             if (!recorded)
                 VaultCrypto.TryRecord(codeFilePath, time);
-            AtomicFile.Write(DataFilePath, VaultCrypto.Encrypt(VaultGraph.Write(data), time));
+            var plain = VaultGraph.Write(data);
+            var cipher = VaultCrypto.Encrypt(plain, time);
+            // a file that the next load would refuse loses all progress: keep the previous one
+            if (cipher.Length > MaxFileLength || VaultGraph.Read(plain) == null)
+                return;
+            AtomicFile.Write(DataFilePath, cipher);
         }
         catch (Exception)
         {
