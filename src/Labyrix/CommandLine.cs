@@ -286,8 +286,40 @@ public static class CommandLine
             stderr.WriteLine("Try --help.");
             return ExitUsage;
         }
-        if (result.Options.DataDir != null)
-            AppPaths.Override(result.Options.DataDir);
+        if (!CheckDataDirectory(result.Options, stderr))
+            return ExitUsage;
         return start(result.Options);
+    }
+
+    /// <summary>
+    /// A data folder that the user named (--data-dir or LABYRIX_DATA_DIR) must take files: false
+    /// after one line on <paramref name="stderr"/> if it does not. A default folder that does not
+    /// is reported the same way, and the game runs on and shows that progress will not be saved.
+    /// </summary>
+    static bool CheckDataDirectory(LaunchOptions options, TextWriter stderr)
+    {
+        if (options.DataDir != null)
+        {
+            var why = AppPaths.WhyNotWritable(Path.GetFullPath(options.DataDir));
+            if (why != null)
+            {
+                stderr.WriteLine($"Labyrix: --data-dir \"{options.DataDir}\" {why}: progress could not be saved.");
+                return false;
+            }
+            AppPaths.Override(options.DataDir);
+            return true;
+        }
+        var directory = AppPaths.DataDirectory;
+        var reason = AppPaths.WhyNotWritable(directory);
+        if (reason == null)
+            return true;
+        if (AppPaths.DataDirectoryFromVariable)
+        {
+            stderr.WriteLine($"Labyrix: {AppPaths.DataDirVariable} \"{directory}\" {reason}: progress could not be saved.");
+            return false;
+        }
+        stderr.WriteLine($"Labyrix: progress will not be saved: the data folder \"{directory}\" {reason}.");
+        ProgressWarning.Show($"the data folder {reason}");
+        return true;
     }
 }

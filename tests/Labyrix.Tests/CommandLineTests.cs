@@ -75,6 +75,94 @@ public class CommandLineTests
         finally
         {
             AppPaths.Reset();
+            // the check that the folder takes files has created it
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    public enum BadFolder
+    {
+        PlainFile,
+        UnderAPlainFile,
+        Unwritable,
+    }
+
+    // real folders that fail for root as well: chmod stops no one who runs the tests as root
+    [Theory]
+    [InlineData(BadFolder.PlainFile, "is a file, not a folder")]
+    [InlineData(BadFolder.UnderAPlainFile, "cannot be created")]
+    [InlineData(BadFolder.Unwritable, "cannot be written")]
+    public void ADataDirThatCannotTakeFilesEndsWithOneLineAndExitTwo(BadFolder kind, string expected)
+    {
+        if (kind == BadFolder.Unwritable && !Directory.Exists("/proc/self"))
+            return; // the folder that nobody may write exists on Linux only
+        var root = Path.Combine(Path.GetTempPath(), "labyrix-cli-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            var file = Path.Combine(root, "progress");
+            File.WriteAllText(file, "not a folder");
+            var dir = kind switch
+            {
+                BadFolder.PlainFile => file,
+                BadFolder.UnderAPlainFile => Path.Combine(file, "Labyrix"),
+                _ => "/proc/self",
+            };
+
+            var (code, stdout, stderr, started) = Run("--data-dir", dir);
+
+            Assert.Equal(CommandLine.ExitUsage, code);
+            Assert.Null(started);
+            Assert.Equal("", stdout);
+            var line = Assert.Single(stderr.TrimEnd().Split('\n'));
+            Assert.Contains($"\"{dir}\" {expected}", line);
+            Assert.Equal("not a folder", File.ReadAllText(file));
+        }
+        finally
+        {
+            AppPaths.Reset();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void ADefaultFolderThatCannotTakeFilesLetsThePlayerPlayAndSaysProgressWillNotBeSaved()
+    {
+        if (!string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(AppPaths.DataDirVariable)))
+            return;
+        var root = Path.Combine(Path.GetTempPath(), "labyrix-cli-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        var file = Path.Combine(root, "share");
+        File.WriteAllText(file, "");
+        try
+        {
+            // the platform's folder lies under a plain file
+            AppPaths.DataDirectory = Path.Combine(file, "Labyrix");
+            var (code, _, stderr, started) = Run("--scene", "Showcase");
+
+            Assert.Equal(0, code);
+            Assert.NotNull(started);
+            var line = Assert.Single(stderr.TrimEnd().Split('\n'));
+            Assert.Contains("progress will not be saved", line);
+
+            // every scene shows the banner, once
+            SceneManager.Register("Plain", () => { });
+            var host = new HeadlessHost();
+            host.Start("Plain");
+            SceneManager.Load("Plain");
+            host.Step(2);
+            var banner = Assert.Single(SceneManager.FindAll<ProgressWarning>());
+            Assert.True(banner.GameObject.ActiveInHierarchy);
+            Assert.Equal(ProgressWarning.Title, banner.TitleLabel.Text);
+            Assert.Contains("cannot be created", banner.ReasonLabel.Text);
+        }
+        finally
+        {
+            ProgressWarning.Clear();
+            SceneManager.Reset();
+            AppPaths.Reset();
+            Directory.Delete(root, recursive: true);
         }
     }
 

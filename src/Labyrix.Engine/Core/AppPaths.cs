@@ -53,6 +53,40 @@ public static class AppPaths
             Directory.CreateDirectory(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
+    /// <summary>True when the data directory comes from <c>LABYRIX_DATA_DIR</c> rather than the platform's rules.</summary>
+    public static bool DataDirectoryFromVariable => !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(DataDirVariable));
+
+    /// <summary>
+    /// Why files cannot be kept in <paramref name="directory"/>, as the end of a sentence naming
+    /// it ("is a file, not a folder"), or null when they can. Creates the directory when it is
+    /// missing and writes and removes a probe file: only trying tells, whoever runs the game.
+    /// </summary>
+    public static string WhyNotWritable(string directory)
+    {
+        if (File.Exists(directory))
+            return "is a file, not a folder";
+        try
+        {
+            EnsureDirectory(directory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return "cannot be created";
+        }
+        var probe = Path.Combine(directory, ".labyrix-probe-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return "cannot be written";
+        }
+    }
+
     static string ResolveDataDirectory()
     {
         var env = Environment.GetEnvironmentVariable(DataDirVariable);

@@ -4,14 +4,27 @@ namespace Labyrix.Engine;
 /// The clocks of the running game, advanced by the host once per frame. Game logic reads the
 /// scaled clock; fades and network waits that must run while paused read the real one.
 /// </summary>
+/// <remarks>
+/// The clocks add up frame times in double precision: a float sum would gain or lose whole
+/// percents after hours of uptime (each frame's add rounded to the clock's resolution), so that
+/// devices with different uptimes would run at different rates. The float views round once.
+/// </remarks>
 public static class Time
 {
+    static double now;
+    static double real;
+    static float scale = 1f;
+
     /// <summary>Seconds of scaled game time since the host started.</summary>
-    public static float Now { get; internal set; }
+    public static float Now => (float)now;
+    /// <summary><see cref="Now"/> at full precision, for spans measured over hours of uptime.</summary>
+    public static double NowAsDouble => now;
     /// <summary>Scaled length of the current frame.</summary>
     public static float Delta { get; internal set; }
     /// <summary>Real seconds since the host started, unaffected by the time scale.</summary>
-    public static float Real { get; internal set; }
+    public static float Real => (float)real;
+    /// <summary><see cref="Real"/> at full precision.</summary>
+    public static double RealAsDouble => real;
     /// <summary>Real length of the current frame.</summary>
     public static float RealDelta { get; internal set; }
     /// <summary>Frames completed since the host started.</summary>
@@ -25,20 +38,26 @@ public static class Time
         set => scale = value < 0 ? 0 : value;
     }
 
-    static float scale = 1f;
-
     internal static void Reset()
     {
-        Now = Delta = Real = RealDelta = 0;
+        now = real = 0;
+        Delta = RealDelta = 0;
         FrameCount = 0;
         scale = 1f;
+    }
+
+    /// <summary>Sets both clocks (tests of long uptimes).</summary>
+    internal static void SetClocks(double now, double real)
+    {
+        Time.now = now;
+        Time.real = real;
     }
 
     internal static void Advance(float realDelta)
     {
         RealDelta = realDelta;
-        Real += realDelta;
+        real += realDelta;
         Delta = realDelta * scale;
-        Now += Delta;
+        now += Delta;
     }
 }

@@ -49,7 +49,7 @@ public static partial class GameStatic
 
     /// <summary>
     /// Replaces the reminder that a new prize dollar is ready with one due an hour from now;
-    /// called whenever a dollar is added.
+    /// called whenever a dollar is added. Starts the delivery of due notifications if nothing has.
     /// </summary>
     public static void SendDollarNotification()
     {
@@ -58,6 +58,8 @@ public static partial class GameStatic
             LoadNotificationIds();
         var scheduler = NotificationScheduler.Default;
         scheduler.RegisterChannel(LabyrixChannel);
+        // a dollar can come before the title screen ever started the delivery (a race begun from the command line)
+        NotificationPump.Ensure();
         scheduler.Cancel(notificationDollar);
         notificationDollar = scheduler.Schedule(NotificationChannel, NotificationDollarTitle, NotificationDollarText,
             DateTime.Now.AddHours(1).ToUniversalTime(), NotificationSmallIcon);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using System.Text;
 
 namespace Labyrix;
 
@@ -24,17 +25,15 @@ public static partial class GameStatic
     public static string CubesText(int n) => string.Format(CultureInfo.InvariantCulture, "{0:D}<sprite=0>", n);
 
     /// <summary>
-    /// The form in which network games compare and announce passwords: SHA-1 over the 7-bit ASCII
-    /// bytes of the password (other characters become '?'), first four digest bytes as upper-case hex.
+    /// The form in which network games compare and announce passwords: SHA-1 over the password as
+    /// the platform's ASCII encoder writes it (one '?' for each UTF-16 unit outside 7-bit ASCII,
+    /// so two for an emoji), the first four digest bytes as upper-case hex.
     /// </summary>
     public static string PasswordHash(string password)
     {
-        // one '?' per character (code point), so a character beyond 16 bits is not two question
-        // marks as Encoding.ASCII would make it
-        var bytes = new List<byte>(password?.Length ?? 0);
-        foreach (var rune in (password ?? "").EnumerateRunes())
-            bytes.Add(rune.IsAscii ? (byte)rune.Value : (byte)'?');
-        var digest = SHA1.HashData(bytes.ToArray());
+        // peers hash with this same encoder: any other reading of non-ASCII text would not match
+        var bytes = Encoding.ASCII.GetBytes(password ?? "");
+        var digest = SHA1.HashData(bytes);
         return string.Format(CultureInfo.InvariantCulture, "{0:X2}{1:X2}{2:X2}{3:X2}", digest[0], digest[1], digest[2], digest[3]);
     }
 }

@@ -29,7 +29,8 @@ public sealed class LightFlicker : Component
     {
         alight = GetComponent<Light>();
         charge = false;
-        next = MinFlashRate;
+        // the game clock counts from the game's start, not the scene's
+        next = Time.Now + MinFlashRate;
         if (QualitySettings.Level != 0)
             GameObject.SetActive(false);
     }

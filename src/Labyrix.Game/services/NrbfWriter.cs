@@ -21,6 +21,7 @@ internal sealed class NrbfWriter
     const byte ObjectNull = 10;
     const byte MessageEnd = 11;
     const byte BinaryLibrary = 12;
+    const byte ObjectNullMultiple = 14;
     const byte ArraySingleObject = 16;
     const byte ArraySingleString = 17;
 
@@ -183,13 +184,26 @@ internal sealed class NrbfWriter
 
     public void Null() => w.Write(ObjectNull);
 
+    /// <summary><paramref name="count"/> null elements of an array in one record.</summary>
+    public void Nulls(int count)
+    {
+        w.Write(ObjectNullMultiple);
+        w.Write(count);
+    }
+
     public void StringArray(int objectId, IReadOnlyList<string> values)
+    {
+        BeginStringArray(objectId, values.Count);
+        foreach (var v in values)
+            String(v);
+    }
+
+    /// <summary>Starts a string array; the caller writes exactly <paramref name="length"/> elements.</summary>
+    public void BeginStringArray(int objectId, int length)
     {
         w.Write(ArraySingleString);
         w.Write(objectId);
-        w.Write(values.Count);
-        foreach (var v in values)
-            String(v);
+        w.Write(length);
     }
 
     /// <summary>Starts an object array; the caller writes exactly <paramref name="length"/> elements.</summary>

@@ -15,8 +15,8 @@ public partial class Vault
     /// <summary>The file whose creation time keys the encryption.</summary>
     public const string CodeFile = "/LabyrixCubes.dat";
 
-    // the file is a few kilobytes; anything far larger is not ours
-    const long MaxFileLength = 1 << 20;
+    /// <summary>The file is a few kilobytes; anything far larger is not ours, and is neither read nor written.</summary>
+    internal const int MaxFileLength = 1 << 20;
 
     /// <summary>
     /// The contest round that the title screen currently knows (0: none). Dollars are placed only
@@ -121,7 +121,10 @@ public partial class Vault
             && data.Dollars.Count < (int)GameData.DollarStats.Stats.DollarCount;
     }
 
-    /// <summary>Encrypts and writes the whole record. Failures are swallowed and keep the previous file.</summary>
+    /// <summary>
+    /// Encrypts and writes the whole record. Failures are swallowed and keep the previous file, and
+    /// so does a record that a load would not read back (larger than <see cref="MaxFileLength"/>).
+    /// </summary>
     public void Save()
     {
         if (DataFilePath == null)
@@ -133,7 +136,12 @@ public partial class Vault
             // from now on the data file is keyed by this time: pin it so that moved timestamps cannot lose it
             if (!recorded)
                 VaultCrypto.TryRecord(codeFilePath, time);
-            AtomicFile.Write(DataFilePath, VaultCrypto.Encrypt(VaultGraph.Write(data), time));
+            var plain = VaultGraph.Write(data);
+            var cipher = VaultCrypto.Encrypt(plain, time);
+            // a file that the next load would refuse loses all progress: keep the previous one
+            if (cipher.Length > MaxFileLength || VaultGraph.Read(plain) == null)
+                return;
+            AtomicFile.Write(DataFilePath, cipher);
         }
         catch (Exception)
         {
@@ -143,10 +151,9 @@ public partial class Vault
 
     GameData Load()
     {
-        var file = new FileInfo(DataFilePath);
-        if (!file.Exists || file.Length > MaxFileLength)
+        var cipher = AtomicFile.ReadSmall(DataFilePath, MaxFileLength);
+        if (cipher == null)
             return null;
-        var cipher = File.ReadAllBytes(DataFilePath);
         var time = VaultCrypto.KeyTime(codeFilePath, out var recorded);
         var record = VaultGraph.Read(VaultCrypto.Decrypt(cipher, time));
         if (record == null || record.header != GameData.Header)

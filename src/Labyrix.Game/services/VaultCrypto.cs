@@ -73,11 +73,9 @@ internal static class VaultCrypto
     public static bool TryReadRecord(string codePath, out DateTime time)
     {
         time = default;
-        Span<byte> bytes = stackalloc byte[RecordLength + 1];
-        int read;
-        using (var stream = File.OpenRead(codePath))
-            read = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
-        if (read != RecordLength)
+        // a pipe or a device in place of the file is no record, and is never opened
+        var bytes = AtomicFile.ReadSmall(codePath, RecordLength);
+        if (bytes == null || bytes.Length != RecordLength)
             return false;
         var ticks = BinaryPrimitives.ReadInt64LittleEndian(bytes);
         if (ticks < EarliestRecord.Ticks || ticks > DateTime.MaxValue.Ticks || ticks % TimeSpan.TicksPerSecond != 0)

@@ -26,9 +26,16 @@ internal static class VaultGraph
     public const string DollarStatsName = "Vault+GameData+DollarStats";
     public const string ComparerName = "OrdinalIgnoreCase";
 
-    const int LibraryId = 1;
+    internal const int LibraryId = 1;
 
-    static readonly ClassShape GameDataShape = new(GameDataName, LibraryId,
+    /// <summary>
+    /// Most entries a stored table may declare. A record has a few dozen; a run of nulls costs the
+    /// file 5 bytes however many elements it declares, so the declared count is checked before
+    /// any array is built.
+    /// </summary>
+    internal const int MaxEntries = 1024;
+
+    internal static readonly ClassShape GameDataShape = new(GameDataName, LibraryId,
         Member.Int32("header"),
         Member.String("HideSeekAvatar"),
         Member.String("MazeTheme"),
@@ -36,16 +43,16 @@ internal static class VaultGraph
         Member.Class("Values", TableName, LibraryId),
         Member.Class("Dollars", DollarStatsName, LibraryId));
 
-    static readonly ClassShape TableShape = new(TableName, LibraryId,
+    internal static readonly ClassShape TableShape = new(TableName, LibraryId,
         Member.String("Comparer"),
         Member.StringArray("Keys"),
         Member.ObjectArray("Items"));
 
-    static readonly ClassShape IntShape = new(IntName, LibraryId,
+    internal static readonly ClassShape IntShape = new(IntName, LibraryId,
         Member.Int32("data"),
         Member.Int32("mask"));
 
-    static readonly ClassShape DollarStatsShape = new(DollarStatsName, LibraryId,
+    internal static readonly ClassShape DollarStatsShape = new(DollarStatsName, LibraryId,
         Member.SystemClass("dollar", "System.Byte[,]"));
 
     public static byte[] Write(Vault.GameData data)
@@ -114,7 +121,7 @@ internal static class VaultGraph
         if (NrbfDecoder.Decode(stream) is not ClassRecord root || !IsClass(root, GameDataName))
             return null;
 
-        var values = ReadTable(root.GetClassRecord("Values"));
+        var values = ReadTable(root.GetClassRecord("Values"), graph.Length);
         if (values == null)
             return null;
         var data = new Vault.GameData
@@ -137,12 +144,18 @@ internal static class VaultGraph
         return data;
     }
 
-    static Dictionary<string, Vault.GameData.Int> ReadTable(ClassRecord table)
+    static Dictionary<string, Vault.GameData.Int> ReadTable(ClassRecord table, int graphLength)
     {
         if (table == null || !IsClass(table, TableName) || table.GetString("Comparer") != ComparerName)
             return null;
-        var keys = table.GetArrayRecord("Keys")?.GetArray(typeof(string[])) as string[];
-        var items = table.GetArrayRecord("Items")?.GetArray(typeof(object[])) as object[];
+        // every entry takes bytes of the stream: no more entries than bytes, and never many
+        var bound = Math.Min(MaxEntries, graphLength);
+        var keysRecord = table.GetArrayRecord("Keys");
+        var itemsRecord = table.GetArrayRecord("Items");
+        if (!IsShortList(keysRecord, bound) || !IsShortList(itemsRecord, bound) || keysRecord.Lengths[0] != itemsRecord.Lengths[0])
+            return null;
+        var keys = keysRecord.GetArray(typeof(string[])) as string[];
+        var items = itemsRecord.GetArray(typeof(object[])) as object[];
         if (keys == null || items == null || keys.Length != items.Length)
             return null;
         var values = Vault.GameData.NewTable();
@@ -168,6 +181,9 @@ internal static class VaultGraph
             return null;
         return array.GetArray(typeof(byte[,])) as byte[,];
     }
+
+    static bool IsShortList(ArrayRecord array, int bound) =>
+        array != null && array.Rank == 1 && array.Lengths[0] <= bound;
 
     static bool IsClass(ClassRecord record, string name) => record.TypeName.FullName == name;
 }

@@ -166,6 +166,24 @@ public sealed class NotificationTests : ServicesTestDirectory
     }
 
     [Fact]
+    public void ADollarFromARaceIsDeliveredWhenDueWithoutTheTitleScreen()
+    {
+        SceneManager.Register("Notify", () => { });
+        var host = new HeadlessHost(0.1f);
+        host.Boot("Notify");
+        host.Step();
+
+        new Vault().data.Dollars.Add((int)Vault.GameData.DollarStats.Stats.Race);
+        // an hour and a bit later
+        NotificationScheduler.Default.UtcNow = static () => DateTime.UtcNow.AddHours(1).AddMinutes(1);
+        SceneManager.Load("Notify");
+        host.StepSeconds(NotificationPump.Interval + 0.5f);
+
+        Assert.Equal(GameStatic.NotificationDollarTitle, Assert.Single(sink.Delivered).Notification.Title);
+        Assert.Empty(NotificationScheduler.Default.Pending);
+    }
+
+    [Fact]
     public void ADamagedFileKeepsWhatItCanAndNeverReusesAnId()
     {
         System.IO.Directory.CreateDirectory(Directory);

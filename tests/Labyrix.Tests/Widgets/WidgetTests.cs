@@ -311,6 +311,51 @@ public class WidgetTests
         }
     }
 
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(600.0)] // a scene started long after the game
+    public void LightFlickerFlashesFirstOneMinimumGapAfterItsSceneStartsThenDecays(double sceneStart)
+    {
+        SceneManager.Register("Idle", () => { });
+        var host = new HeadlessHost();
+        host.Boot("Idle");
+        host.Step();
+        Time.SetClocks(sceneStart, sceneStart);
+        Light light = null;
+        LightFlicker flicker = null;
+        SceneManager.Register("Lamp", () =>
+        {
+            light = new GameObject("Lamp").AddComponent<Light>();
+            flicker = light.AddComponent<LightFlicker>();
+            flicker.MinFlashRate = 1f;
+            flicker.MaxFlashRate = 1.5f;
+            light.Intensity = flicker.MinIntensity;
+        });
+        SceneManager.Load("Lamp");
+        host.Step();
+        var start = Time.NowAsDouble;
+
+        // (seconds since the scene started, intensity) of 4 s of frames
+        var samples = new List<(double T, float I)>();
+        for (var i = 0; i < 240; i++)
+        {
+            host.Step();
+            samples.Add((Time.NowAsDouble - start, light.Intensity));
+        }
+
+        var lit = flicker.MinIntensity + 0.05f;
+        var first = samples.FindIndex(s => s.I > lit);
+        Assert.True(first >= 0, "the light never flashed");
+        Assert.InRange(samples[first].T, flicker.MinFlashRate, flicker.MinFlashRate + 2.5 / 60);
+        var peak = samples.FindIndex(first, s => s.I >= flicker.MaxIntensity);
+        Assert.InRange(peak - first, 0, 10); // a flash charges within a few frames
+        var dark = samples.FindIndex(peak, s => s.I <= lit);
+        Assert.True(dark > peak, "the flash never decayed");
+        var second = samples.FindIndex(dark, s => s.I > lit);
+        Assert.True(second > dark, "no second flash");
+        Assert.InRange(samples[second].T - samples[first].T, flicker.MinFlashRate - 1.0 / 60, flicker.MaxFlashRate + 1.0 / 60);
+    }
+
     [Fact]
     public void WaterSphereRipplesItsOwnCopyWithinTheMagnitude()
     {
