@@ -33,6 +33,8 @@ public sealed class DesktopConfig
 public sealed class DesktopHost : GameHost
 {
     const float FixedFrameTime = 1f / 60f;
+    /// <summary>The exit code when no window can be opened.</summary>
+    public const int ExitNoDisplay = 3;
     readonly DesktopConfig config;
 
     public DesktopHost(DesktopConfig config) => this.config = config;
@@ -40,6 +42,12 @@ public sealed class DesktopHost : GameHost
     /// <summary>Opens the window, runs the scene until the window closes (or the frame count is reached); returns the exit code.</summary>
     public int Run(string scene)
     {
+        var problem = DisplayCheck.Problem();
+        if (problem != null)
+        {
+            Console.Error.WriteLine("Labyrix: " + problem);
+            return ExitNoDisplay;
+        }
         var unthrottled = config.Bench && config.Frames > 0;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (QualitySettings.Current.Msaa >= 4)
@@ -51,8 +59,8 @@ public sealed class DesktopHost : GameHost
         Raylib.InitWindow(config.Width, config.Height, config.Title);
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Labyrix: could not open a window (is a display available?).");
-            return 1;
+            Console.Error.WriteLine("Labyrix: could not open a window: " + DisplayCheck.Missing);
+            return ExitNoDisplay;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 200);

@@ -7,9 +7,46 @@ using RlMesh = Raylib_cs.Mesh;
 
 namespace Labyrix.Engine.Desktop;
 
+/// <summary>The texture calls of <see cref="GpuResources"/>: raylib's in the game, a recording stand-in in tests.</summary>
+interface ITextureDevice
+{
+    uint DefaultTexture { get; }
+    uint Load(ReadOnlySpan<Color32> pixels, int width, int height);
+    void Update(RlTexture texture, ReadOnlySpan<Color32> pixels);
+    void Unload(RlTexture texture);
+    void GenerateMipmaps(ref RlTexture texture);
+    void SetFilter(RlTexture texture, RlFilter filter);
+    void SetWrap(RlTexture texture, RlWrap wrap);
+}
+
+sealed unsafe class RaylibTextureDevice : ITextureDevice
+{
+    public static readonly RaylibTextureDevice Instance = new();
+
+    public uint DefaultTexture => Rlgl.GetTextureIdDefault();
+    public uint Load(ReadOnlySpan<Color32> pixels, int width, int height)
+    {
+        fixed (Color32* p = pixels)
+            return Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+    }
+
+    public void Update(RlTexture texture, ReadOnlySpan<Color32> pixels)
+    {
+        fixed (Color32* p = pixels)
+            Raylib.UpdateTexture(texture, p);
+    }
+
+    public void Unload(RlTexture texture) => Raylib.UnloadTexture(texture);
+    public void GenerateMipmaps(ref RlTexture texture) => Raylib.GenTextureMipmaps(ref texture);
+    public void SetFilter(RlTexture texture, RlFilter filter) => Raylib.SetTextureFilter(texture, filter);
+    public void SetWrap(RlTexture texture, RlWrap wrap) => Raylib.SetTextureWrap(texture, wrap);
+}
+
 /// <summary>
 /// GPU copies of the engine's meshes, textures and render targets, made on first use and
-/// uploaded again only when the object's version changes. Entries unused for a while are freed.
+/// uploaded again only when the object's version changes. Entries unused for a while are freed,
+/// so a GL id is good for the frame it was handed out in only: whoever draws with it later must
+/// ask again (that also keeps the resource alive).
 /// </summary>
 sealed unsafe class GpuResources : IDisposable
 {
@@ -48,13 +85,17 @@ sealed unsafe class GpuResources : IDisposable
     readonly Dictionary<RenderTexture, TargetEntry> targets = new();
     readonly List<object> sweep = new();
     readonly HashSet<Mesh> warned = new();
+    readonly ITextureDevice device;
     int frame;
 
     public RlTexture White { get; }
 
-    public GpuResources()
+    public GpuResources() : this(RaylibTextureDevice.Instance) { }
+
+    public GpuResources(ITextureDevice device)
     {
-        White = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        this.device = device;
+        White = new RlTexture { Id = device.DefaultTexture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     /// <summary>Advances the use clock and frees what has not been drawn for a while.</summary>
@@ -78,7 +119,7 @@ sealed unsafe class GpuResources : IDisposable
             if (k is Mesh m && meshes.Remove(m, out var me))
                 FreeMesh(ref me);
             else if (k is Texture2D t && textures.Remove(t, out var te))
-                Raylib.UnloadTexture(te.Texture);
+                device.Unload(te.Texture);
             else if (k is RenderTexture r && targets.Remove(r, out var re))
                 Raylib.UnloadRenderTexture(re.Target);
         }
@@ -250,21 +291,17 @@ sealed unsafe class GpuResources : IDisposable
             var mip = t.Filter == Labyrix.Engine.TextureFilter.Trilinear;
             if (e.Texture.Id != 0 && e.Texture.Width == t.Width && e.Texture.Height == t.Height && (e.Texture.Mipmaps > 1) == mip)
             {
-                fixed (Color32* p = pixels)
-                    Raylib.UpdateTexture(e.Texture, p);
+                device.Update(e.Texture, pixels);
             }
             else
             {
                 if (e.Texture.Id != 0)
-                    Raylib.UnloadTexture(e.Texture);
-                fixed (Color32* p = pixels)
-                {
-                    var id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                    e.Texture = new RlTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                }
+                    device.Unload(e.Texture);
+                var id = device.Load(pixels, t.Width, t.Height);
+                e.Texture = new RlTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             }
             if (mip)
-                Raylib.GenTextureMipmaps(ref e.Texture);
+                device.GenerateMipmaps(ref e.Texture);
             e.Cutout = false;
             foreach (var px in pixels)
                 if (px.A < 128)
@@ -279,7 +316,7 @@ sealed unsafe class GpuResources : IDisposable
         return e;
     }
 
-    static void ApplySampling(Texture t, ref RlTexture tex, ref RlFilter filter, ref RlWrap wrap)
+    void ApplySampling(Texture t, ref RlTexture tex, ref RlFilter filter, ref RlWrap wrap)
     {
         var f = t.Filter switch
         {
@@ -290,12 +327,12 @@ sealed unsafe class GpuResources : IDisposable
         var w = t.Wrap == Labyrix.Engine.TextureWrap.Clamp ? RlWrap.Clamp : RlWrap.Repeat;
         if (f != filter)
         {
-            Raylib.SetTextureFilter(tex, f);
+            device.SetFilter(tex, f);
             filter = f;
         }
         if (w != wrap)
         {
-            Raylib.SetTextureWrap(tex, w);
+            device.SetWrap(tex, w);
             wrap = w;
         }
     }
@@ -350,7 +387,7 @@ sealed unsafe class GpuResources : IDisposable
         }
         foreach (var e in textures.Values)
             if (e.Texture.Id != 0)
-                Raylib.UnloadTexture(e.Texture);
+                device.Unload(e.Texture);
         foreach (var e in targets.Values)
             if (e.Target.Id != 0)
                 Raylib.UnloadRenderTexture(e.Target);

@@ -1,6 +1,11 @@
 namespace Labyrix.Engine.Desktop;
 
 /// <summary>One laid-out glyph or icon of a label, in the label's local canvas units (y up).</summary>
+/// <remarks>
+/// <see cref="Texture"/> is a font atlas's id: fonts live as long as the renderer. Icons leave it 0,
+/// because the icon atlas belongs to <see cref="GpuResources"/>, which may free or re-create it
+/// between frames; the drawing code asks for its id each frame.
+/// </remarks>
 struct GlyphQuad
 {
     public float X0, Y0, X1, Y1;
@@ -36,16 +41,11 @@ sealed class TextLayout
     }
 
     readonly FontSet fonts;
-    readonly GpuResources gpu;
     readonly List<RichText.Run> runs = new();
     readonly List<Item> items = new();
     readonly List<Line> lines = new();
 
-    public TextLayout(FontSet fonts, GpuResources gpu)
-    {
-        this.fonts = fonts;
-        this.gpu = gpu;
-    }
+    public TextLayout(FontSet fonts) => this.fonts = fonts;
 
     /// <summary>Cached result of one label.</summary>
     public sealed class Result
@@ -57,6 +57,7 @@ sealed class TextLayout
         public Texture2D Icons;
         public GlyphQuad[] Quads = new GlyphQuad[16];
         public int Count;
+        public bool HasSprites;
         public int LastUsed;
 
         public bool Matches(Label l, Rect r, float scale) =>
@@ -79,6 +80,7 @@ sealed class TextLayout
         result.Alignment = label.Alignment;
         result.Icons = RichText.IconAtlas;
         result.Count = 0;
+        result.HasSprites = false;
 
         var text = label.Text;
         if (text.Contains('<'))
@@ -247,7 +249,6 @@ sealed class TextLayout
             _ => rect.Y + rect.Height * 0.5f + total * 0.5f,
         };
         var icons = RichText.IconAtlas;
-        var iconTex = icons != null ? gpu.Get(icons).Id : 0u;
 
         var y = top;
         foreach (var line in lines)
@@ -276,8 +277,9 @@ sealed class TextLayout
                         {
                             X0 = x + it.Size * 0.04f, Y0 = bottom, X1 = x + it.Size * 0.04f + side, Y1 = bottom + side,
                             U0 = uv.X, V0 = uv.Y, U1 = uv.XMax, V1 = uv.YMax,
-                            Texture = iconTex, Sprite = true,
+                            Sprite = true,
                         });
+                        result.HasSprites = true;
                     }
                 }
                 else if (!it.Space)

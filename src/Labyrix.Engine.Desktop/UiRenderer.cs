@@ -27,10 +27,27 @@ sealed class UiRenderer : IDisposable
     {
         this.gpu = gpu;
         fonts = new FontSet(baseDirectory);
-        layout = new TextLayout(fonts, gpu);
+        layout = new TextLayout(fonts);
     }
 
+    /// <summary>This frame's quads, once <see cref="Collect"/> has run.</summary>
+    public UiBatch Batch => batch;
+
     public void Draw(List<Canvas> canvases, int width, int height)
+    {
+        Collect(canvases);
+        Rlgl.SetMatrixProjection(GlMath.Ortho(0, width, 0, height, -1, 1));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Emit(width, height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Lays the canvases' widgets out into <see cref="Batch"/>; makes no GL calls of its own.</summary>
+    public void Collect(List<Canvas> canvases)
     {
         frame++;
         scale = Canvas.ScaleFactor;
@@ -49,17 +66,9 @@ sealed class UiRenderer : IDisposable
             order[j + 1] = c;
         }
 
-        Rlgl.SetMatrixProjection(GlMath.Ortho(0, width, 0, height, -1, 1));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableBackfaceCulling();
         batch.Clear();
         for (var i = 0; i < order.Count; i++)
             DrawTree(order[i].Transform);
-        Emit(width, height);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
-        Rlgl.EnableBackfaceCulling();
         Sweep();
     }
 
@@ -320,17 +329,23 @@ sealed class UiRenderer : IDisposable
         }
         var main = ToBytes(color);
         var spriteColor = ToBytes(new Color(1, 1, 1, alpha));
+        // asked for every frame: the layout may be older than the atlas's GL copy
+        var icons = result.HasSprites && result.Icons != null ? gpu.Get(result.Icons).Id : 0u;
         for (var i = 0; i < n; i++)
         {
             ref var q = ref quads[i];
             Color32 c;
+            uint tex = q.Texture;
             if (q.Sprite)
+            {
                 c = spriteColor;
+                tex = icons;
+            }
             else if (q.HasColor)
                 c = ToBytes(new Color(q.Color.R, q.Color.G, q.Color.B, q.Color.A * alpha));
             else
                 c = main;
-            Quad(m, q.X0, q.Y0, q.X1, q.Y1, q.U0, q.V0, q.U1, q.V1, q.Texture, c);
+            Quad(m, q.X0, q.Y0, q.X1, q.Y1, q.U0, q.V0, q.U1, q.V1, tex, c);
         }
     }
 

@@ -507,25 +507,27 @@ public static class MazeThemes
         return c;
     }
 
-    /// <summary>The tap marker picture: a white ring with a cross, tinted red by its image.</summary>
+    /// <summary>The out-of-reach marker picture: a white cross in a dark rim, tinted red by its image.</summary>
     public static Sprite TapMarkerSprite()
     {
         lock (gate)
             return tapMarker ??= new Sprite(Cached("TapX", () =>
             {
+                // a bold white cross (the image tints it red) in a dark rim, so it reads on red
+                // brick and on pale floors alike; no ring, which made it a "no entry" sign
                 var t = Generate("Tap marker", 128, (x, y) =>
                 {
                     const float aa = 1.5f / 128f;
-                    var ring = MathF.Abs(CircleDistance(x, y, 0.5f, 0.5f, 0.4f)) - 0.045f;
-                    var cross = MathF.Min(SegmentDistance(x, y, 0.32f, 0.32f, 0.68f, 0.68f, 0.05f), SegmentDistance(x, y, 0.32f, 0.68f, 0.68f, 0.32f, 0.05f));
-                    var d = MathF.Min(ring, cross);
-                    var c = Over(new Color(1, 1, 1, 0), new Color(0.25f, 0.25f, 0.25f, 0.6f), Cover(d - 0.02f, aa * 2));
+                    var d = MathF.Min(SegmentDistance(x, y, 0.15f, 0.15f, 0.85f, 0.85f, TapCrossHalfWidth), SegmentDistance(x, y, 0.15f, 0.85f, 0.85f, 0.15f, TapCrossHalfWidth));
+                    var c = Over(new Color(0, 0, 0, 0), new Color(0.08f, 0.02f, 0.02f, 0.85f), Cover(d - 0.045f, aa * 2));
                     return Over(c, Color.White, Cover(d, aa));
                 });
                 t.Wrap = TextureWrap.Clamp;
                 return t;
             }));
     }
+
+    const float TapCrossHalfWidth = 0.085f;
 
     /// <summary>A flat square of the given side lying in the XZ plane at height y, facing up, uv 0..1.</summary>
     public static Mesh FlatQuad(float side, float y)

@@ -27,18 +27,21 @@ public sealed class PathXController : Component
 
     float alpha;
 
+    /// <summary>Side of the marker in canvas units: about 60 pixels of cross on a 720-pixel-high window when it appears.</summary>
+    public const float MarkerSize = 100f;
+
     /// <summary>Whether the marker is showing.</summary>
     public bool Shown => r != null && r.Enabled;
 
     /// <summary>
-    /// Creates the scene's marker on a canvas: a red ring-and-cross picture that casts taps
+    /// Creates the scene's marker on a canvas: a red cross that casts taps
     /// against <paramref name="floor"/>.
     /// </summary>
     public static PathXController Create(Canvas canvas, BoxCollider floor, AudioClip clip = null)
     {
         var go = new GameObject("PathX", canvas.Transform);
         var rect = go.AddComponent<RectTransform>();
-        rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 110));
+        rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(MarkerSize, MarkerSize));
         var image = go.AddComponent<Image>();
         image.Sprite = MazeThemes.TapMarkerSprite();
         image.RaycastTarget = false;

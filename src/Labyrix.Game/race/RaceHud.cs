@@ -219,7 +219,7 @@ public static class RaceHud
 
     static void BuildTapMarker(Transform root)
     {
-        var rt = UiKit.Rect(root, "TapMarker", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(90, 90));
+        var rt = UiKit.Rect(root, "TapMarker", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(PathXController.MarkerSize, PathXController.MarkerSize));
         var img = rt.GameObject.AddComponent<Image>();
         img.Sprite = MazeThemes.TapMarkerSprite();
         img.RaycastTarget = false;
