@@ -247,20 +247,15 @@ public sealed class LiteNetLibTransport : ITransport
         for (var i = 0; i < pingList.Count; i++)
         {
             var peer = pingList[i];
-            var sent = Interlocked.Increment(ref peer.PingsSent);
-            peer.NextPingUs = now + (sent < FastPings ? FastPingIntervalMs : PingIntervalMs) * 1000L;
-            SendPing(peer.Net, writer, manager);
+            peer.PingsSent++;
+            peer.NextPingUs = now + (peer.PingsSent < FastPings ? FastPingIntervalMs : PingIntervalMs) * 1000L;
+            writer.Reset();
+            writer.Put(ClockPing);
+            writer.Put(NowUs);
+            peer.Net.Send(writer, DeliveryMethod.Unreliable);
+            manager.TriggerUpdate();
         }
         pingList.Clear();
-    }
-
-    void SendPing(LiteNetPeer net, NetDataWriter w, LiteNetManager m)
-    {
-        w.Reset();
-        w.Put(ClockPing);
-        w.Put(NowUs);
-        net.Send(w, DeliveryMethod.Unreliable);
-        m.TriggerUpdate();
     }
 
     public bool Send(int connection, ushort type, ReadOnlySpan<byte> body)
@@ -377,19 +372,23 @@ public sealed class LiteNetLibTransport : ITransport
             request.RejectForce();
             return;
         }
+        // never call the library under the gate: its threads hold their own locks when they call us
+        bool full;
         lock (gate)
         {
-            // refused before it is accepted: a full host spends nothing on a newcomer
-            if (accepted >= maxConnections)
-            {
-                request.Reject();
-                return;
-            }
-            // the library may report the connection from inside Accept: count it first
-            accepted++;
-            if (request.AcceptIfKey(ConnectionKey) == null)
-                accepted--;
+            full = accepted >= maxConnections;
+            if (!full)
+                accepted++;
         }
+        // refused before it is accepted: a full host spends nothing on a newcomer
+        if (full)
+        {
+            request.Reject();
+            return;
+        }
+        if (request.AcceptIfKey(ConnectionKey) == null)
+            lock (gate)
+                accepted--;
     }
 
     // the client's one peer, or the host's record of a library peer (made when it connects)
@@ -413,7 +412,6 @@ public sealed class LiteNetLibTransport : ITransport
 
     void OnPeerConnected(LiteNetPeer net)
     {
-        var m = manager;
         lock (gate)
         {
             var peer = Find(net, create: true);
@@ -421,13 +419,10 @@ public sealed class LiteNetLibTransport : ITransport
                 return;
             peer.Open = true;
             peers[peer.Id] = peer;
-            Interlocked.Increment(ref peer.PingsSent);
-            peer.NextPingUs = NowUs + FastPingIntervalMs * 1000L;
+            // the first clock ping goes at the next poll
+            peer.NextPingUs = 0;
             queue.Enqueue(new Event { Kind = Kind.Connected, Peer = peer });
         }
-        // the first clock sample as early as possible; later ones come from Poll
-        lock (pongWriter)
-            SendPing(net, pongWriter, m);
     }
 
     void OnPeerDisconnected(LiteNetPeer net)

@@ -285,7 +285,7 @@ public class LiteNetLibTransportTests
         using var _ = host;
         var (client, clientEvents) = Client(host, clockOffset: clientOffset);
         using var __ = client;
-        PollUntil(() => host.ClockSampleCount(0) >= 3 && client.ClockSampleCount(0) >= 3, host, client);
+        PollUntil(() => host.ClockSampleCount(0) >= 5 && client.ClockSampleCount(0) >= 5, host, client);
 
         var hostStamp = host.Timestamp;
         var clientStamp = client.Timestamp;
