@@ -71,6 +71,8 @@ public sealed class TitleScene : ISceneBuilder
         ui.anim = anim;
         anim.EventRaised += ui.OnAnimationEvent;
         ui.navigator = uiGo.AddComponent<SignNavigator>();
+        if (TitleWalk.Signs.Length > 0)
+            uiGo.AddComponent<TitleWalk>();
         ui.TitleScreenMaterial = new Material("TitleScreen");
 
         ui.audioSelect = Audio("AudioSelect");
@@ -252,14 +254,14 @@ public sealed class TitleScene : ISceneBuilder
     {
         var g = Group(name, Vector3.Zero);
         var t = g.Transform;
-        Board(t, name + "Title", new[] { title }, colour, Front(RightSpot, 0, 4.4f), new Vector2(7f, 1.8f));
+        Board(t, name + "Title", new[] { title }, colour, Front(RightSpot, 0, 3.5f), new Vector2(7f, 1.8f));
         var n = signs.Length;
         for (var i = 0; i < n; i++)
         {
             var x = (i - (n - 1) / 2f) * 4.3f;
-            Sign(t, signs[i].sign, new[] { signs[i].text }, colour, Front(RightSpot, x, 0.8f), new Vector2(3.8f, 1.8f), 0.95f);
+            Sign(t, signs[i].sign, new[] { signs[i].text }, colour, Front(RightSpot, x, 0.2f), new Vector2(3.8f, 1.8f), 0.95f);
         }
-        Sign(t, "SignBack", new[] { "Back" }, Slate, Front(RightSpot, 0, -2.8f), new Vector2(3f, 1.3f), 0.85f);
+        Sign(t, "SignBack", new[] { "Back" }, Slate, Front(RightSpot, 0, -2.6f), new Vector2(3f, 1.3f), 0.85f);
         return g;
     }
 
@@ -290,9 +292,9 @@ public sealed class TitleScene : ISceneBuilder
         var select = ring.AddComponent<UIPlayerSelect>();
 
         var signs = new GameObject("CarouselSigns");
-        ui.SignStart = Sign(signs.Transform, "SignStart", new[] { "Start!" }, Green, new Vector3(33.5f, 41.2f, -1.5f), new Vector2(3.4f, 1.6f)).Transform.Parent.GameObject;
+        ui.SignStart = Sign(signs.Transform, "SignStart", new[] { "Start!" }, Green, new Vector3(30.8f, 41.6f, -5.2f), new Vector2(3.2f, 1.5f)).Transform.Parent.GameObject;
         ui.SignStartButton = ui.SignStart.Transform.Find("SignStart").GameObject.GetComponent<UISignClick>();
-        ui.SignReady = Sign(signs.Transform, "SignReady", new[] { "Ready" }, Teal, new Vector3(33.5f, 41.2f, -1.5f), new Vector2(3.4f, 1.6f)).Transform.Parent.GameObject;
+        ui.SignReady = Sign(signs.Transform, "SignReady", new[] { "Ready" }, Teal, new Vector3(30.8f, 41.6f, -5.2f), new Vector2(3.2f, 1.5f)).Transform.Parent.GameObject;
         ui.SignReadyButton = ui.SignReady.Transform.Find("SignReady").GameObject.GetComponent<UISignClick>();
         var back = Sign(area.Transform, "SignBack", new[] { "Back" }, Slate, new Vector3(-8f, 3.2f, -4.5f), new Vector2(3f, 1.4f), 0.85f);
         foreach (var h in new[] { ui.SignStart, ui.SignReady, back.Transform.Parent.GameObject })
@@ -300,7 +302,7 @@ public sealed class TitleScene : ISceneBuilder
 
         // the lobby's line-up of cats stands behind the ring
         // side panel with the cat's details
-        var panel = UiKit.Panel(canvas, "AvatarPanel", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-30, 40), new Vector2(560, 820), UiKit.PanelFace);
+        var panel = UiKit.Panel(canvas, "AvatarPanel", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-30, -40), new Vector2(560, 660), UiKit.PanelFace);
         var pt = panel.Transform;
         select.AvatarName = UiKit.Label(pt, "AvatarName", "", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(500, 70), 52, UiKit.Gold);
         select.AvatarName.Bold = true;
@@ -312,9 +314,9 @@ public sealed class TitleScene : ISceneBuilder
         speed.FillMethod = FillMethod.Horizontal;
         select.Speed = speed;
         UiKit.Label(pt, "GreenTitle", "<color=#7CFC9A>Helping charms</color>", new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -280), new Vector2(260, 40), 24, Color.White, TextAnchor.MiddleLeft);
-        UiKit.Label(pt, "RedTitle", "<color=#FF8080>Hindering charms</color>", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -280), new Vector2(260, 40), 24, Color.White, TextAnchor.MiddleLeft);
-        select.CharmGreen = UiKit.Rect(pt, "CharmGreen", new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -325), new Vector2(250, 480)).Transform;
-        select.CharmRed = UiKit.Rect(pt, "CharmRed", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -325), new Vector2(250, 480)).Transform;
+        UiKit.Label(pt, "RedTitle", "<color=#FF8080>Hindering charms</color>", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-10, -280), new Vector2(250, 40), 22, Color.White, TextAnchor.MiddleLeft);
+        select.CharmGreen = UiKit.Rect(pt, "CharmGreen", new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -325), new Vector2(250, 320)).Transform;
+        select.CharmRed = UiKit.Rect(pt, "CharmRed", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -325), new Vector2(250, 320)).Transform;
         select.CharmRow = new GameObject("CharmRow");
         select.CharmRow.SetActive(false);
         Follow(panel.GameObject, area);
@@ -342,7 +344,7 @@ public sealed class TitleScene : ISceneBuilder
         var t = g.Transform;
         Board(t, "ContestTitle", new[] { "Prize Contest" }, Yellow, Front(ContestSpot, 0, 4.4f), new Vector2(8f, 1.8f));
         Board(t, "ContestBoard", new[] { "Collect prize dollars", "in the mazes", "while a round is open" }, Teal, Front(ContestSpot, -4.3f, 0.3f), new Vector2(6.4f, 5.2f), 0.8f);
-        Sign(t, "SignBack", new[] { "Back" }, Slate, Front(ContestSpot, 0, -3.4f), new Vector2(3f, 1.3f), 0.85f);
+        Sign(t, "SignBack", new[] { "Back" }, Slate, Front(ContestSpot, -4.3f, -3.6f), new Vector2(3f, 1.3f), 0.85f);
 
         var panel = UiKit.Panel(canvas, "ContestPanel", new Vector2(0.5f, 0.5f), new Vector2(0, 0.5f), new Vector2(30, 60), new Vector2(760, 560), UiKit.PanelFace);
         var pt = panel.Transform;
@@ -440,11 +442,11 @@ public sealed class TitleScene : ISceneBuilder
             var js = (UIJoin)screen;
             var filterRow = y;
             Caption(pt, "Find", y);
-            js.FilterInput = Field(pt, "FilterInput", "Filter by name", new Vector2(330, y), 400, order++);
+            js.FilterInput = Field(pt, "FilterInput", "Filter by name", new Vector2(330, y), 340, order++);
             js.FilterInput.OnChange += js.FilterChanged;
             js.FilterInput.OnSubmit += js.FilterSubmit;
-            js.FindButton = UiKit.Pill(pt, "FindButton", "Find", Blue, new Vector2(0, 1), new Vector2(0, 1), new Vector2(745, y), new Vector2(100, 78), js.FilterSubmit);
-            js.FindClearButton = UiKit.Pill(pt, "FindClearButton", "Clear", Slate, new Vector2(0, 1), new Vector2(0, 1), new Vector2(855, y), new Vector2(100, 78), js.FilterCleared);
+            js.FindButton = UiKit.Pill(pt, "FindButton", "Find", Blue, new Vector2(0, 1), new Vector2(0, 1), new Vector2(685, y), new Vector2(130, 78), js.FilterSubmit);
+            js.FindClearButton = UiKit.Pill(pt, "FindClearButton", "Clear", Slate, new Vector2(0, 1), new Vector2(0, 1), new Vector2(825, y), new Vector2(130, 78), js.FilterCleared);
             y -= 96;
             var listBack = UiKit.Panel(pt, "GamesListPanel", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(900, 240), new Color(0, 0, 0, 0.3f), 20);
             js.GamesListPanel = listBack.Rect;

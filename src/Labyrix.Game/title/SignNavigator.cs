@@ -144,7 +144,7 @@ public sealed class SignNavigator : Component
                 continue;
             var d = ScreenOf(camera, s) - origin;
             var along = Vector2.Dot(d, dir);
-            if (along <= 1f)
+            if (along <= 1f || along < MathF.Abs(d.X * dir.Y - d.Y * dir.X) * 0.5f)
                 continue;
             var across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
             var score = along + across * 2f;

@@ -14,6 +14,7 @@ namespace Labyrix.TitleScreen;
 public sealed class UIPlayerSelect : Component
 {
     public const float D = 6f;
+    const float ModelScale = 2.4f;
     public static readonly Vector3 CameraSpot = new(25.5f, 50f, -11f);
     public static int Selected = -1;
     public static Action<int> SelectionChange;
@@ -51,7 +52,10 @@ public sealed class UIPlayerSelect : Component
             var theta = i * 2f * MathF.PI / slots;
             holder.Transform.LocalPosition = new Vector3(D * MathF.Sin(theta), 0, -D * MathF.Cos(theta));
             holder.Transform.LocalRotation = Mathx.Euler(0, -90, 0);
-            a.BuildVisual?.Invoke(holder.Transform);
+            // the ring is seen from afar: each cat stands on a larger stand-in inside its holder
+            var body = new GameObject("Body", holder.Transform);
+            body.Transform.LocalScale = new Vector3(ModelScale, ModelScale, ModelScale);
+            a.BuildVisual?.Invoke(body.Transform);
             players[i] = holder;
         }
         selectAngle = Selected * 360f / slots;
