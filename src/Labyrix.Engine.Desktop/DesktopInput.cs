@@ -21,6 +21,7 @@ static class DesktopInput
             (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
             (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
             (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
         };
         for (var i = 0; i < 26; i++)
             list.Add((Key.A + i, KeyboardKey.A + i));
@@ -39,6 +40,9 @@ static class DesktopInput
         // the keypad's Enter counts as Enter
         if (Raylib.IsKeyDown(KeyboardKey.KpEnter))
             Input.SetKey(Key.Enter, true);
+        PollGamepadKeys();
+        Clipboard.Get ??= () => Raylib.GetClipboardText_() ?? "";
+        Clipboard.Set ??= text => Raylib.SetClipboardText(text ?? "");
 
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
@@ -60,6 +64,32 @@ static class DesktopInput
         Input.SetPointer(new Vector2(x, y), Raylib.IsMouseButtonDown(MouseButton.Left));
 
         Input.Tilt = ReadTilt();
+    }
+
+    // the gamepad drives the menus like the keys: d-pad or stick for the arrows, A for Enter, B for back
+    static readonly bool[] stickHeld = new bool[4];
+
+    static void PollGamepadKeys()
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+            return;
+        var sx = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+        var sy = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+        Pad(Key.Left, 0, Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft), sx < -0.6f);
+        Pad(Key.Right, 1, Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight), sx > 0.6f);
+        Pad(Key.Up, 2, Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp), sy < -0.6f);
+        Pad(Key.Down, 3, Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown), sy > 0.6f);
+        if (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown))
+            Input.SetKey(Key.Enter, true);
+        if (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight))
+            Input.SetKey(Key.Escape, true);
+    }
+
+    static void Pad(Key key, int i, bool button, bool stick)
+    {
+        stickHeld[i] = stick;
+        if (button || stick)
+            Input.SetKey(key, true);
     }
 
     static Vector3 ReadTilt()

@@ -30,6 +30,15 @@ public sealed class AudioSource : Component
     public bool IsPaused { get; private set; }
     public float TimePlayed => Clip == null ? 0 : (float)(position / Clip.SampleRate);
 
+    /// <summary>Moves the play position of the main clip (wrapped into a looping clip's length).</summary>
+    public void Seek(float seconds)
+    {
+        if (Clip == null || Clip.Samples.Length == 0)
+            return;
+        var p = Math.Max(0.0, seconds * (double)Clip.SampleRate);
+        position = Loop ? p % Clip.Samples.Length : Math.Min(p, Clip.Samples.Length - 1);
+    }
+
     protected override void Awake()
     {
         if (PlayOnAwake)

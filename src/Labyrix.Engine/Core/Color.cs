@@ -41,7 +41,7 @@ public struct Color : IEquatable<Color>
     public readonly Vector4 ToVector4() => new(R, G, B, A);
     public readonly Color32 ToColor32() => new(ToByte(R), ToByte(G), ToByte(B), ToByte(A));
 
-    /// <summary>Parses "#RRGGBB", "#RRGGBBAA" or a colour name used in rich text.</summary>
+    /// <summary>Parses "#RGB", "#RGBA", "#RRGGBB", "#RRGGBBAA" or a colour name used in rich text.</summary>
     public static bool TryParse(string text, out Color color)
     {
         color = White;
@@ -50,6 +50,14 @@ public struct Color : IEquatable<Color>
         if (text[0] == '#')
         {
             var hex = text.AsSpan(1);
+            // the short forms "#RGB" and "#RGBA" stand for each digit doubled
+            if ((hex.Length == 3 || hex.Length == 4) && uint.TryParse(hex, System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out var s))
+            {
+                var n = hex.Length;
+                float D(int i) => ((s >> (4 * (n - 1 - i))) & 15) / 15f;
+                color = new Color(D(0), D(1), D(2), n == 4 ? D(3) : 1f);
+                return true;
+            }
             if ((hex.Length == 6 || hex.Length == 8) && uint.TryParse(hex, System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out var v))
             {
                 if (hex.Length == 6)

@@ -30,6 +30,8 @@ public static class SceneManager
 
     public static void Register(string name, Action build) => builders[name] = build;
     public static bool Has(string name) => builders.ContainsKey(name);
+    /// <summary>Forgets a scene's builder (tests that stand in for a scene not built yet).</summary>
+    public static void Unregister(string name) => builders.Remove(name);
     public static IEnumerable<string> Names => builders.Keys;
 
     /// <summary>Asks for a scene; it replaces the current one at the start of the next frame.</summary>

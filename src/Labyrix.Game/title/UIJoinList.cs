@@ -1,0 +1,157 @@
+using Labyrix.Engine;
+
+namespace Labyrix.TitleScreen;
+
+/// <summary>One row of the join list: the game's name, a lock for a private game, a background that marks the selection.</summary>
+public sealed class UIGameListItem : Component
+{
+    public new Label Name;
+    public Button Button;
+    public GameObject Lock;
+    public Image Background;
+    GameEntry server;
+
+    public GameEntry Server
+    {
+        get => server;
+        set
+        {
+            server = value;
+            if (Name != null)
+                Name.Text = value?.game ?? "";
+            Lock?.SetActive(value != null && value.restricted);
+        }
+    }
+}
+
+/// <summary>
+/// The list of games heard: refreshed every 5 s while listing and at once when the table changes,
+/// showing the games that match the screen's privacy and the name filter, keeping the selection
+/// by the game's id across refreshes.
+/// </summary>
+public sealed class UIJoinList : Component
+{
+    public const int MaxItems = 100;
+    public const float RefreshTime = 5f;
+
+    public GameObject ListTemplate;
+    public ScrollView Scroll;
+    public UIJoin Screen;
+    readonly List<UIGameListItem> items = new();
+    float time;
+    public string game = "";
+    int userselected = -1;
+    bool listing;
+
+    public int Selected => userselected;
+    public IReadOnlyList<UIGameListItem> Items => items;
+
+    public GameEntry SelectedServer => userselected >= 0 && userselected < items.Count && items[userselected].GameObject.ActiveSelf ? items[userselected].Server : null;
+
+    public void EnableListing(bool enable)
+    {
+        listing = enable;
+        time = Time.Now + 1f;
+    }
+
+    protected override void Update()
+    {
+        if (!listing)
+            return;
+        if (Time.Now >= time)
+        {
+            time = Time.Now + RefreshTime;
+            LobbyLink.RefreshGames();
+        }
+        if (LobbyLink.GamesChanged())
+        {
+            time = Time.Now + RefreshTime;
+            Rebuild();
+        }
+    }
+
+    /// <summary>Hides every row (the table was emptied).</summary>
+    public void Clear()
+    {
+        foreach (var it in items)
+            it.GameObject.SetActive(false);
+        userselected = -1;
+    }
+
+    /// <summary>Lays the rows out again from the table of games.</summary>
+    public void Rebuild()
+    {
+        foreach (var it in items)
+            it.GameObject.SetActive(false);
+        var games = LobbyLink.Games();
+        var filter = LobbyLink.JoinFilter() ?? "";
+        var priv = Screen?.Private ?? false;
+        var chosen = -1;
+        var content = Scroll?.Content?.Transform ?? Transform;
+        var shown = 0;
+        for (var i = 0; i < games.Count && i < MaxItems; i++)
+        {
+            if (i >= items.Count)
+            {
+                var row = TitleArt.CloneListRow(ListTemplate, content);
+                items.Add(row);
+            }
+            var item = items[i];
+            item.Server = games[i];
+            var visible = games[i].restricted == priv &&
+                (filter.Length == 0 || games[i].game.Contains(filter, StringComparison.OrdinalIgnoreCase));
+            item.GameObject.SetActive(visible);
+            if (visible)
+            {
+                var rt = item.GetComponent<RectTransform>();
+                rt.AnchoredPosition = new System.Numerics.Vector2(0, -shown * (rt.SizeDelta.Y + 6));
+                shown++;
+                if (chosen < 0 || (games[i].id == game && games[chosen].id != game))
+                    chosen = i;
+            }
+            var index = i;
+            item.Button.RemoveAllListeners();
+            item.Button.OnClick += () => ListItemSelected(index);
+        }
+        Scroll?.SetContentHeight(shown * 66);
+        userselected = -1;
+        if (chosen >= 0)
+            ListItemSelected(chosen);
+        ScrollToSelected();
+    }
+
+    public void ListItemSelected(int i)
+    {
+        if (i < 0 || items.Count == 0 || i >= items.Count)
+            return;
+        userselected = i;
+        game = items[i].Server?.id ?? "";
+        for (var k = 0; k < items.Count; k++)
+        {
+            var bg = items[k].Background;
+            if (bg == null)
+                continue;
+            var c = bg.Color;
+            c.A = k == i ? 1f : 0f;
+            bg.Color = c;
+        }
+    }
+
+    public void ScrollToSelected()
+    {
+        if (userselected < 0 || Scroll == null)
+            return;
+        var priv = Screen?.Private ?? false;
+        int t = 0, k = 0;
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (items[i].Server == null || items[i].Server.restricted != priv)
+                continue;
+            if (i < userselected)
+                k++;
+            t++;
+        }
+        if (t > 0)
+            Scroll.VerticalPosition = 1f - k / (float)t;
+    }
+}

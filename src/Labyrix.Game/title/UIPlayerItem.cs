@@ -1,0 +1,37 @@
+using System.Numerics;
+using Labyrix.Engine;
+
+namespace Labyrix.TitleScreen;
+
+/// <summary>One row of the lobby's player list: the player's name and status and a small model of their cat.</summary>
+public sealed class UIPlayerItem : Component
+{
+    public new Label Name;
+    public Label Status;
+    public Transform AvatarBox;
+    public Button RemoveButton;
+    public GameObject Avatar;
+    public int AvatarIndex = -1;
+
+    public void SetAvatar(int index)
+    {
+        if (index == AvatarIndex && Avatar != null)
+            return;
+        AvatarIndex = index;
+        if (Avatar != null)
+        {
+            Avatar.SetActive(false);
+            Avatar.Destroy();
+            Avatar = null;
+        }
+        GameStatic.LoadAvatars();
+        if (index < 0 || index >= GameStatic.Avatars.Count || AvatarBox == null)
+            return;
+        var a = GameStatic.Avatars[index];
+        var go = new GameObject(a.Name, AvatarBox);
+        go.Transform.LocalPosition = Vector3.Zero;
+        go.Transform.LocalRotation = Quaternion.Identity;
+        a.BuildVisual?.Invoke(go.Transform);
+        Avatar = go;
+    }
+}
