@@ -34,7 +34,7 @@ public sealed class RelayOptions
 
     public long MaxRequestBody { get; set; } = 4096;
 
-    /// <summary>A match with no traffic for this long is closed.</summary>
+    /// <summary>A match without its host connected for this long is closed.</summary>
     public int IdleMatchSeconds { get; set; } = 300;
 
     /// <summary>A joined player who has not connected by then loses its place.</summary>

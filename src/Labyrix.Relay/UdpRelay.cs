@@ -248,6 +248,10 @@ public sealed class UdpRelay : IHostedService, IDisposable
         var now = Environment.TickCount64;
         foreach (var m in hosted.Values.ToArray())
         {
+            // a connected host keeps its lobby open however quiet (LiteNetLib notices a dead link);
+            // a match whose host never came or went silently expires
+            if (m.Host != null && m.Host.Tag is PeerState { Gone: false })
+                m.LastActivity = now;
             if (now - m.LastActivity > options.IdleMatchSeconds * 1000L)
             {
                 Close(m, "it was idle", forget: true);

@@ -58,6 +58,7 @@ public sealed class RelayTransport : ITransport
     LiteNetPeer relay;
     ITransportListener listener;
     bool clientEnded;
+    volatile bool linked;
     bool sent;
     long bytesSent;
 
@@ -71,6 +72,9 @@ public sealed class RelayTransport : ITransport
     }
 
     public bool IsHost => host;
+
+    /// <summary>The link to the relay is up (a host can take clients from then on).</summary>
+    public bool IsLinked => linked;
     public bool IsRunning { get; private set; }
     public IReadOnlyList<int> Connections => connections;
     public long BytesSent => Interlocked.Read(ref bytesSent);
@@ -302,12 +306,16 @@ public sealed class RelayTransport : ITransport
 
     void OnPeerConnected(LiteNetPeer peer)
     {
+        linked = true;
         if (!host)
             Enqueue(new Event { Kind = EventKind.Connected, Connection = 0 });
     }
 
-    void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info) =>
+    void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+    {
+        linked = false;
         Enqueue(new Event { Kind = host ? EventKind.RelayLost : EventKind.Disconnected });
+    }
 
     void OnReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method)
     {
