@@ -100,8 +100,13 @@ public static class RelayFrame
 
     public enum Kind : byte
     {
+        /// <summary>Then the message type (16-bit) and the body.</summary>
         Message = 0,
+
+        /// <summary>Then the sender's clock in microseconds (64-bit); sent unreliable.</summary>
         Ping = 1,
+
+        /// <summary>Then the ping's clock and the answerer's clock (64-bit each).</summary>
         Pong = 2,
     }
 

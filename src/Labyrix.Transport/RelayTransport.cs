@@ -33,21 +33,23 @@ public sealed class RelayTransport : ITransport
     sealed class PeerClock
     {
         public const int Samples = 16;
-        public readonly int[] Rtt = new int[Samples];
-        public readonly int[] Offset = new int[Samples];
+        public readonly long[] Rtt = new long[Samples];
+        public readonly long[] Offset = new long[Samples];
         public int Count, Next, LastRtt;
         public long NextPing;
         public int Pings;
     }
 
-    const int FastPings = 8;
-    const int FastPingMs = 100;
-    const int PingMs = 1000;
+    // a burst of pings at the start settles the offset before the lobby needs it
+    const int FastPings = 20;
+    const long FastPingUs = 50_000;
+    const long PingUs = 1_000_000;
+    static readonly double MicrosPerTick = 1_000_000.0 / Stopwatch.Frequency;
 
     readonly IPEndPoint relayEndPoint;
     readonly byte[] token;
     readonly bool host;
-    readonly int clockOffset = Random.Shared.Next();
+    readonly long clockOffset = Random.Shared.Next() * 1000L;
     readonly ConcurrentQueue<Event> events = new();
     readonly Queue<Event> local = new();
     readonly Dictionary<int, PeerClock> clocks = new();
@@ -78,7 +80,10 @@ public sealed class RelayTransport : ITransport
     public bool IsRunning { get; private set; }
     public IReadOnlyList<int> Connections => connections;
     public long BytesSent => Interlocked.Read(ref bytesSent);
-    public int Timestamp => unchecked((int)(Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency) + clockOffset);
+    public int Timestamp => unchecked((int)(Micros / 1000));
+
+    /// <summary>The clock behind <see cref="Timestamp"/> in microseconds; the pings carry it whole.</summary>
+    long Micros => (long)(Stopwatch.GetTimestamp() * MicrosPerTick) + clockOffset;
 
     public bool Start(ITransportListener listener)
     {
@@ -236,7 +241,7 @@ public sealed class RelayTransport : ITransport
 
     public int TimestampAge(int connection, int remoteTimestamp)
     {
-        int offset;
+        long offset;
         lock (clocks)
         {
             if (!clocks.TryGetValue(connection, out var c) || c.Count == 0)
@@ -247,7 +252,9 @@ public sealed class RelayTransport : ITransport
                     best = i;
             offset = c.Offset[best];
         }
-        return unchecked(Timestamp - (remoteTimestamp + offset));
+        // what the peer's own Timestamp reads now, less the stamp
+        var remoteNow = unchecked((int)((Micros - offset) / 1000));
+        return unchecked(remoteNow - remoteTimestamp);
     }
 
     public void Stop()
@@ -271,20 +278,20 @@ public sealed class RelayTransport : ITransport
 
     void SendPings()
     {
-        var now = Timestamp;
+        var now = Micros;
         pingTargets.Clear();
         lock (clocks)
         {
             foreach (var (id, c) in clocks)
             {
-                if (unchecked(now - c.NextPing) < 0)
+                if (now < c.NextPing)
                     continue;
                 c.Pings++;
-                c.NextPing = unchecked(now + (c.Pings < FastPings ? FastPingMs : PingMs));
+                c.NextPing = now + (c.Pings < FastPings ? FastPingUs : PingUs);
                 pingTargets.Add(id);
             }
         }
-        Span<byte> frame = stackalloc byte[RelayFrame.HostHeader + 5];
+        Span<byte> frame = stackalloc byte[RelayFrame.HostHeader + 9];
         foreach (var id in pingTargets)
         {
             var at = 0;
@@ -294,10 +301,13 @@ public sealed class RelayTransport : ITransport
                 at = RelayFrame.HostHeader;
             }
             frame[at] = (byte)RelayFrame.Kind.Ping;
-            BinaryPrimitives.WriteInt32LittleEndian(frame[(at + 1)..], Timestamp);
-            relay?.Send(frame[..(at + 5)], DeliveryMethod.Unreliable);
-            Interlocked.Add(ref bytesSent, at + 5);
+            BinaryPrimitives.WriteInt64LittleEndian(frame[(at + 1)..], Micros);
+            relay?.Send(frame[..(at + 9)], DeliveryMethod.Unreliable);
+            Interlocked.Add(ref bytesSent, at + 9);
         }
+        // LiteNetLib sends on its next update: make that now, or the wait blurs the clock
+        if (pingTargets.Count > 0)
+            sent = true;
     }
 
     // ---- LiteNetLib's thread ----
@@ -355,18 +365,18 @@ public sealed class RelayTransport : ITransport
                     Length = body.Length,
                 });
                 break;
-            case RelayFrame.Kind.Ping when data.Length >= 5:
-                Pong(peer, connection, BinaryPrimitives.ReadInt32LittleEndian(data[1..]));
+            case RelayFrame.Kind.Ping when data.Length >= 9:
+                Pong(peer, connection, BinaryPrimitives.ReadInt64LittleEndian(data[1..]));
                 break;
-            case RelayFrame.Kind.Pong when data.Length >= 9:
-                Clock(connection, BinaryPrimitives.ReadInt32LittleEndian(data[1..]), BinaryPrimitives.ReadInt32LittleEndian(data[5..]));
+            case RelayFrame.Kind.Pong when data.Length >= 17:
+                Clock(connection, BinaryPrimitives.ReadInt64LittleEndian(data[1..]), BinaryPrimitives.ReadInt64LittleEndian(data[9..]));
                 break;
         }
     }
 
-    void Pong(LiteNetPeer peer, int connection, int echo)
+    void Pong(LiteNetPeer peer, int connection, long echo)
     {
-        Span<byte> frame = stackalloc byte[RelayFrame.HostHeader + 9];
+        Span<byte> frame = stackalloc byte[RelayFrame.HostHeader + 17];
         var at = 0;
         if (host)
         {
@@ -374,29 +384,28 @@ public sealed class RelayTransport : ITransport
             at = RelayFrame.HostHeader;
         }
         frame[at] = (byte)RelayFrame.Kind.Pong;
-        BinaryPrimitives.WriteInt32LittleEndian(frame[(at + 1)..], echo);
-        BinaryPrimitives.WriteInt32LittleEndian(frame[(at + 5)..], Timestamp);
-        peer.Send(frame[..(at + 9)], DeliveryMethod.Unreliable);
-        Interlocked.Add(ref bytesSent, at + 9);
+        BinaryPrimitives.WriteInt64LittleEndian(frame[(at + 1)..], echo);
+        BinaryPrimitives.WriteInt64LittleEndian(frame[(at + 9)..], Micros);
+        peer.Send(frame[..(at + 17)], DeliveryMethod.Unreliable);
+        Interlocked.Add(ref bytesSent, at + 17);
+        manager?.TriggerUpdate();
     }
 
-    void Clock(int connection, int sentAt, int remoteAt)
+    void Clock(int connection, long sentAt, long remoteAt)
     {
-        var now = Timestamp;
-        var rtt = unchecked(now - sentAt);
-        if (rtt < 0 || rtt > 60_000)
+        var rtt = Micros - sentAt;
+        if (rtt < 0 || rtt > 60_000_000)
             return;
         lock (clocks)
         {
             if (!clocks.TryGetValue(connection, out var c))
                 return;
             // the peer read its clock about half a round trip after we sent
-            var offset = unchecked(sentAt + rtt / 2 - remoteAt);
             c.Rtt[c.Next] = rtt;
-            c.Offset[c.Next] = offset;
+            c.Offset[c.Next] = sentAt + rtt / 2 - remoteAt;
             c.Next = (c.Next + 1) % PeerClock.Samples;
             c.Count = Math.Min(c.Count + 1, PeerClock.Samples);
-            c.LastRtt = rtt;
+            c.LastRtt = (int)((rtt + 500) / 1000);
         }
     }
 
