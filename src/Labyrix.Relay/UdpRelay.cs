@@ -280,6 +280,9 @@ public sealed class UdpRelay : IHostedService, IDisposable
         }
         lock (gate)
         {
+            // a request repeated by a client that has not yet heard its acceptance
+            if (hosted.TryGetValue(id, out var known) && known.ByNode.TryGetValue(node, out var existing) && request.RemoteEndPoint.Equals((IPEndPoint)existing))
+                return;
             string refusal = null;
             if (!hosted.TryGetValue(id, out var m) || m.Closed)
                 refusal = "no such match here";

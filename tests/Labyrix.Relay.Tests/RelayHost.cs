@@ -31,7 +31,7 @@ public sealed class RelayHost : IAsyncDisposable
             "--urls", "http://127.0.0.1:0",
             "--Relay:UdpBind=127.0.0.1",
             "--Relay:UdpPort=0",
-            "--Logging:LogLevel:Default=Warning",
+            "--Logging:LogLevel:Default=" + (Environment.GetEnvironmentVariable("RELAY_TEST_LOG") ?? "Warning"),
             // a test makes many requests from one address; the rate test sets its own limit
             "--Relay:RequestsPerSecond=10000",
         };
@@ -66,7 +66,10 @@ public sealed class Recorder : ITransportListener
 public static class Pump
 {
     /// <summary>Polls everything on this thread, as a game does between frames, until the condition holds.</summary>
-    public static void Until(Func<bool> done, string what, int timeoutMs = 10_000, params Action[] polls)
+    public static void Until(Func<bool> done, string what, int timeoutMs = 10_000, params Action[] polls) =>
+        Until(done, () => what, timeoutMs, polls);
+
+    public static void Until(Func<bool> done, Func<string> what, int timeoutMs, params Action[] polls)
     {
         var deadline = Environment.TickCount64 + timeoutMs;
         while (true)
@@ -76,7 +79,7 @@ public static class Pump
             if (done())
                 return;
             if (Environment.TickCount64 > deadline)
-                Assert.Fail("timed out waiting for " + what);
+                Assert.Fail("timed out waiting for " + what());
             Thread.Sleep(1);
         }
     }

@@ -116,7 +116,8 @@ public sealed class RelayLoadTests
         }
         Until(() => pending == 0, "every join", 60_000, maker.Poll);
         var all = polls.ToArray();
-        Until(() => players.All(p => p.Connected) && hosts.All(h => h.Connected.Count == Players - 1), "every connection", 30_000, all);
+        Until(() => players.All(p => p.Connected) && hosts.All(h => h.Connected.Count == Players - 1),
+            () => $"every connection: {players.Count(p => p.Connected)} players connected, {players.Sum(p => p.Faults)} refused, hosts see {hosts.Sum(h => h.Connected.Count)}", 30_000, all);
         Assert.Empty(List(maker).Matches);
 
         var start = Environment.TickCount64;
