@@ -205,7 +205,15 @@ public sealed class UdpRelay : IHostedService, IDisposable
                     log.LogError(e, "Relay command failed");
                 }
             }
-            manager.PollEvents();
+            try
+            {
+                manager.PollEvents();
+            }
+            catch (Exception e)
+            {
+                // one bad datagram must not stop every match
+                log.LogError(e, "Relay event failed");
+            }
             if (sent)
             {
                 sent = false;
@@ -377,7 +385,7 @@ public sealed class UdpRelay : IHostedService, IDisposable
                     Interlocked.Increment(ref droppedTooLarge);
                     return;
                 }
-                if (m.Host == null)
+                if (m.Host == null || !Fits(m.Host, RelayFrame.HostHeader + data.Length, method))
                     return;
                 RelayFrame.WriteHostHeader(frame, RelayFrame.Op.Data, state.Connection);
                 data.CopyTo(frame.AsSpan(RelayFrame.HostHeader));
@@ -397,6 +405,8 @@ public sealed class UdpRelay : IHostedService, IDisposable
                             Interlocked.Increment(ref droppedTooLarge);
                             return;
                         }
+                        if (!Fits(client, payload.Length, method))
+                            return;
                         client.Send(payload, method);
                         break;
                     case RelayFrame.Op.Closed:
@@ -412,6 +422,10 @@ public sealed class UdpRelay : IHostedService, IDisposable
             sent = true;
         }
     }
+
+    // only reliable messages fragment; an unreliable one that grew past a packet with our header is dropped
+    static bool Fits(LiteNetPeer to, int length, DeliveryMethod method) =>
+        method is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered || length <= to.GetMaxSinglePacketSize(method);
 
     bool TakeAllowance(PeerState state)
     {

@@ -214,6 +214,31 @@ public sealed class RelayTrafficTests
     }
 
     [Fact]
+    public async Task A_full_size_unreliable_datagram_does_not_stop_the_relay()
+    {
+        await using var server = await RelayHost.StartAsync();
+        using var maker = server.MatchMaker();
+        using var host = Host(maker, "A");
+        var raw = new LiteNetLib.EventBasedLiteNetListener();
+        var manager = new LiteNetLib.LiteNetManager(raw, null) { IPv6Enabled = false };
+        Assert.True(manager.Start(System.Net.IPAddress.Loopback, System.Net.IPAddress.IPv6Loopback, 0));
+        try
+        {
+            var peer = manager.Connect(System.Net.IPEndPoint.Parse(host.Match.RelayAddress), System.Text.Encoding.UTF8.GetBytes(Join(maker, host.Match.NetworkId).Match.Token));
+            Until(() => host.Heard.Connected.Count == 1, "the raw client", 10_000, host.Poll, manager.PollEvents);
+            // with the relay's header in front it no longer fits one packet
+            peer.Send(new byte[peer.GetMaxSinglePacketSize(LiteNetLib.DeliveryMethod.Unreliable)], LiteNetLib.DeliveryMethod.Unreliable);
+            peer.Send(new byte[] { (byte)RelayFrame.Kind.Message, (byte)Type, 0, 7 }, LiteNetLib.DeliveryMethod.ReliableOrdered);
+            Until(() => host.Heard.Messages.Count == 1, "the next message", 10_000, host.Poll, manager.PollEvents);
+            Assert.Equal([7], host.Heard.Messages[0].Body);
+        }
+        finally
+        {
+            manager.Stop();
+        }
+    }
+
+    [Fact]
     public async Task Timestamps_age_correctly_across_the_relay_although_every_clock_has_its_own_offset()
     {
         await using var server = await RelayHost.StartAsync();
