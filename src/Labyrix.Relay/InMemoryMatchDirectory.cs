@@ -37,6 +37,7 @@ public sealed class InMemoryMatchDirectory : IMatchDirectory
             next = change(match);
             if (next == null)
                 return Task.FromResult((UpdateOutcome.Refused, match));
+            next = next with { Version = match.Version + 1 };
             matches[id] = next;
         }
         Changed?.Invoke(id);

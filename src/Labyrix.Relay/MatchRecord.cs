@@ -1,6 +1,9 @@
 namespace Labyrix.Relay;
 
-/// <summary>A match as the directory keeps it. <see cref="Members"/> holds the host's node first.</summary>
+/// <summary>
+/// A match as the directory keeps it. <see cref="Members"/> holds the host's node first;
+/// <see cref="Version"/> grows with every change, so a late read cannot undo a newer one.
+/// </summary>
 public sealed record MatchRecord(
     long NetworkId,
     string Name,
@@ -14,7 +17,8 @@ public sealed record MatchRecord(
     string RelayAddress,
     long HostNode,
     long[] Members,
-    long NextNode)
+    long NextNode,
+    long Version = 0)
 {
     public int CurrentSize => Members.Length;
     public bool Has(long node) => Array.IndexOf(Members, node) >= 0;
@@ -37,7 +41,7 @@ public interface IMatchDirectory : IAsyncDisposable
     Task AddAsync(MatchRecord match);
     Task<MatchRecord> GetAsync(long id);
 
-    /// <summary>Applies <paramref name="change"/> atomically; it returns null to refuse.</summary>
+    /// <summary>Applies <paramref name="change"/> atomically and raises the version; it returns null to refuse.</summary>
     Task<(UpdateOutcome Outcome, MatchRecord Match)> UpdateAsync(long id, Func<MatchRecord, MatchRecord> change);
 
     Task<bool> RemoveAsync(long id);

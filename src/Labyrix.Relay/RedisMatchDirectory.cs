@@ -77,6 +77,7 @@ public sealed class RedisMatchDirectory : IMatchDirectory
             var next = change(match);
             if (next == null)
                 return (UpdateOutcome.Refused, match);
+            next = next with { Version = match.Version + 1 };
             var tran = db.CreateTransaction();
             tran.AddCondition(Condition.StringEqual(key, value));
             _ = tran.StringSetAsync(key, Write(next), ttl, When.Always);

@@ -29,6 +29,7 @@ public sealed class UdpRelay : IHostedService, IDisposable
         public readonly Dictionary<long, long> Pending = new();
         public int NextConnection;
         public long LastActivity;
+        public long Version = -1;
         public bool Closed;
     }
 
@@ -289,13 +290,15 @@ public sealed class UdpRelay : IHostedService, IDisposable
         lock (gate)
         {
             // a request repeated by a client that has not yet heard its acceptance
-            if (hosted.TryGetValue(id, out var known) && known.ByNode.TryGetValue(node, out var existing) && request.RemoteEndPoint.Equals((IPEndPoint)existing))
+            if (hosted.TryGetValue(id, out var known) && known.ByNode.TryGetValue(node, out var existing) && SameEndPoint(existing, request.RemoteEndPoint))
                 return;
             string refusal = null;
             if (!hosted.TryGetValue(id, out var m) || m.Closed)
                 refusal = "no such match here";
-            else if (m.Dropped.Contains(node) || m.ByNode.ContainsKey(node))
-                refusal = "node already used";
+            else if (m.Dropped.Contains(node))
+                refusal = "node left or was dropped";
+            else if (m.ByNode.ContainsKey(node))
+                refusal = "node connected from elsewhere";
             else if (isHost && (m.HostAdmitted || node != m.HostNode))
                 refusal = "host already connected";
             else if (!isHost && (m.Host == null || m.Clients.Count + 1 >= m.MaxSize))
@@ -332,6 +335,12 @@ public sealed class UdpRelay : IHostedService, IDisposable
         }
     }
 
+    static bool SameEndPoint(LiteNetPeer peer, IPEndPoint endPoint)
+    {
+        var known = (IPEndPoint)peer;
+        return known.Port == endPoint.Port && known.Address.Equals(endPoint.Address);
+    }
+
     double Allowance(bool isHost, Hosted m) =>
         (double)options.MessagesPerSecond * (isHost ? Math.Max(1, m.MaxSize - 1) : 1);
 
@@ -357,6 +366,7 @@ public sealed class UdpRelay : IHostedService, IDisposable
         {
             if (peer.Tag is not PeerState state || state.Gone)
                 return;
+            log.LogInformation("Node {Node} of match {NetworkId} disconnected: {Reason}", state.Node, state.Match.Id, info.Reason);
             if (state.IsHost)
                 Close(state.Match, "its host left", forget: true);
             else
@@ -543,6 +553,10 @@ public sealed class UdpRelay : IHostedService, IDisposable
             Close(m, "it was destroyed", forget: false);
             return;
         }
+        // reads finish in any order: only a newer record may drop anyone
+        if (match.Version <= m.Version)
+            return;
+        m.Version = match.Version;
         foreach (var (node, peer) in m.ByNode.ToArray())
         {
             if (match.Has(node) || peer.Tag is not PeerState state)

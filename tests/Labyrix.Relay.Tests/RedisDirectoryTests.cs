@@ -169,7 +169,8 @@ public sealed class RedisDirectoryTests
         Until(() => host.Heard.Connected.Count == 1 && client.Heard.Connected.Count == 1, "the connection", 10_000, polls);
         client.Transport.Send(0, 64, [1, 2, 3]);
         host.Transport.Send(host.Heard.Connected[0], 64, [4, 5]);
-        Until(() => host.Heard.Messages.Count == 1 && client.Heard.Messages.Count == 1, "a message each way", 10_000, polls);
+        Until(() => host.Heard.Messages.Count == 1 && client.Heard.Messages.Count == 1,
+            () => $"a message each way: host heard {host.Heard.Messages.Count}, lost {host.Heard.Disconnected.Count}; client heard {client.Heard.Messages.Count}, lost {client.Heard.Disconnected.Count}", 10_000, polls);
         Assert.Equal([1, 2, 3], host.Heard.Messages[0].Body);
         Assert.Equal([4, 5], client.Heard.Messages[0].Body);
         Assert.Equal(2, List(atB).Matches.Single(m => m.Name == "Alpha").CurrentSize);

@@ -227,10 +227,13 @@ public sealed class RelayTrafficTests
             var peer = manager.Connect(System.Net.IPEndPoint.Parse(host.Match.RelayAddress), System.Text.Encoding.UTF8.GetBytes(Join(maker, host.Match.NetworkId).Match.Token));
             Until(() => host.Heard.Connected.Count == 1, "the raw client", 10_000, host.Poll, manager.PollEvents);
             // with the relay's header in front it no longer fits one packet
-            peer.Send(new byte[peer.GetMaxSinglePacketSize(LiteNetLib.DeliveryMethod.Unreliable)], LiteNetLib.DeliveryMethod.Unreliable);
+            // (of no kind the host's transport knows, should it still fit there)
+            var big = new byte[peer.GetMaxSinglePacketSize(LiteNetLib.DeliveryMethod.Unreliable)];
+            Array.Fill(big, (byte)0xFF);
+            peer.Send(big, LiteNetLib.DeliveryMethod.Unreliable);
             peer.Send(new byte[] { (byte)RelayFrame.Kind.Message, (byte)Type, 0, 7 }, LiteNetLib.DeliveryMethod.ReliableOrdered);
-            Until(() => host.Heard.Messages.Count == 1, "the next message", 10_000, host.Poll, manager.PollEvents);
-            Assert.Equal([7], host.Heard.Messages[0].Body);
+            Until(() => host.Heard.Messages.Count > 0, "the next message", 10_000, host.Poll, manager.PollEvents);
+            Assert.Equal([7], Assert.Single(host.Heard.Messages).Body);
         }
         finally
         {
