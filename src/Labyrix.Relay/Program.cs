@@ -13,7 +13,8 @@ public static class Program
 /// <summary>Builds the relay: matchmaking over HTTP/JSON and the UDP relay, sharing one match directory.</summary>
 public static class RelayServer
 {
-    public static WebApplication Build(string[] args)
+    /// <param name="configure">Runs last on the builder (tests add a log capture here).</param>
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder> configure = null)
     {
         var builder = WebApplication.CreateSlimBuilder(args);
         var settings = builder.Configuration.GetSection(RelayOptions.Section).Get<RelayOptions>() ?? new RelayOptions();
@@ -54,6 +55,7 @@ public static class RelayServer
                 new ValueTask(context.HttpContext.Response.WriteAsJsonAsync(new RelayError("Too many requests."), token));
         });
 
+        configure?.Invoke(builder);
         var app = builder.Build();
         app.UseRateLimiter();
         app.MapMatchEndpoints();

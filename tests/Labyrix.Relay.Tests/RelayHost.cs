@@ -24,7 +24,9 @@ public sealed class RelayHost : IAsyncDisposable
     public UdpRelay Relay { get; }
     public IMatchDirectory Directory { get; }
 
-    public static async Task<RelayHost> StartAsync(params string[] settings)
+    public static Task<RelayHost> StartAsync(params string[] settings) => StartAsync(null, settings);
+
+    public static async Task<RelayHost> StartAsync(Action<WebApplicationBuilder> configure, params string[] settings)
     {
         var args = new List<string>
         {
@@ -37,7 +39,7 @@ public sealed class RelayHost : IAsyncDisposable
         };
         foreach (var s in settings)
             args.Add("--Relay:" + s);
-        var app = RelayServer.Build(args.ToArray());
+        var app = RelayServer.Build(args.ToArray(), configure);
         await app.StartAsync();
         return new RelayHost(app);
     }
