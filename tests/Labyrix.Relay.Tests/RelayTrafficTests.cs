@@ -112,6 +112,13 @@ public sealed class RelayTrafficTests
         Until(() => hosts[0].Heard.Disconnected.SequenceEqual([0, 1]) && clients[0][1].Heard.Disconnected.SequenceEqual([0]), "the drop", 10_000, polls);
         Until(() => List(maker).Matches.First(x => x.Name == "A").CurrentSize == 1, "the freed places", 10_000, polls);
 
+        // a newcomer gets a fresh connection id, never a departed one's
+        var late = Client(maker, hosts[0]);
+        all.Add(late);
+        polls = Polls(all);
+        Until(() => hosts[0].Heard.Connected.Count == 3 && late.Heard.Connected.Count == 1, "the newcomer", 10_000, polls);
+        Assert.Equal([0, 1, 2], hosts[0].Heard.Connected);
+
         // a host that leaves takes its clients with it, and its match out of the list
         hosts[1].Transport.Stop();
         Until(() => clients[1].All(c => c.Heard.Disconnected.SequenceEqual([0])), "the host's departure", 10_000, polls);
