@@ -24,7 +24,7 @@ public sealed class RelayMatchMaker : IMatchMaker
 
     readonly HttpClient http;
     readonly ConcurrentQueue<Action> replies = new();
-    readonly ConcurrentDictionary<long, string> tokens = new();
+    readonly ConcurrentDictionary<long, (string Token, bool Host)> tokens = new();
     volatile bool disposed;
 
     public RelayMatchMaker(Uri baseAddress) : this(baseAddress, null)
@@ -53,7 +53,7 @@ public sealed class RelayMatchMaker : IMatchMaker
                 storedKey = Convert.ToBase64String(RelayPassword.StoredKey(RelayPassword.ClientKey(password, saltBytes, iterations)));
             }
             var ticket = await Call<MatchTicket>(HttpMethod.Post, "matches", new CreateMatchRequest(name ?? "", size, listed, salt, iterations, storedKey), null);
-            tokens[ticket.NetworkId] = ticket.Token;
+            tokens[ticket.NetworkId] = (ticket.Token, true);
             var match = new MatchDescription(ticket.NetworkId, ticket.NodeId, ticket.RelayAddress, ticket.Token, true);
             return () => reply(true, "", match);
         }, message => reply(false, message, null));
@@ -89,7 +89,8 @@ public sealed class RelayMatchMaker : IMatchMaker
                 proof = Convert.ToBase64String(RelayPassword.Proof(clientKey, RelayPassword.StoredKey(clientKey), nonce, networkId));
             }
             var ticket = await Call<MatchTicket>(HttpMethod.Post, $"matches/{networkId}/join", new JoinMatchRequest(challenge.Nonce, proof), null);
-            tokens[ticket.NetworkId] = ticket.Token;
+            // the host's own token outranks a seat it takes in its own match
+            tokens.AddOrUpdate(ticket.NetworkId, (ticket.Token, false), (_, held) => held.Host ? held : (ticket.Token, false));
             var match = new MatchDescription(ticket.NetworkId, ticket.NodeId, ticket.RelayAddress, ticket.Token, false);
             return () => reply(true, "", match);
         }, message => reply(false, message, null));
@@ -97,19 +98,22 @@ public sealed class RelayMatchMaker : IMatchMaker
 
     public void DestroyMatch(long networkId, Action<bool, string> reply)
     {
-        tokens.TryRemove(networkId, out var token);
+        tokens.TryRemove(networkId, out var held);
+        var token = held.Token;
         Authorised(token, reply, () => Call<object>(HttpMethod.Delete, $"matches/{networkId}", null, token));
     }
 
     public void DropConnection(long networkId, long nodeId, Action<bool, string> reply)
     {
-        tokens.TryGetValue(networkId, out var token);
+        tokens.TryGetValue(networkId, out var held);
+        var token = held.Token;
         Authorised(token, reply, () => Call<object>(HttpMethod.Post, $"matches/{networkId}/drop", new DropRequest(nodeId), token));
     }
 
     public void SetMatchListed(long networkId, bool listed, Action<bool, string> reply)
     {
-        tokens.TryGetValue(networkId, out var token);
+        tokens.TryGetValue(networkId, out var held);
+        var token = held.Token;
         Authorised(token, reply, () => Call<object>(HttpMethod.Post, $"matches/{networkId}/listed", new ListedRequest(listed), token));
     }
 

@@ -165,13 +165,14 @@ public sealed class RelayTransport : ITransport
                 }
                 break;
             case EventKind.RelayLost:
-                // the host's clients all went with the relay link
+                // the host's clients all went with the relay link, and the host listens no more
                 while (connections.Count > 0)
                 {
                     var id = connections[^1];
                     connections.RemoveAt(connections.Count - 1);
                     listener.OnDisconnected(id);
                 }
+                Stop();
                 break;
             case EventKind.Message:
                 try

@@ -119,6 +119,11 @@ public sealed class RelayTrafficTests
         Until(() => hosts[0].Heard.Connected.Count == 3 && late.Heard.Connected.Count == 1, "the newcomer", 10_000, polls);
         Assert.Equal([0, 1, 2], hosts[0].Heard.Connected);
 
+        // a match destroyed under its host ends the host's transport and the clients' links
+        Assert.Equal((true, ""), Done(maker, (mm, r) => mm.DestroyMatch(hosts[0].Match.NetworkId, r)));
+        Until(() => !hosts[0].Transport.IsRunning && late.Heard.Disconnected.Count == 1, "the destroyed match to close", 10_000, polls);
+        Assert.Equal([0, 1, 2], hosts[0].Heard.Disconnected);
+
         // a host that leaves takes its clients with it, and its match out of the list
         hosts[1].Transport.Stop();
         Until(() => clients[1].All(c => c.Heard.Disconnected.SequenceEqual([0])), "the host's departure", 10_000, polls);
