@@ -1,0 +1,433 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using LiteNetLib;
+
+namespace Labyrix.Transport;
+
+/// <summary>
+/// The game's transport through the relay server (see <see cref="RelayFrame"/>). The host holds one
+/// link to the relay and sees each client as the connection id the relay gives it (from 0, never
+/// reused); a client holds one link, its connection 0. LiteNetLib runs on its own thread; what it
+/// hears is queued and raised from <see cref="Poll"/>, except the clock pings, which are answered
+/// there at once so the offset behind <see cref="TimestampAge"/> is not blurred by the game's frame.
+/// </summary>
+public sealed class RelayTransport : ITransport
+{
+    enum EventKind : byte { Connected, Disconnected, Message, RelayLost }
+
+    struct Event
+    {
+        public EventKind Kind;
+        public int Connection;
+        public ushort Type;
+        public byte[] Buffer;
+        public int Length;
+    }
+
+    /// <summary>Clock offset to one peer, from the ping with the shortest round trip among the last few.</summary>
+    sealed class PeerClock
+    {
+        public const int Samples = 16;
+        public readonly long[] Rtt = new long[Samples];
+        public readonly long[] Offset = new long[Samples];
+        public int Count, Next, LastRtt;
+        public long NextPing;
+        public int Pings;
+    }
+
+    // a burst of pings at the start settles the offset before the lobby needs it
+    const int FastPings = 20;
+    const long FastPingUs = 50_000;
+    const long PingUs = 1_000_000;
+    static readonly double MicrosPerTick = 1_000_000.0 / Stopwatch.Frequency;
+
+    readonly IPEndPoint relayEndPoint;
+    readonly byte[] token;
+    readonly bool host;
+    readonly long clockOffset = Random.Shared.Next() * 1000L;
+    readonly ConcurrentQueue<Event> events = new();
+    readonly Queue<Event> local = new();
+    readonly Dictionary<int, PeerClock> clocks = new();
+    readonly List<int> connections = new();
+    readonly List<int> pingTargets = new();
+    readonly byte[] sendBuffer = new byte[RelayFrame.HostHeader + RelayFrame.MessageHeader + TransportLimits.MaxMessage];
+    LiteNetManager manager;
+    LiteNetPeer relay;
+    ITransportListener listener;
+    bool clientEnded;
+    volatile bool linked;
+    bool sent;
+    long bytesSent;
+
+    /// <param name="relayAddress">The relay's UDP side, "host:port".</param>
+    /// <param name="token">The match token from create or join; it travels only in the connection request.</param>
+    public RelayTransport(string relayAddress, string token, bool host)
+    {
+        relayEndPoint = ParseEndPoint(relayAddress);
+        this.token = Encoding.UTF8.GetBytes(token ?? "");
+        this.host = host;
+    }
+
+    public bool IsHost => host;
+
+    /// <summary>The link to the relay is up (a host can take clients from then on).</summary>
+    public bool IsLinked => linked;
+    public bool IsRunning { get; private set; }
+    public IReadOnlyList<int> Connections => connections;
+    public long BytesSent => Interlocked.Read(ref bytesSent);
+    public int Timestamp => unchecked((int)(Micros / 1000));
+
+    /// <summary>The clock behind <see cref="Timestamp"/> in microseconds; the pings carry it whole.</summary>
+    long Micros => (long)(Stopwatch.GetTimestamp() * MicrosPerTick) + clockOffset;
+
+    public bool Start(ITransportListener listener)
+    {
+        if (IsRunning || relayEndPoint == null)
+            return false;
+        this.listener = listener;
+        var events = new EventBasedLiteNetListener();
+        events.PeerConnectedEvent += OnPeerConnected;
+        events.PeerDisconnectedEvent += OnPeerDisconnected;
+        events.NetworkReceiveEvent += OnReceive;
+        var v6 = relayEndPoint.AddressFamily == AddressFamily.InterNetworkV6;
+        manager = new LiteNetManager(events, null)
+        {
+            UnsyncedEvents = true,
+            AutoRecycle = true,
+            IPv6Enabled = v6,
+            DisconnectTimeout = 5000,
+        };
+        var loop = IPAddress.IsLoopback(relayEndPoint.Address);
+        if (!manager.Start(loop && !v6 ? IPAddress.Loopback : IPAddress.Any, loop && v6 ? IPAddress.IPv6Loopback : IPAddress.IPv6Any, 0))
+        {
+            manager = null;
+            return false;
+        }
+        IsRunning = true;
+        relay = manager.Connect(relayEndPoint, token);
+        if (relay == null)
+        {
+            // LiteNetLib refuses at once only for a local reason; report it like a lost link
+            Enqueue(new Event { Kind = host ? EventKind.RelayLost : EventKind.Disconnected });
+        }
+        return true;
+    }
+
+    public void Poll()
+    {
+        if (listener == null || !IsRunning)
+            return;
+        while (local.TryDequeue(out var e))
+            Raise(e);
+        while (IsRunning && events.TryDequeue(out var e))
+            Raise(e);
+        SendPings();
+        if (sent && manager != null)
+        {
+            sent = false;
+            manager.TriggerUpdate();
+        }
+    }
+
+    void Raise(Event e)
+    {
+        switch (e.Kind)
+        {
+            case EventKind.Connected:
+                if (!connections.Contains(e.Connection))
+                {
+                    connections.Add(e.Connection);
+                    lock (clocks)
+                        clocks[e.Connection] = new PeerClock();
+                    listener.OnConnected(e.Connection);
+                }
+                break;
+            case EventKind.Disconnected:
+                if (host)
+                {
+                    if (connections.Remove(e.Connection))
+                    {
+                        lock (clocks)
+                            clocks.Remove(e.Connection);
+                        listener.OnDisconnected(e.Connection);
+                    }
+                }
+                else if (!clientEnded)
+                {
+                    clientEnded = true;
+                    connections.Clear();
+                    listener.OnDisconnected(0);
+                }
+                break;
+            case EventKind.RelayLost:
+                // the host's clients all went with the relay link, and the host listens no more
+                while (connections.Count > 0)
+                {
+                    var id = connections[^1];
+                    connections.RemoveAt(connections.Count - 1);
+                    listener.OnDisconnected(id);
+                }
+                Stop();
+                break;
+            case EventKind.Message:
+                try
+                {
+                    if (connections.Contains(e.Connection))
+                        listener.OnMessage(e.Connection, e.Type, e.Buffer.AsSpan(0, e.Length));
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(e.Buffer);
+                }
+                break;
+        }
+    }
+
+    public bool Send(int connection, ushort type, ReadOnlySpan<byte> body)
+    {
+        if (!IsRunning || body.Length > TransportLimits.MaxMessage || !connections.Contains(connection) || IsClosing(connection))
+            return false;
+        var at = 0;
+        if (host)
+        {
+            RelayFrame.WriteHostHeader(sendBuffer, RelayFrame.Op.Data, connection);
+            at = RelayFrame.HostHeader;
+        }
+        sendBuffer[at] = (byte)RelayFrame.Kind.Message;
+        BinaryPrimitives.WriteUInt16LittleEndian(sendBuffer.AsSpan(at + 1), type);
+        body.CopyTo(sendBuffer.AsSpan(at + RelayFrame.MessageHeader));
+        var length = at + RelayFrame.MessageHeader + body.Length;
+        relay.Send(sendBuffer.AsSpan(0, length), DeliveryMethod.ReliableOrdered);
+        Interlocked.Add(ref bytesSent, length);
+        sent = true;
+        return true;
+    }
+
+    bool IsClosing(int connection)
+    {
+        foreach (var e in local)
+            if (e.Kind == EventKind.Disconnected && e.Connection == connection)
+                return true;
+        return false;
+    }
+
+    public void Disconnect(int connection)
+    {
+        if (!IsRunning || !connections.Contains(connection) || IsClosing(connection))
+            return;
+        if (host)
+        {
+            Span<byte> frame = stackalloc byte[RelayFrame.HostHeader];
+            RelayFrame.WriteHostHeader(frame, RelayFrame.Op.Closed, connection);
+            relay.Send(frame, DeliveryMethod.ReliableOrdered);
+            sent = true;
+        }
+        else if (relay != null)
+        {
+            manager.DisconnectPeer(relay);
+        }
+        local.Enqueue(new Event { Kind = EventKind.Disconnected, Connection = connection });
+    }
+
+    public int RoundTripTime(int connection)
+    {
+        lock (clocks)
+            return clocks.TryGetValue(connection, out var c) ? c.LastRtt : 0;
+    }
+
+    public int TimestampAge(int connection, int remoteTimestamp)
+    {
+        long offset;
+        lock (clocks)
+        {
+            if (!clocks.TryGetValue(connection, out var c) || c.Count == 0)
+                return 0;
+            var best = 0;
+            for (var i = 1; i < c.Count; i++)
+                if (c.Rtt[i] < c.Rtt[best])
+                    best = i;
+            offset = c.Offset[best];
+        }
+        // what the peer's own Timestamp reads now, less the stamp
+        var remoteNow = unchecked((int)((Micros - offset) / 1000));
+        return unchecked(remoteNow - remoteTimestamp);
+    }
+
+    public void Stop()
+    {
+        if (!IsRunning)
+            return;
+        IsRunning = false;
+        manager?.Stop(true);
+        manager = null;
+        relay = null;
+        while (events.TryDequeue(out var e))
+            if (e.Buffer != null)
+                ArrayPool<byte>.Shared.Return(e.Buffer);
+        local.Clear();
+        connections.Clear();
+        lock (clocks)
+            clocks.Clear();
+    }
+
+    public void Dispose() => Stop();
+
+    void SendPings()
+    {
+        var now = Micros;
+        pingTargets.Clear();
+        lock (clocks)
+        {
+            foreach (var (id, c) in clocks)
+            {
+                if (now < c.NextPing)
+                    continue;
+                c.Pings++;
+                c.NextPing = now + (c.Pings < FastPings ? FastPingUs : PingUs);
+                pingTargets.Add(id);
+            }
+        }
+        Span<byte> frame = stackalloc byte[RelayFrame.HostHeader + 9];
+        foreach (var id in pingTargets)
+        {
+            var at = 0;
+            if (host)
+            {
+                RelayFrame.WriteHostHeader(frame, RelayFrame.Op.Data, id);
+                at = RelayFrame.HostHeader;
+            }
+            frame[at] = (byte)RelayFrame.Kind.Ping;
+            BinaryPrimitives.WriteInt64LittleEndian(frame[(at + 1)..], Micros);
+            relay?.Send(frame[..(at + 9)], DeliveryMethod.Unreliable);
+            Interlocked.Add(ref bytesSent, at + 9);
+        }
+        // LiteNetLib sends on its next update: make that now, or the wait blurs the clock
+        if (pingTargets.Count > 0)
+            sent = true;
+    }
+
+    // ---- LiteNetLib's thread ----
+
+    void Enqueue(Event e) => events.Enqueue(e);
+
+    void OnPeerConnected(LiteNetPeer peer)
+    {
+        linked = true;
+        if (!host)
+            Enqueue(new Event { Kind = EventKind.Connected, Connection = 0 });
+    }
+
+    void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+    {
+        linked = false;
+        Enqueue(new Event { Kind = host ? EventKind.RelayLost : EventKind.Disconnected });
+    }
+
+    void OnReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method)
+    {
+        var data = reader.RawData.AsSpan(reader.Position, reader.AvailableBytes);
+        var connection = 0;
+        if (host)
+        {
+            if (!RelayFrame.ReadHostHeader(data, out var op, out connection))
+                return;
+            switch (op)
+            {
+                case RelayFrame.Op.Opened:
+                    Enqueue(new Event { Kind = EventKind.Connected, Connection = connection });
+                    return;
+                case RelayFrame.Op.Closed:
+                    Enqueue(new Event { Kind = EventKind.Disconnected, Connection = connection });
+                    return;
+            }
+            data = data[RelayFrame.HostHeader..];
+        }
+        if (data.Length == 0)
+            return;
+        switch ((RelayFrame.Kind)data[0])
+        {
+            case RelayFrame.Kind.Message:
+                if (data.Length < RelayFrame.MessageHeader || data.Length - RelayFrame.MessageHeader > TransportLimits.MaxMessage)
+                    return;
+                var body = data[RelayFrame.MessageHeader..];
+                var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, body.Length));
+                body.CopyTo(buffer);
+                Enqueue(new Event
+                {
+                    Kind = EventKind.Message,
+                    Connection = connection,
+                    Type = BinaryPrimitives.ReadUInt16LittleEndian(data[1..]),
+                    Buffer = buffer,
+                    Length = body.Length,
+                });
+                break;
+            case RelayFrame.Kind.Ping when data.Length >= 9:
+                Pong(peer, connection, BinaryPrimitives.ReadInt64LittleEndian(data[1..]));
+                break;
+            case RelayFrame.Kind.Pong when data.Length >= 17:
+                Clock(connection, BinaryPrimitives.ReadInt64LittleEndian(data[1..]), BinaryPrimitives.ReadInt64LittleEndian(data[9..]));
+                break;
+        }
+    }
+
+    void Pong(LiteNetPeer peer, int connection, long echo)
+    {
+        Span<byte> frame = stackalloc byte[RelayFrame.HostHeader + 17];
+        var at = 0;
+        if (host)
+        {
+            RelayFrame.WriteHostHeader(frame, RelayFrame.Op.Data, connection);
+            at = RelayFrame.HostHeader;
+        }
+        frame[at] = (byte)RelayFrame.Kind.Pong;
+        BinaryPrimitives.WriteInt64LittleEndian(frame[(at + 1)..], echo);
+        BinaryPrimitives.WriteInt64LittleEndian(frame[(at + 9)..], Micros);
+        peer.Send(frame[..(at + 17)], DeliveryMethod.Unreliable);
+        Interlocked.Add(ref bytesSent, at + 17);
+        manager?.TriggerUpdate();
+    }
+
+    void Clock(int connection, long sentAt, long remoteAt)
+    {
+        var rtt = Micros - sentAt;
+        if (rtt < 0 || rtt > 60_000_000)
+            return;
+        lock (clocks)
+        {
+            if (!clocks.TryGetValue(connection, out var c))
+                return;
+            // the peer read its clock about half a round trip after we sent
+            c.Rtt[c.Next] = rtt;
+            c.Offset[c.Next] = sentAt + rtt / 2 - remoteAt;
+            c.Next = (c.Next + 1) % PeerClock.Samples;
+            c.Count = Math.Min(c.Count + 1, PeerClock.Samples);
+            c.LastRtt = (int)((rtt + 500) / 1000);
+        }
+    }
+
+    internal static IPEndPoint ParseEndPoint(string address)
+    {
+        if (string.IsNullOrWhiteSpace(address))
+            return null;
+        if (IPEndPoint.TryParse(address, out var ip) && ip.Port != 0)
+            return ip;
+        var colon = address.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(address.AsSpan(colon + 1), out var port) || port <= 0 || port > 65535)
+            return null;
+        try
+        {
+            var addresses = Dns.GetHostAddresses(address[..colon]);
+            var pick = Array.Find(addresses, a => a.AddressFamily == AddressFamily.InterNetwork) ?? (addresses.Length > 0 ? addresses[0] : null);
+            return pick == null ? null : new IPEndPoint(pick, port);
+        }
+        catch (SocketException)
+        {
+            return null;
+        }
+    }
+}
