@@ -51,6 +51,8 @@ public static class CatModels
     public static GameObject Build(Transform parent, CatProfile p)
     {
         var m = Get(p);
+        // a cat put in a scene is about to be drawn: paint its coat now, not at its first draw
+        (m.Coat.Texture as Texture2D)?.Prepare();
         var visual = new GameObject("Visual", parent);
         var body = new GameObject("Body", visual.Transform);
         var br = body.AddComponent<MeshRenderer>();
