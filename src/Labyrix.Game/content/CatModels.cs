@@ -72,11 +72,12 @@ public static class CatModels
     public static CatMeshes Get(CatProfile p)
     {
         lock (gate)
-        {
-            if (!cache.TryGetValue(p, out var m))
-                cache[p] = m = Create(p);
-            return m;
-        }
+            if (cache.TryGetValue(p, out var m))
+                return m;
+        // built outside the lock so several cats can be built at once; the first one stored wins
+        var made = Create(p);
+        lock (gate)
+            return cache.TryAdd(p, made) ? made : cache[p];
     }
 
     /// <summary>Builds fresh meshes and materials (no caching).</summary>
