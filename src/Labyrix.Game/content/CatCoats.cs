@@ -60,7 +60,8 @@ public static class CatCoats
     {
         var painter = new Painter(coat, seed);
         var sphereRows = Height - StripRows;
-        for (var y = StripRows; y < Height; y++)
+        // the painter only reads its own pattern, so the rows are painted side by side
+        Parallel.For(StripRows, Height, y =>
         {
             var lat = ((y - StripRows + 0.5f) / sphereRows - 0.5f) * MathF.PI;
             for (var x = 0; x < Width; x++)
@@ -69,7 +70,7 @@ public static class CatCoats
                 var d = new Vector3(MathF.Cos(lat) * MathF.Sin(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Cos(lon));
                 pixels[x + y * Width] = painter.Fur(painter.Body(d), d * 9f).ToColor32();
             }
-        }
+        });
         for (var y = 0; y < StripRows; y++)
         {
             var across = Math.Clamp((y - 2f) / 26f, 0f, 1f);
