@@ -268,23 +268,24 @@ public sealed class Maze : Component
         stackCount = 0;
         // row order is x + y * w, so the smallest index among the farthest cells is the first a row scan meets
         var deadEnd = int.MaxValue;
-        int cx = exit, cy = 0, s = 0;
+        int cx = exit, cy = 0, s = 0, h = rows;
         var d = Direction.Down;
+        int dx = 0, dy = 1;
         while (true)
         {
             var i = cx + cy * w;
-            if (d != Direction.Right && d != Direction.Left && (cy & 1) == 1)
+            if (dx == 0 && (cy & 1) == 1)
             {
                 if (cells[i - 1] < 100)
                     Push(cx - 1, cy, s + 1, Direction.Left);
                 if (cells[i + 1] < 100)
                     Push(cx + 1, cy, s + 1, Direction.Right);
             }
-            if (d != Direction.Up && d != Direction.Down)
+            if (dy == 0)
             {
                 if (cy > 0 && cells[i - w] < 100)
                     Push(cx, cy - 1, s + 1, Direction.Up);
-                if (cy < rows - 1 && cells[i + w] < 100)
+                if (cy < h - 1 && cells[i + w] < 100)
                     Push(cx, cy + 1, s + 1, Direction.Down);
             }
             dist[i] = s;
@@ -297,8 +298,8 @@ public sealed class Maze : Component
             }
             else if (s == distance && i < deadEnd)
                 deadEnd = i;
-            int nx = cx + DirectionVector[(int)d, 0], ny = cy + DirectionVector[(int)d, 1];
-            if (Open(nx, ny))
+            int nx = cx + dx, ny = cy + dy;
+            if ((uint)nx < (uint)w && (uint)ny < (uint)h && cells[nx + ny * w] < 100)
             {
                 cx = nx;
                 cy = ny;
@@ -312,6 +313,8 @@ public sealed class Maze : Component
             cy = r.y;
             s = r.s;
             d = r.d;
+            dx = DirectionVector[(int)d, 0];
+            dy = DirectionVector[(int)d, 1];
         }
         cells[deadEnd] = (byte)Part.DeadEnd;
     }
