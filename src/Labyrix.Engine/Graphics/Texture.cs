@@ -23,7 +23,22 @@ public abstract class Texture
 /// </summary>
 public sealed class Texture2D : Texture
 {
-    public Color32[] Pixels { get; private set; }
+    Color32[] pixels;
+    // paints the pixels of a deferred texture the first time anything reads or writes them
+    volatile Action<Color32[]> painter;
+
+    public Color32[] Pixels
+    {
+        get
+        {
+            if (painter != null)
+                Paint();
+            return pixels;
+        }
+    }
+
+    /// <summary>False while a deferred texture has not been painted yet.</summary>
+    public bool Ready => painter == null;
 
     public Texture2D(int width, int height)
     {
@@ -31,7 +46,38 @@ public sealed class Texture2D : Texture
             throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
         Width = width;
         Height = height;
-        Pixels = new Color32[width * height];
+        pixels = new Color32[width * height];
+    }
+
+    /// <summary>
+    /// A texture whose pixels <paramref name="paint"/> makes on first use (the renderer's upload,
+    /// any pixel access or <see cref="Prepare"/>), so content nobody shows costs nothing.
+    /// </summary>
+    public static Texture2D Deferred(int width, int height, Action<Color32[]> paint)
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        return new Texture2D(width, height) { painter = paint };
+    }
+
+    /// <summary>Paints a deferred texture now, so its first draw does not wait for it.</summary>
+    public void Prepare()
+    {
+        if (painter != null)
+            Paint();
+    }
+
+    void Paint()
+    {
+        lock (pixels)
+        {
+            var paint = painter;
+            if (paint == null)
+                return;
+            paint(pixels);
+            Version++;
+            // cleared only now, so another thread asking meanwhile waits for the whole picture
+            painter = null;
+        }
     }
 
     public Color32 GetPixel(int x, int y) => Pixels[x + y * Width];

@@ -210,6 +210,9 @@ public static class Avatars
     {
         Resources.RegisterProvider("Avatars", () =>
         {
+            // the calls, charm sounds and models of every cat are made side by side on all cores
+            Sounds.Prepare(All.Select(p => p.Voice), Charms.All.Select(c => Sounds.CharmSound(c.ID)));
+            Parallel.ForEach(All, p => CatModels.Get(p));
             foreach (var c in Charms.All)
                 c.Audio ??= Sounds.Charm(c.ID);
             foreach (var p in All)

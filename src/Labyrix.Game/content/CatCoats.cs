@@ -43,22 +43,34 @@ public static class CatCoats
     /// <summary>The face direction on the body sphere that coat patterns place the face around.</summary>
     public static readonly Vector3 FaceDirection = Vector3.Normalize(new Vector3(0, 0.45f, 1f));
 
-    /// <summary>Paints the coat texture of a cat.</summary>
+    /// <summary>
+    /// The coat texture of a cat, painted on first use (a cat that is never shown costs nothing);
+    /// <see cref="CatModels.Build"/> paints it as soon as the cat is put in a scene.
+    /// </summary>
     public static Texture2D Paint(CatCoat coat, int seed)
     {
-        var tex = new Texture2D(Width, Height) { Name = "Coat", Wrap = TextureWrap.Repeat, Filter = TextureFilter.Trilinear };
+        var tex = Texture2D.Deferred(Width, Height, pixels => PaintInto(pixels, coat, seed));
+        tex.Name = "Coat";
+        tex.Wrap = TextureWrap.Repeat;
+        tex.Filter = TextureFilter.Trilinear;
+        return tex;
+    }
+
+    static void PaintInto(Color32[] pixels, CatCoat coat, int seed)
+    {
         var painter = new Painter(coat, seed);
         var sphereRows = Height - StripRows;
-        for (var y = StripRows; y < Height; y++)
+        // the painter only reads its own pattern, so the rows are painted side by side
+        Parallel.For(StripRows, Height, y =>
         {
             var lat = ((y - StripRows + 0.5f) / sphereRows - 0.5f) * MathF.PI;
             for (var x = 0; x < Width; x++)
             {
                 var lon = ((x + 0.5f) / Width - 0.5f) * 2f * MathF.PI;
                 var d = new Vector3(MathF.Cos(lat) * MathF.Sin(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Cos(lon));
-                tex.SetPixel(x, y, painter.Fur(painter.Body(d), d * 9f).ToColor32());
+                pixels[x + y * Width] = painter.Fur(painter.Body(d), d * 9f).ToColor32();
             }
-        }
+        });
         for (var y = 0; y < StripRows; y++)
         {
             var across = Math.Clamp((y - 2f) / 26f, 0f, 1f);
@@ -72,11 +84,9 @@ public static class CatCoats
                     c = painter.Ear(across);
                 else
                     c = painter.Paw(across);
-                tex.SetPixel(x, y, painter.Fur(c, new Vector3(u * 40f, across * 6f, 3f)).ToColor32());
+                pixels[x + y * Width] = painter.Fur(c, new Vector3(u * 40f, across * 6f, 3f)).ToColor32();
             }
         }
-        tex.Apply();
-        return tex;
     }
 
     /// <summary>Cells of the face-feature palette.</summary>

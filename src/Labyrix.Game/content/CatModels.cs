@@ -51,6 +51,8 @@ public static class CatModels
     public static GameObject Build(Transform parent, CatProfile p)
     {
         var m = Get(p);
+        // a cat put in a scene is about to be drawn: paint its coat now, not at its first draw
+        (m.Coat.Texture as Texture2D)?.Prepare();
         var visual = new GameObject("Visual", parent);
         var body = new GameObject("Body", visual.Transform);
         var br = body.AddComponent<MeshRenderer>();
@@ -70,11 +72,12 @@ public static class CatModels
     public static CatMeshes Get(CatProfile p)
     {
         lock (gate)
-        {
-            if (!cache.TryGetValue(p, out var m))
-                cache[p] = m = Create(p);
-            return m;
-        }
+            if (cache.TryGetValue(p, out var m))
+                return m;
+        // built outside the lock so several cats can be built at once; the first one stored wins
+        var made = Create(p);
+        lock (gate)
+            return cache.TryAdd(p, made) ? made : cache[p];
     }
 
     /// <summary>Builds fresh meshes and materials (no caching).</summary>

@@ -70,12 +70,13 @@ public static class IconAtlases
         var r = new Raster(Resolution, Resolution);
         r.Clear(Ink.WithAlpha(0f));
         var cs = Resolution / Cells;
-        for (var i = 0; i < Cells * Cells; i++)
+        // every cell is clipped to its own square, so the cells are drawn side by side on all cores
+        Parallel.For(0, Cells * Cells, i =>
         {
-            r.SetCell(i % Cells * cs, Resolution - (i / Cells + 1) * cs, cs);
-            drawCell(r, i);
-        }
-        r.ResetClip();
+            var cell = r.Share();
+            cell.SetCell(i % Cells * cs, Resolution - (i / Cells + 1) * cs, cs);
+            drawCell(cell, i);
+        });
         var t = r.ToTexture(name);
         t.Filter = filter;
         return t;

@@ -281,6 +281,20 @@ public sealed class Raster
         ResetClip();
     }
 
+    Raster(Raster shared)
+    {
+        Width = shared.Width;
+        Height = shared.Height;
+        px = shared.px;
+        ResetClip();
+    }
+
+    /// <summary>
+    /// A raster drawing into these same pixels with its own origin, scale and clip, so disjoint
+    /// cells can be drawn on several threads at once.
+    /// </summary>
+    public Raster Share() => new(this);
+
     public int Width { get; }
     public int Height { get; }
     /// <summary>Pixel position of the local origin.</summary>

@@ -55,13 +55,31 @@ public static class Sounds
     public static AudioClip Get(string name)
     {
         lock (gate)
+            if (cache.TryGetValue(name, out var clip))
+                return clip;
+        // rendered outside the lock so several sounds can be made at once; the first one stored wins
+        var made = new AudioClip(name, Render(name));
+        lock (gate)
+            return cache.TryAdd(name, made) ? made : cache[name];
+    }
+
+    /// <summary>
+    /// Makes the calls of these voices and the named effects on all cores, so that the lookups
+    /// that follow find them ready.
+    /// </summary>
+    public static void Prepare(IEnumerable<CatVoice> voices, IEnumerable<string> effects)
+    {
+        var v = voices.Distinct().ToArray();
+        var e = effects.Distinct().ToArray();
+        Parallel.For(0, 2 * v.Length + e.Length, i =>
         {
-            if (!cache.TryGetValue(name, out var clip))
-            {
-                cache[name] = clip = new AudioClip(name, Render(name));
-            }
-            return clip;
-        }
+            if (i < v.Length)
+                Meows(v[i]);
+            else if (i < 2 * v.Length)
+                Yells(v[i - v.Length]);
+            else
+                Get(e[i - 2 * v.Length]);
+        });
     }
 
     /// <summary>Synthesises an effect afresh, bypassing the cache.</summary>
@@ -117,33 +135,33 @@ public static class Sounds
     public static AudioClip[] Meows(CatVoice v)
     {
         lock (gate)
+            if (meows.TryGetValue(v, out var clips))
+                return clips;
+        var made = new[]
         {
-            if (!meows.TryGetValue(v, out var clips))
-                meows[v] = clips = new[]
-                {
-                    new AudioClip("Mew", Finish(Mew(v))),
-                    new AudioClip("Meow", Finish(Meow(v, 1f))),
-                    new AudioClip("Mrrp", Finish(Mrrp(v))),
-                    new AudioClip("Meeow", Finish(Meow(v, 1.35f))),
-                };
-            return clips;
-        }
+            new AudioClip("Mew", Finish(Mew(v))),
+            new AudioClip("Meow", Finish(Meow(v, 1f))),
+            new AudioClip("Mrrp", Finish(Mrrp(v))),
+            new AudioClip("Meeow", Finish(Meow(v, 1.35f))),
+        };
+        lock (gate)
+            return meows.TryAdd(v, made) ? made : meows[v];
     }
 
     /// <summary>Three startled yells of a voice: "mrrow!", "yowl" and "eek!".</summary>
     public static AudioClip[] Yells(CatVoice v)
     {
         lock (gate)
+            if (yells.TryGetValue(v, out var clips))
+                return clips;
+        var made = new[]
         {
-            if (!yells.TryGetValue(v, out var clips))
-                yells[v] = clips = new[]
-                {
-                    new AudioClip("Mrrow", Finish(Mrrow(v))),
-                    new AudioClip("Yowl", Finish(Yowl(v))),
-                    new AudioClip("Eek", Finish(Eek(v))),
-                };
-            return clips;
-        }
+            new AudioClip("Mrrow", Finish(Mrrow(v))),
+            new AudioClip("Yowl", Finish(Yowl(v))),
+            new AudioClip("Eek", Finish(Eek(v))),
+        };
+        lock (gate)
+            return yells.TryAdd(v, made) ? made : yells[v];
     }
 
     static float[] Finish(float[] buf) => Synth.Fade(Synth.Normalize(Synth.DcBlock(buf), Peak));

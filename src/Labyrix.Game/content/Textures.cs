@@ -181,14 +181,31 @@ public static class Textures
     public static Texture2D Generate(string name, int size, Func<float, float, Color> shader)
     {
         var t = new Texture2D(size, size) { Name = name, Wrap = TextureWrap.Repeat, Filter = TextureFilter.Trilinear };
-        var pixels = t.Pixels;
+        Paint(t.Pixels, size, shader);
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>
+    /// Like <see cref="Generate"/>, but the pixels are made on first use; call
+    /// <see cref="Texture2D.Prepare"/> where a later first draw must not wait for them.
+    /// </summary>
+    public static Texture2D GenerateDeferred(string name, int size, Func<float, float, Color> shader) =>
+        SetUp(Texture2D.Deferred(size, size, pixels => Paint(pixels, size, shader)), name);
+
+    static Texture2D SetUp(Texture2D t, string name)
+    {
+        t.Name = name;
+        t.Wrap = TextureWrap.Repeat;
+        t.Filter = TextureFilter.Trilinear;
+        return t;
+    }
+
+    static void Paint(Color32[] pixels, int size, Func<float, float, Color> shader) =>
         Parallel.For(0, size, y =>
         {
             var v = (y + 0.5f) / size;
             for (var x = 0; x < size; x++)
                 pixels[x + y * size] = shader((x + 0.5f) / size, v).ToColor32();
         });
-        t.Apply();
-        return t;
-    }
 }

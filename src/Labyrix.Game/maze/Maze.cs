@@ -27,13 +27,49 @@ public sealed class Maze : Component
         SolidItems = 105,
     }
 
-    /// <summary>One cell: its kind and the item lying on it.</summary>
-    public sealed class MazeData
+    /// <summary>
+    /// One cell seen through the grid: its kind and the item lying on it. Each field refers to the
+    /// grid's own storage, so writing through any copy of it writes the cell.
+    /// </summary>
+    public readonly ref struct MazeData
     {
-        public Part part;
+        readonly ref byte kind;
         /// <summary>0 for none; otherwise the mode's item number.</summary>
-        public int item;
-        public GameObject itemObject;
+        public readonly ref int item;
+        public readonly ref GameObject itemObject;
+
+        internal MazeData(ref byte kind, ref int item, ref GameObject itemObject)
+        {
+            this.kind = ref kind;
+            this.item = ref item;
+            this.itemObject = ref itemObject;
+        }
+
+        public Part part
+        {
+            get => (Part)kind;
+            set => kind = (byte)value;
+        }
+    }
+
+    /// <summary>The cells of a maze, indexed [x, y] like a two-dimensional array.</summary>
+    public readonly struct Cells
+    {
+        readonly Maze maze;
+
+        internal Cells(Maze maze) => this.maze = maze;
+
+        public MazeData this[int x, int y]
+        {
+            get
+            {
+                var i = maze.Index(x, y);
+                maze.itemsWritten = true;
+                return new MazeData(ref maze.kinds[i], ref maze.items[i], ref maze.itemObjects[i]);
+            }
+        }
+
+        public int GetLength(int dimension) => dimension == 0 ? maze.cols : maze.rows;
     }
 
     /// <summary>A record of the traversal stacks: continue from (x, y) with count s along d.</summary>
@@ -72,22 +108,38 @@ public sealed class Maze : Component
     int exit;
     int distance;
     int maxx, maxy;
-    MazeData[,] maze;
-    int[,] distances;
-    // reused by the walks so repeated queries do not allocate a new stack each time
-    readonly Stack<XYDS> stack = new();
+    // the cells row by row (index x + y * cols), kept and reused by the next generation of a size
+    // that fits; items and item objects live beside the kinds so generation walks only bytes and ints
+    int cols, rows;
+    byte[] kinds;
+    int[] distances;
+    int[] items;
+    GameObject[] itemObjects;
+    bool hasDistances;
+    // set once any cell was handed out for writing items, so the next generation clears them
+    bool itemsWritten;
+    // reused by the walks so repeated queries and generations do not allocate a new stack each time
+    XYDS[] stack = new XYDS[64];
+    int stackCount;
 
     public int Exit => exit;
     public int MaxX => maxx;
     public int MaxY => maxy;
     public int DistanceMax => distance;
-    public MazeData[,] Data => maze;
+    public Cells Data => new(this);
 
     /// <summary>Reading gives a cell's kind; writing sets it.</summary>
     public Part this[int x, int y]
     {
-        get => maze[x, y].part;
-        set => maze[x, y].part = value;
+        get => (Part)kinds[Index(x, y)];
+        set => kinds[Index(x, y)] = (byte)value;
+    }
+
+    int Index(int x, int y)
+    {
+        if ((uint)x >= (uint)cols || (uint)y >= (uint)rows)
+            throw new IndexOutOfRangeException($"Cell ({x}, {y}) lies outside the {cols} x {rows} maze.");
+        return x + y * cols;
     }
 
     /// <summary>Builds the maze from the configuration and reseeds the shared random stream.</summary>
@@ -103,26 +155,13 @@ public sealed class Maze : Component
         if (longest < shortest)
             throw new InvalidOperationException($"The divider spacing needs shortest <= longest ({shortest} > {longest}).");
 
-        maze = new MazeData[width, height];
-        for (var y = 0; y < height; y++)
-        {
-            for (var x = 0; x < width; x++)
-            {
-                Part kind;
-                if (y == 0 || y == height - 1 || x == 0 || x == width - 1)
-                    kind = Part.Bounds;
-                else if ((y & 1) == 1)
-                    kind = Part.Open;
-                else
-                    kind = Part.Wall;
-                maze[x, y] = new MazeData { part = kind };
-            }
-        }
+        Allocate(width, height);
+        FillRows();
 
         if (height - 2 > 1)
             CutRows();
 
-        distances = null;
+        hasDistances = false;
         distance = 0;
         maxx = maxy = 0;
         if (exitable)
@@ -130,20 +169,58 @@ public sealed class Maze : Component
             int e;
             do
                 e = GameRandom.Range(1, width);
-            while ((int)maze[e, 1].part > 100);
+            while (kinds[e + cols] > 100);
             exit = e;
-            maze[e, 0].part = Part.Exit;
+            kinds[e] = (byte)Part.Exit;
             ComputeDistances();
-            MarkDeadEnd();
         }
         else
             exit = 0;
     }
 
+    // grows the buffers only when the cells no longer fit, so regenerating never churns the large-object heap
+    void Allocate(int w, int h)
+    {
+        var n = w * h;
+        if (kinds == null || kinds.Length < n)
+        {
+            kinds = new byte[n];
+            distances = new int[n];
+            items = new int[n];
+            itemObjects = new GameObject[n];
+        }
+        else if (itemsWritten)
+        {
+            Array.Clear(items, 0, Math.Max(n, cols * rows));
+            Array.Clear(itemObjects, 0, Math.Max(n, cols * rows));
+        }
+        itemsWritten = false;
+        cols = w;
+        rows = h;
+    }
+
+    void FillRows()
+    {
+        var w = cols;
+        var cells = kinds.AsSpan(0, w * rows);
+        cells[..w].Fill((byte)Part.Bounds);
+        cells[((rows - 1) * w)..].Fill((byte)Part.Bounds);
+        for (var y = 1; y < rows - 1; y++)
+        {
+            var row = cells.Slice(y * w, w);
+            row.Fill((y & 1) == 1 ? (byte)Part.Open : (byte)Part.Wall);
+            row[0] = (byte)Part.Bounds;
+            row[w - 1] = (byte)Part.Bounds;
+        }
+    }
+
     void CutRows()
     {
+        var w = cols;
+        var cells = kinds;
         for (var i = 1; i < height - 2; i += 2)
         {
+            var row = i * w;
             var a = 1;
             while (true)
             {
@@ -157,10 +234,10 @@ public sealed class Maze : Component
                     if (!Open(m, i - 1))
                         break;
                 }
-                if (maze[m, i].part == Part.Open)
-                    maze[m, i].part = Part.Divider;
+                if (cells[row + m] == (byte)Part.Open)
+                    cells[row + m] = (byte)Part.Divider;
                 var b = GameRandom.Range(a + 1, m);
-                maze[b, i + 1].part = Part.Hole;
+                cells[row + w + b] = (byte)Part.Hole;
                 if (m >= width - 1)
                     break;
                 a = m;
@@ -168,78 +245,86 @@ public sealed class Maze : Component
         }
     }
 
+    void Push(int x, int y, int s, Direction d)
+    {
+        if (stackCount == stack.Length)
+            Array.Resize(ref stack, stack.Length * 2);
+        stack[stackCount++] = new XYDS(x, y, s, d);
+    }
+
+    /// <summary>
+    /// Walking distances from the exit by a depth-first walk that runs straight on and never turns
+    /// back; also finds the farthest cell and marks the first one in row order as the dead end.
+    /// </summary>
     void ComputeDistances()
     {
-        distances = new int[width, height];
-        for (var x = 0; x < width; x++)
-            for (var y = 0; y < height; y++)
-                distances[x, y] = -1;
+        var w = cols;
+        var n = w * rows;
+        var cells = kinds;
+        var dist = distances;
+        dist.AsSpan(0, n).Fill(-1);
+        hasDistances = true;
         distance = 0;
-        stack.Clear();
-        int cx = exit, cy = 0, s = 0;
+        stackCount = 0;
+        // row order is x + y * w, so the smallest index among the farthest cells is the first a row scan meets
+        var deadEnd = int.MaxValue;
+        int cx = exit, cy = 0, s = 0, h = rows;
         var d = Direction.Down;
+        int dx = 0, dy = 1;
         while (true)
         {
-            if (d != Direction.Right && d != Direction.Left && (cy & 1) == 1)
+            var i = cx + cy * w;
+            if (dx == 0 && (cy & 1) == 1)
             {
-                if (Open(cx - 1, cy))
-                    stack.Push(new XYDS(cx - 1, cy, s + 1, Direction.Left));
-                if (Open(cx + 1, cy))
-                    stack.Push(new XYDS(cx + 1, cy, s + 1, Direction.Right));
+                if (cells[i - 1] < 100)
+                    Push(cx - 1, cy, s + 1, Direction.Left);
+                if (cells[i + 1] < 100)
+                    Push(cx + 1, cy, s + 1, Direction.Right);
             }
-            if (d != Direction.Up && d != Direction.Down)
+            if (dy == 0)
             {
-                if (Open(cx, cy - 1))
-                    stack.Push(new XYDS(cx, cy - 1, s + 1, Direction.Up));
-                if (Open(cx, cy + 1))
-                    stack.Push(new XYDS(cx, cy + 1, s + 1, Direction.Down));
+                if (cy > 0 && cells[i - w] < 100)
+                    Push(cx, cy - 1, s + 1, Direction.Up);
+                if (cy < h - 1 && cells[i + w] < 100)
+                    Push(cx, cy + 1, s + 1, Direction.Down);
             }
-            distances[cx, cy] = s;
+            dist[i] = s;
             if (s > distance)
             {
                 distance = s;
                 maxx = cx;
                 maxy = cy;
+                deadEnd = i;
             }
-            int nx = cx + DirectionVector[(int)d, 0], ny = cy + DirectionVector[(int)d, 1];
-            if (Open(nx, ny))
+            else if (s == distance && i < deadEnd)
+                deadEnd = i;
+            int nx = cx + dx, ny = cy + dy;
+            if ((uint)nx < (uint)w && (uint)ny < (uint)h && cells[nx + ny * w] < 100)
             {
                 cx = nx;
                 cy = ny;
                 s++;
                 continue;
             }
-            if (stack.Count == 0)
+            if (stackCount == 0)
                 break;
-            var r = stack.Pop();
+            var r = stack[--stackCount];
             cx = r.x;
             cy = r.y;
             s = r.s;
             d = r.d;
+            dx = DirectionVector[(int)d, 0];
+            dy = DirectionVector[(int)d, 1];
         }
-    }
-
-    void MarkDeadEnd()
-    {
-        for (var y = 0; y < height; y++)
-        {
-            for (var x = 0; x < width; x++)
-            {
-                if (distances[x, y] == distance)
-                {
-                    maze[x, y].part = Part.DeadEnd;
-                    return;
-                }
-            }
-        }
+        cells[deadEnd] = (byte)Part.DeadEnd;
     }
 
     /// <summary>True when (x, y) lies in the grid and is walkable.</summary>
     public bool Open(int x, int y)
     {
-        if (maze == null || (uint)x >= (uint)width || (uint)y >= (uint)height)
+        if ((uint)x >= (uint)cols || (uint)y >= (uint)rows)
             return false;
-        return (int)maze[x, y].part < 100;
+        return kinds[x + y * cols] < 100;
     }
 
     /// <summary>Whether the cell <paramref name="distance"/> steps from (x, y) along d is walkable.</summary>
@@ -259,9 +344,9 @@ public sealed class Maze : Component
     /// <summary>The cell's walking distance to the exit; −1 outside the grid, for solid cells, or without distances.</summary>
     public int Distance(int x, int y)
     {
-        if (distances == null || (uint)x >= (uint)width || (uint)y >= (uint)height)
+        if (!hasDistances || (uint)x >= (uint)cols || (uint)y >= (uint)rows)
             return -1;
-        return distances[x, y];
+        return distances[x + y * cols];
     }
 
     /// <summary>
@@ -296,7 +381,7 @@ public sealed class Maze : Component
         int minX = x0 - distance, maxX = x0 + distance, minY = y0 - distance, maxY = y0 + distance;
         bool Inside(int x, int y) => x >= minX && x <= maxX && y >= minY && y <= maxY;
 
-        stack.Clear();
+        stackCount = 0;
         int cx = x0, cy = y0;
         var d = Direction.None;
         while (true)
@@ -305,23 +390,23 @@ public sealed class Maze : Component
             if (d != Direction.Right && d != Direction.Left)
             {
                 if (Inside(cx - 1, cy) && Open(cx - 1, cy))
-                    stack.Push(new XYDS(cx - 1, cy, n, Direction.Left));
+                    Push(cx - 1, cy, n, Direction.Left);
                 if (Inside(cx + 1, cy) && Open(cx + 1, cy))
-                    stack.Push(new XYDS(cx + 1, cy, n, Direction.Right));
+                    Push(cx + 1, cy, n, Direction.Right);
             }
             if (d != Direction.Up && d != Direction.Down)
             {
                 if (Inside(cx, cy - 1) && Open(cx, cy - 1))
-                    stack.Push(new XYDS(cx, cy - 1, n, Direction.Up));
+                    Push(cx, cy - 1, n, Direction.Up);
                 if (Inside(cx, cy + 1) && Open(cx, cy + 1))
-                    stack.Push(new XYDS(cx, cy + 1, n, Direction.Down));
+                    Push(cx, cy + 1, n, Direction.Down);
             }
             int nx = cx + DirectionVector[(int)d, 0], ny = cy + DirectionVector[(int)d, 1];
             if (d == Direction.None || !Inside(nx, ny) || !Open(nx, ny))
             {
-                if (stack.Count == 0)
+                if (stackCount == 0)
                     return false;
-                var r = stack.Pop();
+                var r = stack[--stackCount];
                 path.RemoveRange(r.s, path.Count - r.s);
                 cx = r.x;
                 cy = r.y;
@@ -350,8 +435,8 @@ public sealed class Maze : Component
             mx = GameRandom.Range(1, width - 1);
             var v = GameRandom.Range(1, height - 2);
             my = v | 1;
-            var cell = maze[mx, my];
-            if (cell.part == Part.Open && cell.item == 0)
+            var i = Index(mx, my);
+            if (kinds[i] == (byte)Part.Open && items[i] == 0)
                 return;
         }
         throw new InvalidOperationException("No free corridor cell is left for an item.");

@@ -351,13 +351,25 @@ public sealed class MazeModeler : Component
         }
         var r = decals.GetComponent<MeshRenderer>();
         if (r != null)
+        {
             r.Material = theme.Decals;
+            Prepare(theme.Decals);
+        }
+    }
+
+    // theme textures are painted on first use; painting them here, while the scene is built,
+    // keeps that wait out of the race
+    static void Prepare(Material material)
+    {
+        if (material?.Texture is Texture2D t)
+            t.Prepare();
     }
 
     static void Dress(MeshRenderer[] renderers, Material material, Vector2 scale, bool shadows)
     {
         if (material != null)
             material.TextureScale = scale;
+        Prepare(material);
         foreach (var r in renderers)
         {
             r.Material = material;

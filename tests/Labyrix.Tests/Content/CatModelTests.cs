@@ -92,6 +92,9 @@ public class CatModelTests
         Assert.Same(holder.Transform, visual.Transform.Parent);
         var first = holder.GetComponentInChildren<MeshRenderer>();
         Assert.Same(CatModels.Get(p).Coat, first.Material);
+        // a fresh coat waits to be painted; a cat put in a scene is painted before its first draw
+        Assert.False(((Texture2D)CatModels.Create(p).Coat.Texture).Ready);
+        Assert.True(((Texture2D)first.Material.Texture).Ready);
         // the eyes sit on the +Z side, above the middle
         var face = CatModels.Get(p).Face.Bounds;
         Assert.True(face.Center.Z > 0.25f && face.Center.Y > 0f, $"face centre {face.Center}");

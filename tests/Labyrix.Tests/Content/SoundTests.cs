@@ -54,6 +54,19 @@ public class SoundTests
     }
 
     [Fact]
+    public void SoundsMadeSideBySideEqualSoundsMadeAlone()
+    {
+        Sounds.Prepare(Avatars.All.Select(p => p.Voice), Sounds.Names);
+        foreach (var name in Sounds.Names)
+        {
+            Assert.Equal(Sounds.Render(name), Sounds.Get(name).Samples);
+            Assert.Same(Sounds.Get(name), Sounds.Get(name));
+        }
+        foreach (var p in Avatars.All)
+            Assert.Same(Sounds.Meows(p.Voice), Sounds.Meows(p.Voice));
+    }
+
+    [Fact]
     public void EveryCatHasItsOwnPlayableCalls()
     {
         var firsts = new List<float[]>();

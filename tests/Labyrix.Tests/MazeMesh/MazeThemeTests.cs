@@ -124,6 +124,9 @@ public class MazeThemeTests
             host.Step(3);
             var modeler = SceneManager.Find<MazeModeler>();
             Assert.Same(GameStatic.MazeThemes["Lava"], modeler.theme);
+            // the theme's textures are painted while the scene is built, not at its first draw
+            foreach (var m in new[] { modeler.theme.Bounds, modeler.theme.Wall, modeler.theme.Floor, modeler.theme.Decals })
+                Assert.True(((Texture2D)m.Texture).Ready, m.Name);
             Assert.Equal(15, modeler.sections);
             Assert.NotNull(Camera.Main);
             Assert.True(MazeModeler.path.GameObject.ActiveSelf);
