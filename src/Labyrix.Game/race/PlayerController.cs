@@ -271,7 +271,11 @@ public sealed partial class PlayerController : Component
             GameManager.instance?.GetItem(mx, my, this);
         var before = d;
         if (computer)
+        {
             ComputerUpdate(mx, my);
+            if (isUser && GameManager.networked)
+                SendComputerStep();
+        }
         else
             PlayerUpdate(mx, my);
         if (d != before)
@@ -343,7 +347,9 @@ public sealed partial class PlayerController : Component
     {
         if (go == Go.None)
             return;
-        if (Fresh(CharmID.Confuse) || Fresh(CharmID.Blind) || Fresh(CharmID.Antimaze) || Fresh(CharmID.Fumes) || Fresh(CharmID.Shock) || Fresh(CharmID.Blizzard))
+        // another player's cat follows the routes its owner chose, news of charms included
+        var replica = GameManager.networked && !isUser;
+        if (!replica && (Fresh(CharmID.Confuse) || Fresh(CharmID.Blind) || Fresh(CharmID.Antimaze) || Fresh(CharmID.Fumes) || Fresh(CharmID.Shock) || Fresh(CharmID.Blizzard)))
         {
             GoClear();
             return;
@@ -499,8 +505,10 @@ public sealed partial class PlayerController : Component
         gox = gx;
         goy = gy;
         go = Go.Try;
+        // the route says where the cat stood at gametime: the centre of (x, y)
         mx = x;
         my = y;
+        PlaceOnCellCentre();
         MovePlayerAligned();
         PlayerTime = gametime;
     }

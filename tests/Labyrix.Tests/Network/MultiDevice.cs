@@ -1,0 +1,195 @@
+using System.Reflection;
+using System.Runtime.Loader;
+using Labyrix.Transport;
+
+namespace Labyrix.Tests.Network;
+
+/// <summary>
+/// One device of a many-device test: its own collectible load context holding the engine and the
+/// game (so its own statics: scene, time, race, network), with the transport assembly taken from
+/// the default context so that every device shares one <see cref="InMemoryHub"/>. The test talks to
+/// it only through the game's NetworkTestBridge with plain types.
+/// </summary>
+sealed class Device : IDisposable
+{
+    sealed class DeviceContext : AssemblyLoadContext
+    {
+        public DeviceContext(string name) : base(name, isCollectible: true) { }
+
+        protected override Assembly Load(AssemblyName name)
+        {
+            if (name.Name is "Labyrix.Engine" or "Labyrix.Game")
+                return LoadFromAssemblyPath(Path.Combine(AppContext.BaseDirectory, name.Name + ".dll"));
+            // the transport (with the hub), the base library and packages come from the default context
+            return null;
+        }
+    }
+
+    readonly DeviceContext context;
+    readonly Type bridge;
+    readonly string directory;
+    public readonly string Name;
+
+    public Device(string name, int avatar = 0, float frameTime = 0.05f, bool computerDriven = true)
+    {
+        Name = name;
+        context = new DeviceContext(name);
+        var game = context.LoadFromAssemblyName(new AssemblyName("Labyrix.Game"));
+        bridge = game.GetType("Labyrix.NetworkTestBridge", throwOnError: true);
+        directory = Path.Combine(Path.GetTempPath(), "labyrix-device-" + Guid.NewGuid().ToString("N"));
+        Call("Boot", directory, name, avatar, frameTime, computerDriven);
+    }
+
+    public object Call(string method, params object[] args)
+    {
+        try
+        {
+            return bridge.GetMethod(method, BindingFlags.Public | BindingFlags.Static)!.Invoke(null, args);
+        }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            throw;
+        }
+    }
+
+    T Get<T>(string method, params object[] args) => (T)Call(method, args);
+
+    public void Step() => Call("Step");
+    public void Host(InMemoryHub hub, int port = 9811, string password = "", int seed = 1234) => Call("Host", hub, "lan", port, password, seed);
+    public bool Join(InMemoryHub hub, int port = 9811, string password = "") => Get<bool>("Join", hub, "lan", port, password);
+    public void Shutdown() => Call("Shutdown");
+    public int NetState => Get<int>("NetState");
+    public int Slot => Get<int>("ClientSlot");
+    public int Refused => Get<int>("Refused");
+    public bool ReadyToStart => Get<bool>("ReadyToStart");
+    public bool ReadyEnabled => Get<bool>("ClientReadyEnable");
+    public void PressReady() => Call("PressReady");
+    public void ChangeAvatar(int avatar) => Call("ChangeAvatar", avatar);
+    public long BytesSent => Get<long>("BytesSent");
+    public int Seed => Get<int>("Seed");
+    public string Table => Get<string>("Table");
+    public int RaceState => Get<int>("RaceState");
+    public float GameTime => Get<float>("GameTime");
+    public int Players => Get<int>("Players");
+    public int Winner => Get<int>("Winner");
+    public string Cats => Get<string>("Cats");
+    public string Items => Get<string>("Items");
+    public string RaceOverLine => Get<string>("RaceOverLine");
+    public string[] Syncs => Get<string[]>("Syncs");
+    public float[] ClockJumps => Get<float[]>("ClockJumps");
+    public float[] SyncTimes => Get<float[]>("SyncTimes");
+
+    /// <summary>The slot table's entry: (state, avatar, nickname).</summary>
+    public (int state, int avatar, string nickname) Entry(int slot)
+    {
+        var parts = Table.Split('|')[slot].Split(',', 3);
+        return (int.Parse(parts[0]), int.Parse(parts[1]), parts[2]);
+    }
+
+    public int UsedSlots => Table.Split('|').Count(e => !e.StartsWith("0,"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Call("Shutdown");
+        }
+        catch (Exception) { }
+        context.Unload();
+        try
+        {
+            if (Directory.Exists(directory))
+                Directory.Delete(directory, true);
+        }
+        catch (IOException) { }
+    }
+}
+
+/// <summary>A host and its clients on one manual hub, stepped in turn, the hub's clock moving with their frames.</summary>
+sealed class Network : IDisposable
+{
+    public readonly InMemoryHub Hub;
+    public readonly List<Device> Devices = new();
+    readonly float frameTime;
+    readonly bool manual;
+
+    public Network(int clients, float frameTime = 0.05f, InMemoryHub hub = null, string password = "", int seed = 1234)
+    {
+        this.frameTime = frameTime;
+        Hub = hub ?? InMemoryHub.Manual();
+        manual = hub == null;
+        var avatars = 0;
+        for (var i = 0; i <= clients; i++)
+        {
+            var d = new Device(i == 0 ? "Host" : "Client" + i, avatar: i, frameTime: frameTime);
+            if (i == 0)
+            {
+                avatars = (int)d.Call("AvatarCount");
+                d.Host(Hub, password: password, seed: seed);
+            }
+            Devices.Add(d);
+        }
+        Assert.True(avatars > 0);
+        for (var i = 1; i <= clients; i++)
+            Assert.True(Devices[i].Join(Hub, password: password));
+    }
+
+    public Device Host => Devices[0];
+    public IEnumerable<Device> Clients => Devices.Skip(1);
+
+    public Device Add(string name, string password = "")
+    {
+        var d = new Device(name, avatar: 1, frameTime: frameTime);
+        Devices.Add(d);
+        Assert.True(d.Join(Hub, password: password));
+        return d;
+    }
+
+    /// <summary>One round: every device runs a frame, then the hub's clock moves a frame on.</summary>
+    public void Step()
+    {
+        foreach (var d in Devices)
+            d.Step();
+        if (manual)
+            Hub.Advance((long)Math.Round(frameTime * 1000));
+        else
+            Thread.Sleep((int)(frameTime * 1000));
+    }
+
+    public bool StepUntil(Func<bool> condition, int maxRounds)
+    {
+        for (var i = 0; i < maxRounds; i++)
+        {
+            if (condition())
+                return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Every client introduced and every device showing the same table.</summary>
+    public void WaitForLobby()
+    {
+        var n = Devices.Count;
+        Assert.True(StepUntil(() => Host.UsedSlots == n && Devices.All(d => d.Table == Host.Table) && Clients.All(c => c.ReadyEnabled), 200),
+            "lobby never settled: " + string.Join(" / ", Devices.Select(d => d.Table)));
+    }
+
+    /// <summary>Clients press Ready, the host Start; waits until every device's race runs.</summary>
+    public void StartRace()
+    {
+        WaitForLobby();
+        foreach (var c in Clients)
+            c.PressReady();
+        Assert.True(StepUntil(() => Host.ReadyToStart, 100), "Start was never offered");
+        Host.PressReady();
+        Assert.True(StepUntil(() => Devices.All(d => d.RaceState == 0), 400), "the race never ran on every device: " + string.Join(",", Devices.Select(d => d.RaceState)));
+    }
+
+    public void Dispose()
+    {
+        foreach (var d in Devices)
+            d.Dispose();
+    }
+}

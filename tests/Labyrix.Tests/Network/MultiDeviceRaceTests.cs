@@ -1,0 +1,54 @@
+namespace Labyrix.Tests.Network;
+
+// Whole network races of devices in one process, each with its own statics, on the in-memory hub.
+[Collection("Engine")]
+public class MultiDeviceRaceTests
+{
+    [Theory]
+    [InlineData(1234)]
+    public void EightDevicesRaceToOneWinnerAndAgreeOnEverything(int seed)
+    {
+        using var net = new Network(clients: 7, seed: seed);
+        net.StartRace();
+        Assert.All(net.Devices, d => Assert.Equal(seed, d.Seed));
+        Assert.All(net.Devices, d => Assert.Equal(8, d.Players));
+        for (var i = 0; i < 8; i++)
+            Assert.Equal(i, net.Devices[i].Slot);
+        var items = net.Host.Items;
+        Assert.NotEmpty(items);
+        Assert.All(net.Devices, d => Assert.Equal(items, d.Items));
+
+        Assert.True(net.StepUntil(() => net.Devices.All(d => d.RaceState == 2), 20000), "no winner: " + net.Host.Cats);
+        var winner = net.Host.Winner;
+        Assert.InRange(winner, 0, 7);
+        Assert.All(net.Devices, d => Assert.Equal(winner, d.Winner));
+        Assert.All(net.Devices, d => Assert.Equal(net.Host.Items, d.Items));
+        Assert.All(net.Devices, d => Assert.StartsWith(winner + ":", d.RaceOverLine));
+
+        // each cat at each clock sync: every device that follows it by its routes shows it on one
+        // cell; its own device, whose routes take a frame to arrive, at most one cell further on
+        var syncs = net.Devices.Select(d => d.Syncs).ToArray();
+        var count = syncs.Min(l => l.Length);
+        Assert.True(count >= 5, $"only {count} clock syncs");
+        Assert.All(syncs, l => Assert.InRange(l.Length, count, count + 1));
+        for (var k = 0; k < count; k++)
+        {
+            var views = syncs.Select(l => Cells(l[k])).ToArray();
+            for (var slot = 0; slot < 8; slot++)
+            {
+                var followers = Enumerable.Range(0, 8).Where(d => d != slot).Select(d => views[d][slot]).Distinct().ToList();
+                Assert.True(followers.Count == 1, $"cat {slot} at sync {k} is seen on {string.Join(", ", followers)}");
+                var own = views[slot][slot];
+                var step = Math.Abs(own.x - followers[0].x) + Math.Abs(own.y - followers[0].y);
+                Assert.True(step <= 1, $"cat {slot} at sync {k}: its own device shows {own}, the others {followers[0]}");
+            }
+        }
+    }
+
+    static Dictionary<int, (int x, int y)> Cells(string snapshot) =>
+        snapshot.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(e =>
+        {
+            var (slot, cell) = (e.Split(':')[0], e.Split(':')[1].Split(','));
+            return (slot: int.Parse(slot), x: int.Parse(cell[0]), y: int.Parse(cell[1]));
+        }).ToDictionary(c => c.slot, c => (c.x, c.y));
+}
