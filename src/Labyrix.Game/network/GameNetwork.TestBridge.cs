@@ -51,10 +51,10 @@ public static class NetworkTestBridge
         }
     }
 
-    public static void Host(InMemoryHub hub, string name, int port, string password, int seed)
+    public static void Host(InMemoryHub hub, string name, int port, string password, int seed, int maxConnections)
     {
         GameNetwork.NewSeed = () => seed;
-        GameNetwork.HostFactory = p => hub.CreateHost(name + ":" + p, GameNetwork.MaxClientConnections);
+        GameNetwork.HostFactory = p => hub.CreateHost(name + ":" + p, maxConnections);
         var n = GameNetwork.Ensure();
         n.Port = port;
         n.Password = password ?? "";

@@ -312,7 +312,7 @@ public sealed partial class GameNetwork : Component, ITransportListener
 
     static string OwnNickname(int slot)
     {
-        var name = FitNickname(Prefs.GetString("Nickname", ""));
+        var name = FitNickname(NicknameOverride ?? Prefs.GetString("Nickname", ""));
         return string.IsNullOrWhiteSpace(name) ? "Player " + (slot + 1) : name;
     }
 

@@ -56,7 +56,8 @@ sealed class Device : IDisposable
     T Get<T>(string method, params object[] args) => (T)Call(method, args);
 
     public void Step() => Call("Step");
-    public void Host(InMemoryHub hub, int port = 9811, string password = "", int seed = 1234) => Call("Host", hub, "lan", port, password, seed);
+    public void Host(InMemoryHub hub, int port = 9811, string password = "", int seed = 1234, int maxConnections = 7) =>
+        Call("Host", hub, "lan", port, password, seed, maxConnections);
     public bool Join(InMemoryHub hub, int port = 9811, string password = "") => Get<bool>("Join", hub, "lan", port, password);
     public void Shutdown() => Call("Shutdown");
     public int NetState => Get<int>("NetState");
@@ -114,7 +115,9 @@ sealed class Network : IDisposable
     readonly float frameTime;
     readonly bool manual;
 
-    public Network(int clients, float frameTime = 0.05f, InMemoryHub hub = null, string password = "", int seed = 1234)
+    public readonly List<RawPeer> Peers = new();
+
+    public Network(int clients, float frameTime = 0.05f, InMemoryHub hub = null, string password = "", int seed = 1234, int maxConnections = 7)
     {
         this.frameTime = frameTime;
         Hub = hub ?? InMemoryHub.Manual();
@@ -126,7 +129,7 @@ sealed class Network : IDisposable
             if (i == 0)
             {
                 avatars = (int)d.Call("AvatarCount");
-                d.Host(Hub, password: password, seed: seed);
+                d.Host(Hub, password: password, seed: seed, maxConnections: maxConnections);
             }
             Devices.Add(d);
         }
@@ -146,11 +149,21 @@ sealed class Network : IDisposable
         return d;
     }
 
-    /// <summary>One round: every device runs a frame, then the hub's clock moves a frame on.</summary>
+    /// <summary>A hand-made client of the host: speaks the protocol byte by byte.</summary>
+    public RawPeer AddPeer()
+    {
+        var p = new RawPeer(Hub, "lan:9811");
+        Peers.Add(p);
+        return p;
+    }
+
+    /// <summary>One round: every device runs a frame, the hand-made peers read what came, then the hub's clock moves a frame on.</summary>
     public void Step()
     {
         foreach (var d in Devices)
             d.Step();
+        foreach (var p in Peers)
+            p.Poll();
         if (manual)
             Hub.Advance((long)Math.Round(frameTime * 1000));
         else
@@ -171,7 +184,7 @@ sealed class Network : IDisposable
     /// <summary>Every client introduced and every device showing the same table.</summary>
     public void WaitForLobby()
     {
-        var n = Devices.Count;
+        var n = Devices.Count + Peers.Count(p => p.Slot > 0);
         Assert.True(StepUntil(() => Host.UsedSlots == n && Devices.All(d => d.Table == Host.Table) && Clients.All(c => c.ReadyEnabled), 200),
             "lobby never settled: " + string.Join(" / ", Devices.Select(d => d.Table)));
     }
@@ -189,7 +202,82 @@ sealed class Network : IDisposable
 
     public void Dispose()
     {
+        foreach (var p in Peers)
+            p.Dispose();
         foreach (var d in Devices)
             d.Dispose();
     }
+}
+
+/// <summary>One end of a connection driven by the test itself: records every message and sends any bytes.</summary>
+sealed class RawPeer : ITransportListener, IDisposable
+{
+    public readonly InMemoryTransport Transport;
+    public readonly List<(ushort type, byte[] body)> Received = new();
+    public bool Connected, Closed;
+    readonly int connection;
+
+    /// <summary>A client that connects to <paramref name="address"/>.</summary>
+    public RawPeer(InMemoryHub hub, string address)
+    {
+        Transport = hub.CreateClient(address);
+        Transport.Start(this);
+    }
+
+    /// <summary>A peer on an existing transport (a fake host's side of one connection).</summary>
+    public RawPeer(InMemoryTransport transport, int connection)
+    {
+        Transport = transport;
+        this.connection = connection;
+    }
+
+    public void Poll() => Transport.Poll();
+    public void OnConnected(int c) => Connected = true;
+    public void OnDisconnected(int c) => Closed = true;
+    public void OnMessage(int c, ushort type, ReadOnlySpan<byte> body) => Received.Add((type, body.ToArray()));
+
+    public bool Send(int type, ReadOnlySpan<byte> body) => Transport.Send(connection, (ushort)type, body);
+
+    public bool Send(int type, Action<NetWriter> write)
+    {
+        var w = new NetWriter();
+        write(w);
+        return Send(type, w.Written);
+    }
+
+    /// <summary>The last body of a type, or null.</summary>
+    public byte[] Last(int type) => Received.LastOrDefault(m => m.type == type).body;
+
+    /// <summary>Answers the host's challenge with the password's proof.</summary>
+    public bool Prove(string password)
+    {
+        var challenge = Last(64);
+        if (challenge == null)
+            return false;
+        return Send(65, GameNetwork.Proof(password, challenge));
+    }
+
+    /// <summary>The slot the host gave, or −1.</summary>
+    public int Slot
+    {
+        get
+        {
+            var b = Last(48);
+            return b == null ? -1 : new NetReader(b).ReadPackedInt();
+        }
+    }
+
+    /// <summary>A state record (58 or 59): avatar, state, nickname, then the slot the sender claims.</summary>
+    public bool SendState(int type, int avatar, int state, string nickname, int claimedSlot)
+    {
+        return Send(type, w =>
+        {
+            w.WritePacked(avatar);
+            w.WriteInt32(state);
+            w.WriteText(nickname);
+            w.WritePacked(claimedSlot);
+        });
+    }
+
+    public void Dispose() => Transport.Stop();
 }
