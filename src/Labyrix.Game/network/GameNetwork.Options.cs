@@ -47,6 +47,21 @@ public static class NetworkLaunch
 
     public static bool Requested => HostGame != null || JoinAddress != null || JoinName != null;
 
+    /// <summary>Forgets every network option (tests).</summary>
+    public static void Reset()
+    {
+        HostGame = JoinAddress = JoinName = null;
+        JoinPort = CustomNetworkDiscovery.PortMin;
+        Password = "";
+        Private = false;
+        StartWhen = 0;
+        GameNetwork.NicknameOverride = null;
+        CustomNetworkDiscovery.RelayAddress = null;
+        CustomNetworkDiscovery.Targets = new[] { IPAddress.Broadcast };
+        if (GameSetup.RequestedScene == LobbyScene)
+            GameSetup.RequestedScene = null;
+    }
+
     /// <summary>Where the result line goes.</summary>
     public static TextWriter Output = Console.Out;
 
@@ -211,7 +226,15 @@ public static class NetworkLaunch
         if (HostGame != null)
         {
             var nickname = GameNetwork.NicknameOverride ?? Prefs.GetString("Nickname", "");
-            var started = discovery.StartServer(HostGame, nickname, Password, Private, Started);
+            var started = discovery.StartServer(HostGame, nickname, Password, Private, (ok, message) =>
+            {
+                if (ok)
+                {
+                    Output.WriteLine(discovery.UseMatchMaker ? $"hosting \"{HostGame}\" on the relay" : $"hosting \"{HostGame}\" on port {net.Port}");
+                    Output.Flush();
+                }
+                Started(ok, message);
+            });
             if (!started)
                 Started(false, CustomNetworkDiscovery.HostFailed);
         }
