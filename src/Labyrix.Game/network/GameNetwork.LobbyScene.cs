@@ -28,7 +28,8 @@ public sealed class NetworkLobbyScene : ISceneBuilder
 public sealed class NetworkLobbyStatus : Component
 {
     public Label Status;
-    string shown;
+    int shownVersion = -1;
+    GameNetwork.State shownState = (GameNetwork.State)(-1);
 
     protected override void Start()
     {
@@ -41,11 +42,11 @@ public sealed class NetworkLobbyStatus : Component
         var n = GameNetwork.instance;
         if (n == null || Status == null)
             return;
-        var text = Describe(n);
-        if (text == shown)
+        if (n.TableVersion == shownVersion && GameNetwork.state == shownState)
             return;
-        shown = text;
-        Status.Text = text;
+        shownVersion = n.TableVersion;
+        shownState = GameNetwork.state;
+        Status.Text = Describe(n);
     }
 
     static string Describe(GameNetwork n)

@@ -19,9 +19,13 @@ public sealed partial class GameNetwork
     static readonly Color StatusReady = new(0f, 1f, 0f, 1f);
     static readonly Color StatusWaiting = new(0.5f, 0.5f, 0.5f, 1f);
 
+    /// <summary>Counts the redraws of the list: views of the table look again only when it moves.</summary>
+    public int TableVersion;
+
     /// <summary>Redraws the lobby's player list, when the scene has one.</summary>
     public void ClientRefreshList()
     {
+        TableVersion++;
         var panel = GameObject.Find("PlayersPanel");
         if (panel == null)
             return;

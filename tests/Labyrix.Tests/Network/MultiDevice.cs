@@ -117,11 +117,13 @@ sealed class Network : IDisposable
 
     public readonly List<RawPeer> Peers = new();
 
-    public Network(int clients, float frameTime = 0.05f, InMemoryHub hub = null, string password = "", int seed = 1234, int maxConnections = 7)
+    /// <param name="advanceHub">move a given manual hub's clock with the frames (else only a hub made here is moved)</param>
+    public Network(int clients, float frameTime = 0.05f, InMemoryHub hub = null, string password = "", int seed = 1234, int maxConnections = 7,
+        bool advanceHub = false)
     {
         this.frameTime = frameTime;
         Hub = hub ?? InMemoryHub.Manual();
-        manual = hub == null;
+        manual = hub == null || advanceHub;
         var avatars = 0;
         for (var i = 0; i <= clients; i++)
         {

@@ -1,3 +1,5 @@
+using Labyrix.Transport;
+
 namespace Labyrix.Tests.Network;
 
 // Whole network races of devices in one process, each with its own statics, on the in-memory hub.
@@ -42,6 +44,27 @@ public class MultiDeviceRaceTests
                 var step = Math.Abs(own.x - followers[0].x) + Math.Abs(own.y - followers[0].y);
                 Assert.True(step <= 1, $"cat {slot} at sync {k}: its own device shows {own}, the others {followers[0]}");
             }
+        }
+    }
+
+    [Fact]
+    public void TheRaceClockIsSetEveryThreeSecondsAcrossADelayedLink()
+    {
+        var hub = InMemoryHub.Manual();
+        hub.Delay = 40;
+        hub.Jitter = 10;
+        using var net = new Network(clients: 2, hub: hub, advanceHub: true);
+        net.StartRace();
+        net.StepUntil(() => false, 400); // 20 s of racing
+        foreach (var c in net.Clients)
+        {
+            var times = c.SyncTimes;
+            Assert.True(times.Length >= 6, $"only {times.Length} syncs");
+            for (var k = 1; k < times.Length; k++)
+                Assert.InRange(times[k] - times[k - 1], 2.9f, 3.15f);
+            // the delay is taken out: the clock moves by at most a frame and the jitter
+            Assert.All(c.ClockJumps, j => Assert.InRange(j, -0.07f, 0.07f));
+            Assert.InRange(Math.Abs(c.GameTime - net.Host.GameTime), 0f, 0.07f);
         }
     }
 
