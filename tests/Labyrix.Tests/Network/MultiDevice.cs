@@ -124,18 +124,13 @@ sealed class Network : IDisposable
         this.frameTime = frameTime;
         Hub = hub ?? InMemoryHub.Manual();
         manual = hub == null || advanceHub;
-        var avatars = 0;
-        for (var i = 0; i <= clients; i++)
-        {
-            var d = new Device(i == 0 ? "Host" : "Client" + i, avatar: i, frameTime: frameTime);
-            if (i == 0)
-            {
-                avatars = (int)d.Call("AvatarCount");
-                d.Host(Hub, password: password, seed: seed, maxConnections: maxConnections);
-            }
-            Devices.Add(d);
-        }
-        Assert.True(avatars > 0);
+        // each device builds its own content: boot them side by side (they share nothing but the hub)
+        var boots = Enumerable.Range(0, clients + 1)
+            .Select(i => Task.Run(() => new Device(i == 0 ? "Host" : "Client" + i, avatar: i, frameTime: frameTime)))
+            .ToArray();
+        Devices.AddRange(boots.Select(t => t.Result));
+        Assert.True((int)Host.Call("AvatarCount") > clients);
+        Host.Host(Hub, password: password, seed: seed, maxConnections: maxConnections);
         for (var i = 1; i <= clients; i++)
             Assert.True(Devices[i].Join(Hub, password: password));
     }
@@ -159,11 +154,25 @@ sealed class Network : IDisposable
         return p;
     }
 
-    /// <summary>One round: every device runs a frame, the hand-made peers read what came, then the hub's clock moves a frame on.</summary>
+    /// <summary>
+    /// Clients run their frames side by side: within a round they cannot hear each other (all they
+    /// send crosses the host in a later round), so only the order of one round's messages at the host varies.
+    /// </summary>
+    public bool ParallelClients;
+
+    /// <summary>One round: the host, then every client runs a frame, the hand-made peers read what came, then the hub's clock moves a frame on.</summary>
     public void Step()
     {
-        foreach (var d in Devices)
-            d.Step();
+        if (ParallelClients)
+        {
+            Host.Step();
+            Parallel.ForEach(Devices.Skip(1), d => d.Step());
+        }
+        else
+        {
+            foreach (var d in Devices)
+                d.Step();
+        }
         foreach (var p in Peers)
             p.Poll();
         if (manual)

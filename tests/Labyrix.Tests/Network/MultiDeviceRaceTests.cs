@@ -10,12 +10,14 @@ public class MultiDeviceRaceTests
     [InlineData(1234)]
     public void EightDevicesRaceToOneWinnerAndAgreeOnEverything(int seed)
     {
-        using var net = new Network(clients: 7, seed: seed);
+        using var net = new Network(clients: 7, seed: seed) { ParallelClients = true };
         net.StartRace();
         Assert.All(net.Devices, d => Assert.Equal(seed, d.Seed));
         Assert.All(net.Devices, d => Assert.Equal(8, d.Players));
+        var owner = new int[8];
         for (var i = 0; i < 8; i++)
-            Assert.Equal(i, net.Devices[i].Slot);
+            owner[net.Devices[i].Slot] = i;
+        Assert.Equal(Enumerable.Range(0, 8), net.Devices.Select(d => d.Slot).Order());
         var items = net.Host.Items;
         Assert.NotEmpty(items);
         Assert.All(net.Devices, d => Assert.Equal(items, d.Items));
@@ -38,9 +40,9 @@ public class MultiDeviceRaceTests
             var views = syncs.Select(l => Cells(l[k])).ToArray();
             for (var slot = 0; slot < 8; slot++)
             {
-                var followers = Enumerable.Range(0, 8).Where(d => d != slot).Select(d => views[d][slot]).Distinct().ToList();
+                var followers = Enumerable.Range(0, 8).Where(d => d != owner[slot]).Select(d => views[d][slot]).Distinct().ToList();
                 Assert.True(followers.Count == 1, $"cat {slot} at sync {k} is seen on {string.Join(", ", followers)}");
-                var own = views[slot][slot];
+                var own = views[owner[slot]][slot];
                 var step = Math.Abs(own.x - followers[0].x) + Math.Abs(own.y - followers[0].y);
                 Assert.True(step <= 1, $"cat {slot} at sync {k}: its own device shows {own}, the others {followers[0]}");
             }
