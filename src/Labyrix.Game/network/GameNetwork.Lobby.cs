@@ -195,6 +195,7 @@ public sealed partial class GameNetwork
     void ClientOnSlot(int slot)
     {
         clientSlot = slot;
+        hadSlot = true;
         InstallSelectionChange?.Invoke(OnAvatarChanged);
         Clients.List[slot] = new ClientState { avatar = OwnAvatar(), state = ClientState.State.Select, nickname = OwnNickname(slot) };
         ClientSendState(Message.ClientToServerSetInitialState);

@@ -55,6 +55,7 @@ public static class NetworkLaunch
         Password = "";
         Private = false;
         StartWhen = 0;
+        joinAttempts = 0;
         GameNetwork.NicknameOverride = null;
         CustomNetworkDiscovery.RelayAddress = null;
         CustomNetworkDiscovery.Targets = new[] { IPAddress.Broadcast };
@@ -211,6 +212,13 @@ public static class NetworkLaunch
         };
         GameNetwork.TitleDisconnect = () =>
         {
+            // a host started at the same moment may not listen yet: keep knocking for a while
+            if (JoinAddress != null && !net.hadSlot && net.refused == GameNetwork.Refusal.None && joinAttempts < JoinAttempts)
+            {
+                joinAttempts++;
+                net.StartRoutine(JoinAgain());
+                return;
+            }
             var why = net.refused switch
             {
                 GameNetwork.Refusal.WrongPassword => "the host refused the password",
@@ -250,6 +258,15 @@ public static class NetworkLaunch
             else
                 owner.StartRoutine(FindAndJoin(discovery));
         }
+    }
+
+    const int JoinAttempts = 30;
+    static int joinAttempts;
+
+    static IEnumerator JoinAgain()
+    {
+        yield return new WaitRealSeconds(1f);
+        Started(GameNetwork.StartClient(JoinAddress, JoinPort), CustomNetworkDiscovery.ConnectFailed);
     }
 
     static void Started(bool ok, string message)

@@ -40,6 +40,50 @@ public static class NetworkTestBridge
         host.Start(NetworkLaunch.LobbyScene);
     }
 
+    static readonly StringWriter launchOutput = new();
+
+    /// <summary>
+    /// Boots the device as the command line would: applies the game's options by name (for example
+    /// "host", "Cats", "start-when", "3"), with transports and LAN announcements on the hub, and
+    /// starts in the scene the options ask for.
+    /// </summary>
+    public static string BootLaunch(string dataDir, float frameTime, InMemoryHub hub, string[] options)
+    {
+        AppPaths.Override(dataDir);
+        Prefs.Reload();
+        GameSetup.Register();
+        for (var i = 0; i + 1 < options.Length; i += 2)
+        {
+            var option = GameSetup.Options.FirstOrDefault(o => o.Name == options[i]);
+            var error = option == null ? "unknown option " + options[i] : option.Apply(options[i + 1]);
+            if (error != null)
+                return error;
+        }
+        GameNetwork.HostFactory = p => hub.CreateHost("lan:" + p, GameNetwork.MaxClientConnections);
+        GameNetwork.ClientFactory = (a, p) => hub.CreateClient(a + ":" + p);
+        CustomNetworkDiscovery.LanFactory = () => new SilentLan();
+        CustomNetworkDiscovery.FindFreePort = (min, max) => min;
+        NetworkLaunch.Output = launchOutput;
+        host = new HeadlessHost(frameTime);
+        host.Start(GameSetup.DefaultScene);
+        return null;
+    }
+
+    public static string LaunchOutput() => launchOutput.ToString();
+    public static bool QuitRequested() => Application.QuitRequested;
+
+    /// <summary>Announcements that go nowhere: hosts in one process find each other by address.</summary>
+    sealed class SilentLan : ILanDiscovery
+    {
+        public bool IsBroadcasting { get; private set; }
+        public bool IsListening { get; private set; }
+        public bool StartBroadcast(string text) => IsBroadcasting = true;
+        public bool StartListening() => IsListening = true;
+        public void Stop() => IsBroadcasting = IsListening = false;
+        public void Poll(Action<string, string> heard) { }
+        public void Dispose() => Stop();
+    }
+
     /// <summary>Runs one frame; after a frame in which the race clock was synced, notes every cat's cell.</summary>
     public static void Step()
     {

@@ -75,6 +75,8 @@ public sealed partial class GameNetwork : Component, ITransportListener
     public int clientSlot = -1;
     /// <summary>What the host said when it refused this device (a client), else None.</summary>
     public Refusal refused;
+    /// <summary>This client got a slot from the host it last connected to.</summary>
+    public bool hadSlot;
 
     ITransport server;
     readonly NetWriter writer = new();
@@ -236,6 +238,7 @@ public sealed partial class GameNetwork : Component, ITransportListener
         isServer = false;
         clientSlot = -1;
         refused = Refusal.None;
+        hadSlot = false;
         proofSent = false;
         winDecided = false;
         Connection = t;

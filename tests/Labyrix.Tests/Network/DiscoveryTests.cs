@@ -374,6 +374,22 @@ public class DiscoveryTests
     }
 
     [Fact]
+    public void NetworkObjectsAreOneEachAndSurviveSceneChanges()
+    {
+        using var f = new DiscoveryFixture();
+        var net = GameNetwork.Ensure();
+        new GameObject("Second network").AddComponent<GameNetwork>();
+        new GameObject("Second discovery").AddComponent<CustomNetworkDiscovery>();
+        f.Step();
+        SceneManager.Load(NetworkLaunch.LobbyScene);
+        f.Step(2);
+        Assert.Same(net, GameNetwork.instance);
+        Assert.Same(f.Discovery, CustomNetworkDiscovery.instance);
+        Assert.Single(SceneManager.FindAll<GameNetwork>());
+        Assert.Single(SceneManager.FindAll<CustomNetworkDiscovery>());
+    }
+
+    [Fact]
     public void FindMatchTakesTheFirstPrivateGameWhosePasswordFits()
     {
         using var f = new DiscoveryFixture();

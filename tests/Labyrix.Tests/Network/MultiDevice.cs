@@ -31,14 +31,31 @@ sealed class Device : IDisposable
     public readonly string Name;
 
     public Device(string name, int avatar = 0, float frameTime = 0.05f, bool computerDriven = true)
+        : this(name)
+    {
+        Call("Boot", directory, name, avatar, frameTime, computerDriven);
+    }
+
+    Device(string name)
     {
         Name = name;
         context = new DeviceContext(name);
         var game = context.LoadFromAssemblyName(new AssemblyName("Labyrix.Game"));
         bridge = game.GetType("Labyrix.NetworkTestBridge", throwOnError: true);
         directory = Path.Combine(Path.GetTempPath(), "labyrix-device-" + Guid.NewGuid().ToString("N"));
-        Call("Boot", directory, name, avatar, frameTime, computerDriven);
     }
+
+    /// <summary>A device started as the command line starts one: the game's options by name and value.</summary>
+    public static Device Launched(string name, InMemoryHub hub, float frameTime, params string[] options)
+    {
+        var d = new Device(name);
+        var error = (string)d.Call("BootLaunch", d.directory, frameTime, hub, options);
+        Assert.True(error == null, error);
+        return d;
+    }
+
+    public string LaunchOutput => Get<string>("LaunchOutput");
+    public bool QuitRequested => Get<bool>("QuitRequested");
 
     public object Call(string method, params object[] args)
     {
@@ -144,6 +161,17 @@ sealed class Network : IDisposable
         Devices.Add(d);
         Assert.True(d.Join(Hub, password: password));
         return d;
+    }
+
+    /// <summary>Devices booted side by side, each joining with its password, in order.</summary>
+    public List<Device> AddMany(string[] passwords)
+    {
+        var boots = passwords.Select((_, i) => Task.Run(() => new Device("Joiner" + i, avatar: 1, frameTime: frameTime))).ToArray();
+        var made = boots.Select(t => t.Result).ToList();
+        Devices.AddRange(made);
+        for (var i = 0; i < made.Count; i++)
+            Assert.True(made[i].Join(Hub, password: passwords[i]));
+        return made;
     }
 
     /// <summary>A hand-made client of the host: speaks the protocol byte by byte.</summary>

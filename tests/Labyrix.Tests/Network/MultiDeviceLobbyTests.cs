@@ -147,27 +147,33 @@ public class MultiDeviceLobbyTests
         Assert.Equal(Connect, net.Host.Entry(0).state);
     }
 
-    [Theory]
-    [InlineData("cats", "cats", true)]
-    [InlineData("", "", true)]
-    [InlineData("cats", "dogs", false)]
-    [InlineData("cats", "", false)]
-    [InlineData("", "cats", false)]
-    public void TheHostItselfChecksTheLanPassword(string hostPassword, string clientPassword, bool joins)
+    // host's password, the password each client proves, whether it joins
+    static readonly (string host, string client, bool joins)[] Passwords =
     {
-        using var net = new Network(clients: 0, password: hostPassword);
-        var client = net.Add("Client", clientPassword);
-        net.StepUntil(() => client.Slot >= 0 || client.NetState == 0, 50);
-        if (joins)
+        ("cats", "cats", true),
+        ("cats", "dogs", false),
+        ("cats", "", false),
+        ("", "", true),
+        ("", "cats", false),
+    };
+
+    [Fact]
+    public void TheHostItselfChecksTheLanPassword()
+    {
+        foreach (var game in Passwords.GroupBy(p => p.host))
         {
-            Assert.Equal(1, client.Slot);
-            Assert.True(net.StepUntil(() => net.Host.Entry(1).nickname == "Client", 20));
-        }
-        else
-        {
-            Assert.Equal(0, client.NetState);
-            Assert.Equal(1, client.Refused); // wrong password
-            Assert.Equal(1, net.Host.UsedSlots);
+            using var net = new Network(clients: 0, password: game.Key);
+            var cases = game.ToList();
+            var clients = net.AddMany(cases.Select(c => c.client).ToArray());
+            net.StepUntil(() => clients.All(c => c.Slot >= 0 || c.NetState == 0), 50);
+            net.Step();
+            for (var i = 0; i < cases.Count; i++)
+            {
+                var what = $"host \"{cases[i].host}\", client \"{cases[i].client}\"";
+                Assert.True(cases[i].joins == clients[i].Slot > 0, what);
+                Assert.True(cases[i].joins ? clients[i].NetState == 1 : clients[i].NetState == 0 && clients[i].Refused == 1, what);
+            }
+            Assert.Equal(1 + cases.Count(c => c.joins), net.Host.UsedSlots);
         }
     }
 

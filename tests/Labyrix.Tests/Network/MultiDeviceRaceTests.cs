@@ -77,3 +77,43 @@ public class MultiDeviceRaceTests
             return (slot: int.Parse(slot), x: int.Parse(cell[0]), y: int.Parse(cell[1]));
         }).ToDictionary(c => c.slot, c => (c.x, c.y));
 }
+
+// Network races started as the command line starts them: no menus, a line of result, the end.
+[Collection("Engine")]
+public class MultiDeviceLaunchTests
+{
+    [Fact]
+    public void CommandLineRaceStartsByItselfPrintsOneResultLineAndEnds()
+    {
+        var hub = InMemoryHub.Manual();
+        var boots = new[]
+        {
+            Task.Run(() => Device.Launched("Host", hub, 0.05f, "host", "Cats", "start-when", "3", "autoplay", "computer", "nickname", "Ginger", "password", "pw")),
+            Task.Run(() => Device.Launched("C1", hub, 0.05f, "join", "lan:9811", "autoplay", "computer", "nickname", "Tom", "password", "pw")),
+            Task.Run(() => Device.Launched("C2", hub, 0.05f, "join", "lan:9811", "autoplay", "computer", "nickname", "Kit", "password", "pw")),
+        };
+        var devices = boots.Select(t => t.Result).ToList();
+        try
+        {
+            var rounds = 0;
+            while (!devices.All(d => d.QuitRequested) && rounds++ < 8000)
+            {
+                foreach (var d in devices)
+                    d.Step();
+                hub.Advance(50);
+            }
+            Assert.All(devices, d => Assert.True(d.QuitRequested, d.Name + " never ended: " + d.LaunchOutput));
+            Assert.StartsWith("hosting \"Cats\" on port 9811", devices[0].LaunchOutput);
+            var lines = devices.Select(d => d.LaunchOutput.Split('\n').Single(l => l.StartsWith("race over:")).TrimEnd('\r')).ToList();
+            var winner = System.Text.RegularExpressions.Regex.Match(lines[0], @"^race over: winner slot (\d) \((Ginger|Tom|Kit)\) after \d+\.\d s; you placed [1-3]$");
+            Assert.True(winner.Success, lines[0]);
+            Assert.All(lines, l => Assert.StartsWith($"race over: winner slot {winner.Groups[1].Value} ({winner.Groups[2].Value}) after ", l));
+            Assert.Equal(3, lines.Select(l => l[^1]).Distinct().Count());
+        }
+        finally
+        {
+            foreach (var d in devices)
+                d.Dispose();
+        }
+    }
+}
