@@ -27,6 +27,6 @@ static class HeadlessRun
             if (rest > 0.001)
                 Thread.Sleep(TimeSpan.FromSeconds(rest));
         }
-        return 0;
+        return NetworkLaunch.ExitCode;
     }
 }

@@ -151,8 +151,9 @@ public sealed partial class GameNetwork
                 if (state != State.Ready || !ReadInt(body, out var timestamp))
                     return;
                 state = State.Go;
+                // a link slower than the delay starts at once; a timestamp from the future waits no longer than the delay
                 var d = Connection.TimestampAge(0, timestamp);
-                StartRoutine(ClientStartGame(StartDelay - d / 1000f));
+                StartRoutine(ClientStartGame(Math.Min(StartDelay, StartDelay - d / 1000f)));
                 break;
             case Message.ServerToClientDisconnected:
                 if (clientSlot < 1 || !ReadInt(body, out var gone) || gone < 1 || gone >= NetworkLimits.Max || gone == clientSlot)

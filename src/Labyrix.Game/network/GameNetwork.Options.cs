@@ -47,6 +47,10 @@ public static class NetworkLaunch
 
     public static bool Requested => HostGame != null || JoinAddress != null || JoinName != null;
 
+    /// <summary>What the program should exit with: 0 after a race, 1 when hosting, joining or the race failed.</summary>
+    public static int ExitCode;
+    static bool raceEnded;
+
     /// <summary>Forgets every network option (tests).</summary>
     public static void Reset()
     {
@@ -56,6 +60,8 @@ public static class NetworkLaunch
         Private = false;
         StartWhen = 0;
         joinAttempts = 0;
+        ExitCode = 0;
+        raceEnded = false;
         GameNetwork.NicknameOverride = null;
         CustomNetworkDiscovery.RelayAddress = null;
         CustomNetworkDiscovery.Targets = new[] { IPAddress.Broadcast };
@@ -206,12 +212,16 @@ public static class NetworkLaunch
         GameNetwork.AutoStartPlayers = StartWhen;
         GameNetwork.RaceOver = (slot, name, time, place) =>
         {
+            raceEnded = true;
             Output.WriteLine(string.Format(CultureInfo.InvariantCulture, "race over: winner slot {0} ({1}) after {2:F1} s; you placed {3}", slot, name, time, place));
             Output.Flush();
             EndSoon(2f);
         };
         GameNetwork.TitleDisconnect = () =>
         {
+            // the host closing after the result is the normal end
+            if (raceEnded)
+                return;
             // a host started at the same moment may not listen yet: keep knocking for a while
             if (JoinAddress != null && !net.hadSlot && net.refused == GameNetwork.Refusal.None && joinAttempts < JoinAttempts)
             {
@@ -228,6 +238,7 @@ public static class NetworkLaunch
             };
             Output.WriteLine("network race ended: " + why);
             Output.Flush();
+            ExitCode = 1;
             EndSoon(0f);
         };
         discovery.UseMatchMaker = CustomNetworkDiscovery.RelayAddress != null;
@@ -275,6 +286,7 @@ public static class NetworkLaunch
             return;
         Output.WriteLine(message);
         Output.Flush();
+        ExitCode = 1;
         EndSoon(0f);
     }
 

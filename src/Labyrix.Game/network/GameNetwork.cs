@@ -157,6 +157,7 @@ public sealed partial class GameNetwork : Component, ITransportListener
         var n = Ensure();
         if (!n.StartServer(match))
             return false;
+        // the host's own slot holds no connection: -1 can never match the id of a client's connection, 0 could
         n.clientIds[0] = -1;
         n.clientSlot = 0;
         InstallSelectionChange?.Invoke(n.OnAvatarChanged);
@@ -269,6 +270,10 @@ public sealed partial class GameNetwork : Component, ITransportListener
         n.clientSlot = -1;
         n.ResetTable();
         n.ClientRefreshList();
+        // the next race is a single device's unless a network game starts again
+        Race.GameManager.networked = false;
+        if (Race.GameManager.Network == n)
+            Race.GameManager.Network = null;
     }
 
     void StopTransports()

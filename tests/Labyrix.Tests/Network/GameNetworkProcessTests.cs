@@ -62,7 +62,10 @@ public class GameNetworkProcessTests
                 processes.Add(Start(dirs[i], "--headless", "--join", "127.0.0.1:" + port.Groups[1].Value, "--autoplay", "computer", "--nickname", "Cat" + i));
             var lines = processes.Select(p => p.StandardOutput.ReadToEndAsync()).ToArray();
             foreach (var p in processes)
+            {
                 Assert.True(p.WaitForExit(600_000), "a process did not end with the race");
+                Assert.Equal(0, p.ExitCode);
+            }
             var results = lines.Select(t => t.Result.Split('\n').FirstOrDefault(l => l.StartsWith("race over:")) ?? "").ToList();
             Assert.All(results, r => Assert.StartsWith("race over: winner slot", r));
             var winner = Regex.Match(results[0], "winner slot \\d+ \\([^)]*\\)").Value;
