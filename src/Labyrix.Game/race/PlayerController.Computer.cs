@@ -196,11 +196,24 @@ public sealed partial class PlayerController
             ComputerCast(CharmID.Shock);
     }
 
-    /// <summary>A computer-driven user cat in a network race: each step it takes travels as a one-cell route.</summary>
+    int stopX = -1, stopY = -1;
+
+    /// <summary>
+    /// A computer-driven user cat in a network race: each step it takes travels as a one-cell route,
+    /// and standing still (confused, say) as a route to its own cell, so that no copy runs on.
+    /// </summary>
     void SendComputerStep()
     {
         if (d == Direction.Stop || d == Direction.None)
+        {
+            if (stopX == mx && stopY == my)
+                return;
+            stopX = mx;
+            stopY = my;
+            GameManager.Network?.ClientToServerNavigateTo(PlayerTime, mx, my, mx, my);
             return;
+        }
+        stopX = stopY = -1;
         var dx = Maze.DirectionVector[(int)d, 0];
         var dy = Maze.DirectionVector[(int)d, 1];
         // the route starts when the cat is on the cell's centre: it may have passed it within this step

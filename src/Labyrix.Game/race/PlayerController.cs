@@ -347,9 +347,7 @@ public sealed partial class PlayerController : Component
     {
         if (go == Go.None)
             return;
-        // another player's cat follows the routes its owner chose, news of charms included
-        var replica = GameManager.networked && !isUser;
-        if (!replica && (Fresh(CharmID.Confuse) || Fresh(CharmID.Blind) || Fresh(CharmID.Antimaze) || Fresh(CharmID.Fumes) || Fresh(CharmID.Shock) || Fresh(CharmID.Blizzard)))
+        if (Fresh(CharmID.Confuse) || Fresh(CharmID.Blind) || Fresh(CharmID.Antimaze) || Fresh(CharmID.Fumes) || Fresh(CharmID.Shock) || Fresh(CharmID.Blizzard))
         {
             GoClear();
             return;
@@ -499,16 +497,21 @@ public sealed partial class PlayerController : Component
         go = maze.Open(gox, goy) ? Go.Try : Go.Fail;
     }
 
+    static readonly CharmID[] RouteNews = { CharmID.Confuse, CharmID.Blind, CharmID.Antimaze, CharmID.Fumes, CharmID.Shock, CharmID.Blizzard };
+
     /// <summary>Another player's cat set out at gametime from (x, y) towards (gx, gy).</summary>
     public void NetworkNavigateTo(float gametime, int x, int y, int gx, int gy)
     {
         gox = gx;
         goy = gy;
         go = Go.Try;
-        // the route says where the cat stood at gametime: the centre of (x, y)
+        // the route says where the cat stood at gametime: the centre of (x, y); its owner chose it
+        // knowing every charm cast so far, so news that would cancel a route is used up
         mx = x;
         my = y;
         PlaceOnCellCentre();
+        for (var i = 0; i < RouteNews.Length; i++)
+            Fresh(RouteNews[i]);
         MovePlayerAligned();
         PlayerTime = gametime;
     }

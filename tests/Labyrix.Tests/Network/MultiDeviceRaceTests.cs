@@ -8,6 +8,7 @@ public class MultiDeviceRaceTests
 {
     [Theory]
     [InlineData(1234)]
+    [InlineData(31337)]
     public void EightDevicesRaceToOneWinnerAndAgreeOnEverything(int seed)
     {
         using var net = new Network(clients: 7, seed: seed) { ParallelClients = true };
