@@ -5,5 +5,14 @@ namespace Labyrix.Bench;
 static class Program
 {
     // dotnet run -c Release --project bench/Labyrix.Bench -- --filter '*'
-    static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project bench/Labyrix.Bench -- network [delay-ms] [jitter-ms] [seed]
+    static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "network")
+        {
+            NetworkRaceBench.Run(args);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

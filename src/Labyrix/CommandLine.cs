@@ -24,6 +24,8 @@ public sealed class LaunchOptions
     public float RenderScale { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+    /// <summary>No window: the headless host at real time (servers, many-process races).</summary>
+    public bool Headless { get; set; }
     /// <summary>Fixed 1/60 s frames instead of the wall clock (screenshot runs).</summary>
     public bool FixedStep => Screenshot != null;
 }
@@ -82,6 +84,11 @@ public static class CommandLine
                 case "--help":
                 case "-h":
                     return new ParseResult { ShowHelp = true };
+                case "--headless":
+                    if (inline != null)
+                        return Fail("Option --headless takes no value.");
+                    o.Headless = true;
+                    break;
                 case "--bench":
                     if (inline != null)
                         return Fail($"Option --bench takes no value.");
@@ -238,6 +245,7 @@ public static class CommandLine
         Line(sb, "--scene NAME", $"start in this scene (default {GameSetup.DefaultScene}; known: {string.Join(", ", KnownScenes())})");
         Line(sb, "--width W --height H", "window size in pixels (default 1280 x 720)");
         Line(sb, "--frames N", "render N frames, then exit");
+        Line(sb, "--headless", "run without a window at real time (a network host or client in a terminal)");
         Line(sb, "--screenshot FILE.png", "with --frames: save the last frame to FILE.png (fixed 1/60 s frames)");
         Line(sb, "--data-dir DIR", $"keep progress and settings in DIR (also ${AppPaths.DataDirVariable})");
         Line(sb, "--quality LEVEL", $"render quality: {string.Join(", ", QualitySettings.Names)} (default: the stored setting, else Low)");

@@ -9,6 +9,8 @@ static class Program
 
     static int Start(LaunchOptions o)
     {
+        if (o.Headless)
+            return HeadlessRun.Run(o.Scene, o.Frames);
         // the level is known before the window opens: multisampling is chosen there
         if (o.Quality >= 0)
             QualitySettings.SetLevel(o.Quality);

@@ -45,6 +45,13 @@ public sealed partial class PlayerController
         if (y == 0 && x == maze.Exit)
         {
             d = Direction.Stop;
+            // in a network race only the host's word makes a winner
+            if (GameManager.networked)
+            {
+                if (isUser)
+                    GameManager.Network?.ClientToServerWon();
+                return;
+            }
             Won = true;
             GameManager.instance?.GameOver();
             return;
@@ -189,6 +196,34 @@ public sealed partial class PlayerController
             ComputerCast(CharmID.Shock);
     }
 
+    int stopX = -1, stopY = -1;
+
+    /// <summary>
+    /// A computer-driven user cat in a network race: each step it takes travels as a one-cell route,
+    /// and standing still (confused, say) as a route to its own cell, so that no copy runs on.
+    /// </summary>
+    void SendComputerStep()
+    {
+        if (d == Direction.Stop || d == Direction.None)
+        {
+            if (stopX == mx && stopY == my)
+                return;
+            stopX = mx;
+            stopY = my;
+            GameManager.Network?.ClientToServerNavigateTo(PlayerTime, mx, my, mx, my);
+            return;
+        }
+        stopX = stopY = -1;
+        var dx = Maze.DirectionVector[(int)d, 0];
+        var dy = Maze.DirectionVector[(int)d, 1];
+        // the route starts when the cat is on the cell's centre: it may have passed it within this step
+        var p = Transform.Position;
+        var along = (p.X - (mx + 0.5f)) * dx + (maze.height - my - 0.5f - p.Z) * dy;
+        var s = CurrentSpeed();
+        var at = s > 0 ? PlayerTime - along / s : PlayerTime;
+        GameManager.Network?.ClientToServerNavigateTo(at, mx, my, mx + dx, my + dy);
+    }
+
     static readonly CharmID[] Hinders = { CharmID.Blind, CharmID.Fumes, CharmID.Blizzard, CharmID.Antimaze };
 
     /// <summary>Queues a cast of this computer cat.</summary>
@@ -196,6 +231,9 @@ public sealed partial class PlayerController
     {
         computercast = true;
         compnextcast = GameRandom.Range(5, 8);
-        GameManager.instance?.StackCast(this, GameManager.GameTime, id);
+        if (GameManager.networked && isUser)
+            GameManager.instance?.UserCast(id);
+        else
+            GameManager.instance?.StackCast(this, GameManager.GameTime, id);
     }
 }

@@ -288,7 +288,11 @@ public sealed partial class PlayerController : Component
             GameManager.instance?.GetItem(mx, my, this);
         var before = d;
         if (computer)
+        {
             ComputerUpdate(mx, my);
+            if (isUser && GameManager.networked)
+                SendComputerStep();
+        }
         else
             PlayerUpdate(mx, my);
         if (d != before)
@@ -510,14 +514,21 @@ public sealed partial class PlayerController : Component
         go = maze.Open(gox, goy) ? Go.Try : Go.Fail;
     }
 
+    static readonly CharmID[] RouteNews = { CharmID.Confuse, CharmID.Blind, CharmID.Antimaze, CharmID.Fumes, CharmID.Shock, CharmID.Blizzard };
+
     /// <summary>Another player's cat set out at gametime from (x, y) towards (gx, gy).</summary>
     public void NetworkNavigateTo(float gametime, int x, int y, int gx, int gy)
     {
         gox = gx;
         goy = gy;
         go = Go.Try;
+        // the route says where the cat stood at gametime: the centre of (x, y); its owner chose it
+        // knowing every charm cast so far, so news that would cancel a route is used up
         mx = x;
         my = y;
+        PlaceOnCellCentre();
+        for (var i = 0; i < RouteNews.Length; i++)
+            Fresh(RouteNews[i]);
         MovePlayerAligned();
         PlayerTime = gametime;
     }

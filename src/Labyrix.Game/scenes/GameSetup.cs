@@ -20,6 +20,8 @@ public sealed record GameOption(string Name, string Argument, string Help, Func<
 public static class GameSetup
 {
     public const string FirstScene = "TitleScreen";
+    /// <summary>A scene an option asks to start in (e.g. the network lobby), unless --scene names one.</summary>
+    public static string RequestedScene;
     static bool registered;
     static readonly List<GameOption> options = new();
     static readonly List<Action> contentRegistrations = new();
@@ -69,6 +71,8 @@ public static class GameSetup
         get
         {
             Register();
+            if (RequestedScene != null && SceneManager.Has(RequestedScene))
+                return RequestedScene;
             if (SceneManager.Has(FirstScene))
                 return FirstScene;
             if (SceneManager.Has("Race"))

@@ -1,0 +1,120 @@
+using Labyrix.Transport;
+
+namespace Labyrix.Tests.Network;
+
+// Whole network races of devices in one process, each with its own statics, on the in-memory hub.
+[Collection("Engine")]
+public class MultiDeviceRaceTests
+{
+    [Theory]
+    [InlineData(1234)]
+    [InlineData(31337)]
+    public void EightDevicesRaceToOneWinnerAndAgreeOnEverything(int seed)
+    {
+        using var net = new Network(clients: 7, seed: seed) { ParallelClients = true };
+        net.StartRace();
+        Assert.All(net.Devices, d => Assert.Equal(seed, d.Seed));
+        Assert.All(net.Devices, d => Assert.Equal(8, d.Players));
+        var owner = new int[8];
+        for (var i = 0; i < 8; i++)
+            owner[net.Devices[i].Slot] = i;
+        Assert.Equal(Enumerable.Range(0, 8), net.Devices.Select(d => d.Slot).Order());
+        var items = net.Host.Items;
+        Assert.NotEmpty(items);
+        Assert.All(net.Devices, d => Assert.Equal(items, d.Items));
+
+        Assert.True(net.StepUntil(() => net.Devices.All(d => d.RaceState == 2), 20000), "no winner: " + net.Host.Cats);
+        var winner = net.Host.Winner;
+        Assert.InRange(winner, 0, 7);
+        Assert.All(net.Devices, d => Assert.Equal(winner, d.Winner));
+        Assert.All(net.Devices, d => Assert.Equal(net.Host.Items, d.Items));
+        Assert.All(net.Devices, d => Assert.StartsWith(winner + ":", d.RaceOverLine));
+
+        // each cat at each clock sync: every device that follows it by its routes shows it on one
+        // cell; its own device, whose routes take a frame to arrive, at most one cell further on
+        var syncs = net.Devices.Select(d => d.Syncs).ToArray();
+        var count = syncs.Min(l => l.Length);
+        Assert.True(count >= 5, $"only {count} clock syncs");
+        Assert.All(syncs, l => Assert.InRange(l.Length, count, count + 1));
+        for (var k = 0; k < count; k++)
+        {
+            var views = syncs.Select(l => Cells(l[k])).ToArray();
+            for (var slot = 0; slot < 8; slot++)
+            {
+                var followers = Enumerable.Range(0, 8).Where(d => d != owner[slot]).Select(d => views[d][slot]).Distinct().ToList();
+                Assert.True(followers.Count == 1, $"cat {slot} at sync {k} is seen on {string.Join(", ", followers)}");
+                var own = views[owner[slot]][slot];
+                var step = Math.Abs(own.x - followers[0].x) + Math.Abs(own.y - followers[0].y);
+                Assert.True(step <= 1, $"cat {slot} at sync {k}: its own device shows {own}, the others {followers[0]}");
+            }
+        }
+    }
+
+    [Fact]
+    public void TheRaceClockIsSetEveryThreeSecondsAcrossADelayedLink()
+    {
+        var hub = InMemoryHub.Manual();
+        hub.Delay = 40;
+        hub.Jitter = 10;
+        using var net = new Network(clients: 2, hub: hub, advanceHub: true);
+        net.StartRace();
+        net.StepUntil(() => false, 400); // 20 s of racing
+        foreach (var c in net.Clients)
+        {
+            var times = c.SyncTimes;
+            Assert.True(times.Length >= 6, $"only {times.Length} syncs");
+            for (var k = 1; k < times.Length; k++)
+                Assert.InRange(times[k] - times[k - 1], 2.9f, 3.15f);
+            // the delay is taken out: the clock moves by at most a frame and the jitter
+            Assert.All(c.ClockJumps, j => Assert.InRange(j, -0.07f, 0.07f));
+            Assert.InRange(Math.Abs(c.GameTime - net.Host.GameTime), 0f, 0.07f);
+        }
+    }
+
+    static Dictionary<int, (int x, int y)> Cells(string snapshot) =>
+        snapshot.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(e =>
+        {
+            var (slot, cell) = (e.Split(':')[0], e.Split(':')[1].Split(','));
+            return (slot: int.Parse(slot), x: int.Parse(cell[0]), y: int.Parse(cell[1]));
+        }).ToDictionary(c => c.slot, c => (c.x, c.y));
+}
+
+// Network races started as the command line starts them: no menus, a line of result, the end.
+[Collection("Engine")]
+public class MultiDeviceLaunchTests
+{
+    [Fact]
+    public void CommandLineRaceStartsByItselfPrintsOneResultLineAndEnds()
+    {
+        var hub = InMemoryHub.Manual();
+        var boots = new[]
+        {
+            Task.Run(() => Device.Launched("Host", hub, 0.05f, "host", "Cats", "start-when", "3", "autoplay", "computer", "nickname", "Ginger", "password", "pw")),
+            Task.Run(() => Device.Launched("C1", hub, 0.05f, "join", "lan:9811", "autoplay", "computer", "nickname", "Tom", "password", "pw")),
+            Task.Run(() => Device.Launched("C2", hub, 0.05f, "join", "lan:9811", "autoplay", "computer", "nickname", "Kit", "password", "pw")),
+        };
+        var devices = boots.Select(t => t.Result).ToList();
+        try
+        {
+            var rounds = 0;
+            while (!devices.All(d => d.QuitRequested) && rounds++ < 8000)
+            {
+                foreach (var d in devices)
+                    d.Step();
+                hub.Advance(50);
+            }
+            Assert.All(devices, d => Assert.True(d.QuitRequested, d.Name + " never ended: " + d.LaunchOutput));
+            Assert.StartsWith("hosting \"Cats\" on port 9811", devices[0].LaunchOutput);
+            var lines = devices.Select(d => d.LaunchOutput.Split('\n').Single(l => l.StartsWith("race over:")).TrimEnd('\r')).ToList();
+            var winner = System.Text.RegularExpressions.Regex.Match(lines[0], @"^race over: winner slot (\d) \((Ginger|Tom|Kit)\) after \d+\.\d s; you placed [1-3]$");
+            Assert.True(winner.Success, lines[0]);
+            Assert.All(lines, l => Assert.StartsWith($"race over: winner slot {winner.Groups[1].Value} ({winner.Groups[2].Value}) after ", l));
+            Assert.Equal(3, lines.Select(l => l[^1]).Distinct().Count());
+        }
+        finally
+        {
+            foreach (var d in devices)
+                d.Dispose();
+        }
+    }
+}
