@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Net;
-using System.Reflection;
 using Labyrix.Engine;
 using Labyrix.Transport;
 
@@ -104,23 +103,12 @@ public sealed partial class CustomNetworkDiscovery : Component
         var targets = new List<IPEndPoint>();
         foreach (var a in Targets)
             targets.Add(new IPEndPoint(a, BroadcastPort));
-        var type = TransportType("UdpLanDiscovery");
-        return (ILanDiscovery)Activator.CreateInstance(type, BroadcastPort, (IReadOnlyList<IPEndPoint>)targets);
+        return new UdpLanDiscovery(BroadcastPort, targets);
     }
 
-    static IMatchMaker DefaultMatchMaker(Uri address) =>
-        (IMatchMaker)Activator.CreateInstance(TransportType("RelayMatchMaker"), address);
+    static IMatchMaker DefaultMatchMaker(Uri address) => new RelayMatchMaker(address);
 
-    static int DefaultFindFreePort(int min, int maxExclusive)
-    {
-        var probe = TransportType("UdpLanDiscovery").GetMethod("FindFreePort", BindingFlags.Public | BindingFlags.Static, new[] { typeof(int), typeof(int) });
-        return probe == null ? min : (int)probe.Invoke(null, new object[] { min, maxExclusive });
-    }
-
-    // the real facilities live in the transport assembly
-    static Type TransportType(string name) =>
-        typeof(ITransport).Assembly.GetType("Labyrix.Transport." + name)
-        ?? throw new InvalidOperationException($"this build has no {name}");
+    static int DefaultFindFreePort(int min, int maxExclusive) => UdpLanDiscovery.FindFreePort(min, maxExclusive);
 
     ILanDiscovery Lan()
     {

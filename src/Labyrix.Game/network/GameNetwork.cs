@@ -1,5 +1,4 @@
 using System.Net;
-using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using Labyrix.Engine;
@@ -132,20 +131,9 @@ public sealed partial class GameNetwork : Component, ITransportListener
 
     // ---- default transports ------------------------------------------------------------------
 
-    // the LiteNetLib transport comes from the transport assembly's static factories
-    static ITransport DefaultHost(int port) =>
-        (ITransport)LiteNetLibFactory("CreateHost", new[] { typeof(int), typeof(int), typeof(IPAddress) }).Invoke(null, new object[] { port, MaxClientConnections, null });
+    static ITransport DefaultHost(int port) => LiteNetLibTransport.CreateHost(port, MaxClientConnections);
 
-    static ITransport DefaultClient(string address, int port) =>
-        (ITransport)LiteNetLibFactory("CreateClient", new[] { typeof(string), typeof(int) }).Invoke(null, new object[] { address, port });
-
-    static MethodInfo LiteNetLibFactory(string name, Type[] args)
-    {
-        var type = typeof(ITransport).Assembly.GetType("Labyrix.Transport.LiteNetLibTransport")
-            ?? throw new InvalidOperationException("this build has no LiteNetLib transport");
-        return type.GetMethod(name, BindingFlags.Public | BindingFlags.Static, args)
-            ?? throw new InvalidOperationException($"LiteNetLibTransport.{name} is missing");
-    }
+    static ITransport DefaultClient(string address, int port) => LiteNetLibTransport.CreateClient(address, port);
 
     // ---- public operations --------------------------------------------------------------------
 

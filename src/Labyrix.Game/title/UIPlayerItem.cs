@@ -4,7 +4,7 @@ using Labyrix.Engine;
 namespace Labyrix.TitleScreen;
 
 /// <summary>One row of the lobby's player list: the player's name and status and a small model of their cat.</summary>
-public sealed class UIPlayerItem : Component
+public sealed class UIPlayerItem : Component, IPlayerListItem
 {
     public new Label Name;
     public Label Status;
@@ -12,6 +12,24 @@ public sealed class UIPlayerItem : Component
     public Button RemoveButton;
     public GameObject Avatar;
     public int AvatarIndex = -1;
+
+    public void SetName(string name, Color colour)
+    {
+        if (Name == null)
+            return;
+        Name.Text = name;
+        Name.Color = colour;
+    }
+
+    public void SetStatus(string status, Color colour)
+    {
+        if (Status == null)
+            return;
+        Status.Text = status;
+        Status.Color = colour;
+    }
+
+    public void SetRemoveVisible(bool visible) => RemoveButton?.GameObject.SetActive(visible);
 
     public void SetAvatar(int index)
     {
