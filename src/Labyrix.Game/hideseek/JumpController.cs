@@ -1,0 +1,40 @@
+namespace Labyrix.KidsFind;
+
+/// <summary>
+/// The jump power: shows the game's stock of leaps and recharges after each one. A leap is made
+/// by a long press (or Space) on the far side of a wall; the button itself only shows the power.
+/// </summary>
+public sealed class JumpController : PowerController
+{
+    public int rechargeTime = 30;
+    /// <summary>The leap's sound.</summary>
+    public Labyrix.Engine.AudioSource audio;
+
+    /// <summary>A leap is being cast or the power is recharging.</summary>
+    public bool IsBusy => Enabled;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        // a click spends nothing: leaps are aimed in the maze
+        Button?.RemoveAllListeners();
+    }
+
+    protected override int ItemCount() => GameManager.instance?.jump ?? 0;
+
+    protected override bool BeginCast()
+    {
+        duration = 0;
+        recharge = rechargeTime;
+        var gm = GameManager.instance;
+        if (gm != null && gm.jump < GameStatic.MaxItem)
+            gm.jump--;
+        UpdateCount();
+        audio?.Play();
+        return true;
+    }
+
+    protected override void EndCast() { }
+
+    protected override bool Stop() => false;
+}
