@@ -10,8 +10,8 @@ public sealed class JumpController : PowerController
     /// <summary>The leap's sound.</summary>
     public Labyrix.Engine.AudioSource audio;
 
-    /// <summary>A leap is being cast or the power is recharging.</summary>
-    public bool IsBusy => Enabled;
+    /// <summary>A leap is being cast or the power is recharging (never while the button is hidden).</summary>
+    public bool IsBusy => IsActiveAndEnabled;
 
     protected override void Awake()
     {

@@ -25,10 +25,11 @@ public sealed class KittenController : PlayerController
         {
             x = GameRandom.Range(1, maze.width - 1);
             y = GameRandom.Range(1, maze.height - 2) | 1;
+            if (!maze.Open(x, y))
+                x = maze.Open(x + 1, y) ? x + 1 : x - 1;
         }
-        while (Math.Abs(x - maze.width / 2) < 8 || Math.Abs(y - maze.height / 2) < 8);
-        if (!maze.Open(x, y))
-            x = maze.Open(x + 1, y) ? x + 1 : x - 1;
+        // the step off a solid cell must not bring the kitten nearer than 8 to the middle either
+        while (Math.Abs(x - maze.width / 2) < 8 || Math.Abs(y - maze.height / 2) < 8 || !maze.Open(x, y));
         PlaceOn(x, y);
         next = Direction.None;
         nextMeow = Time.Now + GameRandom.Range(0f, 60f);
