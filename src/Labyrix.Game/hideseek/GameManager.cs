@@ -162,10 +162,7 @@ public sealed partial class GameManager : Component
 
         // the HUD's column on the right: 320/1080 of the screen's height
         if (Camera != null && Screen.Width > 0)
-        {
-            float w = Screen.Width, h = Screen.Height;
-            Camera.Viewport = new Rect(0, 0, Math.Clamp((w - h * 320f / 1080f + 1f) / w, 0.2f, 1f), 1);
-        }
+            Camera.Viewport = KidsFindHud.Viewport(Screen.Width, Screen.Height);
 
         found = uifound = 0;
         GameOverPanel?.GameObject.SetActive(false);

@@ -14,6 +14,15 @@ namespace Labyrix.KidsFind;
 public static class KidsFindHud
 {
     public const float ColumnWidth = 320f;
+    /// <summary>The most of the window's width the column takes, so a tall window keeps a view of the maze.</summary>
+    public const float MaxColumnShare = 0.4f;
+
+    /// <summary>The column's width in pixels: 320/1080 of the window's height, at most 40% of its width.</summary>
+    public static float ColumnPixels(float width, float height) => MathF.Min(height * ColumnWidth / 1080f, width * MaxColumnShare);
+
+    /// <summary>The main camera's viewport: the window less the column on the right.</summary>
+    public static Rect Viewport(float width, float height) =>
+        new(0, 0, Math.Clamp((width - ColumnPixels(width, height) + 1f) / width, 0.2f, 1f), 1);
     static readonly Color ColumnFace = new(0.1f, 0.13f, 0.3f, 0.9f);
     static readonly Color Gold = new(1f, 0.85f, 0.3f, 1f);
 
@@ -203,9 +212,13 @@ public static class KidsFindHud
     {
         var rt = UiKit.Rect(parent, "KittenFound", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(150, 150));
         var glow = rt.GameObject.AddComponent<RawImage>();
-        glow.Texture = WidgetTextures.Glow;
-        glow.Color = new Color(1f, 0.95f, 0.5f, 0.9f);
+        glow.Texture = WidgetTextures.Disc;
+        glow.Color = new Color(1f, 0.93f, 0.55f, 0.75f);
         glow.RaycastTarget = false;
+        var ring = UiKit.Rect(rt.Transform, "Ring", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(150, 150)).GameObject.AddComponent<RawImage>();
+        ring.Texture = WidgetTextures.Ring;
+        ring.Color = new Color(1f, 0.75f, 0.2f, 1f);
+        ring.RaycastTarget = false;
         var img = UiKit.Rect(rt.Transform, "Portrait", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(120, 120)).GameObject.AddComponent<Image>();
         img.RaycastTarget = false;
         var f = rt.GameObject.AddComponent<KittenFoundController>();
@@ -288,24 +301,34 @@ public static class KidsFindHud
     }
 }
 
-/// <summary>Keeps the HUD column 320/1080 of the window's height wide, its contents scaled to fill it.</summary>
+/// <summary>
+/// Keeps the HUD column as wide as <see cref="KidsFindHud.ColumnPixels"/>, its contents scaled to
+/// that width (and kept at the top), and the main camera's view beside it, as the window changes.
+/// </summary>
 public sealed class HudColumnFit : Component
 {
     public RectTransform Content;
     RectTransform rect;
-    float height = -1;
+    int width = -1, height = -1;
 
     protected override void LateUpdate()
     {
         var rt = rect ??= GetComponent<RectTransform>();
-        var h = Canvas.Size.Y;
-        if (rt == null || h == height)
+        if (rt == null || (Screen.Width == width && Screen.Height == height) || Screen.Width <= 0)
             return;
-        height = h;
-        rt.SetSize(h * KidsFindHud.ColumnWidth / 1080f, h);
-        var s = h / 1080f;
+        width = Screen.Width;
+        height = Screen.Height;
+        var canvasHeight = Canvas.Size.Y;
+        var columnWidth = KidsFindHud.ColumnPixels(width, height) / Canvas.ScaleFactor;
+        rt.SetSize(columnWidth, canvasHeight);
+        var s = columnWidth / KidsFindHud.ColumnWidth;
         if (Content != null)
+        {
             Content.Transform.LocalScale = new Vector3(s, s, 1f);
+            Content.AnchoredPosition = new Vector2(0, (canvasHeight - 1080f * s) * 0.5f);
+        }
+        if (GameManager.Camera != null)
+            GameManager.Camera.Viewport = KidsFindHud.Viewport(width, height);
     }
 }
 

@@ -13,6 +13,8 @@ public sealed class SunController : Component
 {
     static readonly Color Morning = new(0, 0.5f, 1f), Noon = new(0, 0.85f, 0.85f), Dusk = new(0.5f, 0.25f, 0.75f), Night = new(0.15f, 0, 0.25f);
     static readonly Color Grey = new(0.35f, 0.35f, 0.35f), Sunset = new(1f, 0.2f, 0);
+    /// <summary>The light's colour as the sun goes down, before it fades to black.</summary>
+    public static readonly Color EveningLight = new(0.82f, 0.5f, 0.3f);
 
     public float TimeLimit = 300f;
     public float time;
@@ -90,11 +92,14 @@ public sealed class SunController : Component
             mainlight.Transform.EulerAngles = new Vector3(30f + 100f * a, 140f, 0f);
         if (arc != null)
             arc.Color = ArcColourAt(a);
+        // the light warms through the afternoon, then fades out in the last twentieth of the day
+        if (mainlight != null && a > 0.6f && a <= 0.95f)
+            mainlight.Color = Blend(cmain, cmain * EveningLight, (a - 0.6f) / 0.35f);
         if (a > 0.95f)
         {
             var v = 20f * (a - 0.95f);
             if (mainlight != null)
-                mainlight.Color = Blend(cmain, Color.Black, v);
+                mainlight.Color = Blend(cmain * EveningLight, Color.Black, v);
             if (sun != null)
                 sun.Color = Blend(Color.White, Sunset, v);
         }

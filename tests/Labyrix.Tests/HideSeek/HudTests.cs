@@ -36,10 +36,12 @@ public class HudTests
         game.SetElapsed(225f);
         game.Host.Step();
         Near(new Color(0.5f, 0.25f, 0.75f), sun.ArcColor());
+        // the afternoon light has begun to warm
+        Assert.True(light.Color.B < morningLight.B && light.Color.B < light.Color.R);
 
         game.SetElapsed(292.5f);
         game.Host.Step();
-        Near(morningLight * 0.5f, light.Color);
+        Near(morningLight * SunController.EveningLight * 0.5f, light.Color);
         Near(new Color(1f, 0.6f, 0.5f), sun.sun.Color);
     }
 

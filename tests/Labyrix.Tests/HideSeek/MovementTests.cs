@@ -256,3 +256,58 @@ public class MovementTests
             Assert.InRange(leaps, tries * 50 / 100, tries * 82 / 100);
     }
 }
+
+// The keyboard beside the mouse: arrows or WASD walk, Space leaps, M drinks milk.
+[Collection("Engine")]
+public class KeyboardTests
+{
+    [Fact]
+    public void HeldKeysWalkThroughCrossingsAndSpaceLeapsTheWallAhead()
+    {
+        using var game = new KidsHarness(Mode.Normal);
+        var m = game.Maze;
+        var user = game.User;
+        // a corridor long enough to pass at least one crossing while D is held
+        var (x, y) = (user.mx, user.my);
+        while (m.Open(x - 1, y))
+            x--;
+        user.PlaceOn(x, y);
+        game.Host.Step();
+        var end = x;
+        while (m.Open(end + 1, y))
+            end++;
+        Input.SetKey(Key.D, true);
+        Assert.True(game.Host.StepUntil(() => user.mx == end && user.IsStopped, 600), "D never took the cat to the corridor's end");
+        Input.SetKey(Key.D, false);
+        game.Host.Step();
+
+        // Space over the wall ahead: a leap when a walkable cell lies beyond it
+        var (wx, wy, _) = FindLeap(m);
+        user.PlaceOn(wx, wy);
+        game.Host.Step();
+        Input.SetKey(Key.Right, true);
+        game.Host.Step();
+        Input.SetKey(Key.Right, false);
+        game.Host.Step();
+        var jumps = game.Game.jump;
+        game.Host.PressKey(Key.Space);
+        Assert.True(user.jumped);
+        Assert.Equal(jumps - 1, game.Game.jump);
+        Assert.True(game.Host.StepUntil(() => !user.jump, 120));
+        game.Host.Step();
+        Assert.Equal((wx + 2, wy), (user.mx, user.my));
+
+        var walk = user.velocity;
+        game.Host.PressKey(Key.M);
+        Assert.Equal(walk * 1.75f, user.velocity, 3);
+    }
+
+    static (int x, int y, int side) FindLeap(Labyrix.Maze m)
+    {
+        for (var y = 1; y < m.height; y += 2)
+            for (var x = 2; x < m.width - 2; x++)
+                if (m.Open(x, y) && !m.Open(x + 1, y) && m.Open(x + 2, y))
+                    return (x, y, 1);
+        throw new InvalidOperationException("no divider to leap");
+    }
+}
