@@ -212,6 +212,10 @@ public sealed partial class GameManager
         paused = !paused;
         pause?.SetActive(paused);
         Time.Scale = paused ? 0f : 1f;
+        // the buttons' keys must not drink milk behind the pause panel
+        if (Milk?.Button != null)
+            Milk.Button.Enabled = !paused;
+        Jump?.Pause(paused);
         if (paused)
             Music?.Pause();
         else

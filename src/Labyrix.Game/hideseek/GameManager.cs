@@ -110,8 +110,9 @@ public sealed partial class GameManager : Component
         maze ??= GetComponent<Maze>();
         user = null;
 
+        // a seed fixed on the command line (--seed) serves every mode; otherwise the clock draws one
         if (RestartSeed == 0)
-            RestartSeed = unchecked((int)DateTime.Now.Ticks);
+            RestartSeed = Race.GameManager.FixedSeed ?? unchecked((int)DateTime.Now.Ticks);
         if (maze != null)
         {
             maze.seed = RestartSeed;

@@ -18,6 +18,8 @@ public sealed class KittenController : PlayerController
     public float idlemax = 2f;
     public float nextMeow;
 
+    public KittenController() => Hop = 0.08f;
+
     protected override void PlaceAtStart()
     {
         int x, y;

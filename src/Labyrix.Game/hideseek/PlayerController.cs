@@ -47,6 +47,8 @@ public class PlayerController : Component
     public Vector3 Rest;
     /// <summary>Movement halted (a special kitten that was found); animations still play.</summary>
     public bool halted;
+    /// <summary>How high the body bounces as it rolls along (kittens hop; 0 rolls smoothly).</summary>
+    public float Hop;
     /// <summary>A direction held on the keyboard: the cat keeps walking that way and turns into it at the first opening.</summary>
     public Direction held = Direction.None;
 
@@ -184,6 +186,8 @@ public class PlayerController : Component
         }
         if (a > 0)
             MoveStep(a);
+        if (Hop > 0 && !jump)
+            Transform.LocalPosition = Rest + new Vector3(0, d == Direction.Stop ? 0 : Hop * MathF.Abs(MathF.Sin(Time.Now * 13f)), 0);
         if (d == Direction.Stop && !jump)
         {
             var e = Transform.LocalEulerAngles;

@@ -206,3 +206,20 @@ public class HudTests
         Assert.Equal(size.Y * p.Z / m.height, icon.Y, 1);
     }
 }
+
+// The mode's own sounds are made in code: each must be audible, clean and short.
+public class KittenSoundTests
+{
+    public static TheoryData<string> Clips => new() { "Found", "Milk", "MilkEnd", "Jump", "Evening" };
+
+    [Theory]
+    [MemberData(nameof(Clips))]
+    public void SoundsAreAudibleAndNeverClip(string name)
+    {
+        var clip = (AudioClip)typeof(KittenSounds).GetProperty(name).GetValue(null);
+        Assert.InRange(clip.Length, 0.2f, 3f);
+        var peak = clip.Samples.Max(MathF.Abs);
+        Assert.InRange(peak, 0.5f, 0.71f);
+        Assert.All(clip.Samples, v => Assert.True(float.IsFinite(v)));
+    }
+}
