@@ -171,7 +171,19 @@ public sealed partial class GameManager
             return;
         award.SetTitle(title);
         award.SetCubes(amount);
+        award.SetText(AwardText(name));
     }
+
+    /// <summary>What a badge is for, under its cubes.</summary>
+    static string AwardText(string name) => name switch
+    {
+        "AwardNewBest" => "Best",
+        "AwardAllKittens" => "All found",
+        "AwardTime430" => "Excellent",
+        "AwardTime400" => "Supreme",
+        "AwardNoMilk" or "AwardNoJump" => "All found",
+        _ => "Found",
+    };
 
     // ---- the longer day ------------------------------------------------------------------------------
 

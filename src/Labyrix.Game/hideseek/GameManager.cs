@@ -255,6 +255,8 @@ public sealed partial class GameManager : Component
             }
         }
         starttime = Time.Now;
+        player?.Init();
+        FollowUser();
 
         if (perky != null)
         {
@@ -332,13 +334,7 @@ public sealed partial class GameManager : Component
         if (Input.BackPressed && (extend == null || !extend.ActiveSelf))
             Pause();
 
-        if (user != null && Camera != null)
-        {
-            var p = user.world != null ? user.world.Position : user.Transform.Position;
-            Camera.Transform.Position = new Vector3(p.X, 12f, p.Z - 2.5f);
-            if (sun != null)
-                Camera.Background = sun.ArcColor() * 0.5f;
-        }
+        FollowUser();
         if (minimap != null)
         {
             if (user != null)
@@ -365,6 +361,17 @@ public sealed partial class GameManager : Component
         }
         if (found >= Kittens)
             GameOver();
+    }
+
+    // the camera looks down at the user's cat; the sky behind the maze is half the arc's colour
+    void FollowUser()
+    {
+        if (user == null || Camera == null)
+            return;
+        var p = user.world != null ? user.world.Position : user.Transform.Position;
+        Camera.Transform.Position = new Vector3(p.X, 12f, p.Z - 2.5f);
+        if (sun != null)
+            Camera.Background = sun.ArcColor() * 0.5f;
     }
 
     void FindKitten(float t)

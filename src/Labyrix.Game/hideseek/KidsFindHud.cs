@@ -230,7 +230,7 @@ public static class KidsFindHud
     static void BuildHelp(GameManager gm, Transform root)
     {
         var group = UiKit.Rect(root, "GameInfoGroup", new Vector2(0, 1), new Vector2(0, 1), new Vector2(130, -33), new Vector2(320, 70));
-        var back = UiKit.Panel(group.GameObject, new Color(0.1f, 0.12f, 0.28f, 0.88f), 30);
+        var back = UiKit.Panel(group.GameObject, new Color(0.1f, 0.12f, 0.28f, 0.95f), 30);
         var button = group.GameObject.AddComponent<Button>();
         button.TargetGraphic = back;
         button.Hotkey = Key.H;
@@ -240,7 +240,7 @@ public static class KidsFindHud
         var more = UiKit.Label(group.Transform, "Details",
             "Kittens are hiding all over the maze. Touch every one of them before the sun sets!\n\n" +
             "<color=#FFD84A>Click</color> a place to walk there; arrows or WASD walk too.\n" +
-            "<color=#FFD84A>Hold</color> the button on the far side of a wall, or press <color=#FFD84A>Space</color>, to jump over it.\n" +
+            "<color=#FFD84A>Hold</color> the mouse button on the far side of a wall, or press <color=#FFD84A>Space</color>, to jump over it.\n" +
             "<color=#FFD84A>Milk</color> (M) makes you run fast for five seconds.\n" +
             "Click the <color=#FFD84A>map</color> to make it bigger.\n\n" +
             "When one kitten is left, look out for <color=#FF9AC8>Perky</color> and <color=#9AC8FF>Kwix</color>!",

@@ -69,7 +69,7 @@ public class PlayerController : Component
     protected override void Start() => Init();
 
     /// <summary>Sets the cat up on its cell; the user's cat starts in the middle of the maze.</summary>
-    protected virtual void Init()
+    public virtual void Init()
     {
         if (initialised)
             return;

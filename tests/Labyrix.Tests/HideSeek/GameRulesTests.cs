@@ -176,6 +176,31 @@ public class GameRulesTests
     }
 
     [Fact]
+    public void ASponsorBreakWatchedToTheEndBuysALongerDayForNothing()
+    {
+        using var game = new KidsHarness(Mode.Normal, prepare: v => v[Vault.ID.Cubes] = 0);
+        var gm = game.Game;
+        GameStatic.AdsInitialize();
+        Assert.True(game.Host.StepUntil(GameStatic.AdReady, 600), "the sponsor break never loaded");
+        game.Find(27);
+        game.Elapse(299.8f);
+        Assert.True(game.Host.StepUntil(() => gm.extend.ActiveSelf, 60));
+        Assert.False(gm.extendPay.ActiveSelf);
+        gm.extendWatchAd.GetComponent<Button>().Click();
+        var player = SponsorBreak.Ensure();
+        Assert.True(player.IsShowing);
+        Assert.True(game.Host.StepUntil(() => player.Finished, 3000));
+        player.Close();
+        Assert.Equal(330f, gm.sun.TimeLimit);
+        Assert.Equal(1f, Time.Scale);
+        Assert.False(gm.extend.ActiveSelf);
+        game.Find(3);
+        Assert.True(gm.gameover);
+        Assert.Equal(0, gm.paid);
+        Assert.True(new Vault()[Vault.ID.Cubes] > 0);
+    }
+
+    [Fact]
     public void TheLastKittenBringsOutPerkyAndKwixWhoPayWhenFound()
     {
         using var game = new KidsHarness(Mode.Normal);
