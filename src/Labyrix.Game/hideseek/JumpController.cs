@@ -2,7 +2,7 @@ namespace Labyrix.KidsFind;
 
 /// <summary>
 /// The jump power: shows the game's stock of leaps and recharges after each one. A leap is made
-/// by a long press (or Space) on the far side of a wall; the button itself only shows the power.
+/// by a long press on the far side of a wall, or over the wall ahead by Space or a click here.
 /// </summary>
 public sealed class JumpController : PowerController
 {
@@ -16,8 +16,10 @@ public sealed class JumpController : PowerController
     protected override void Awake()
     {
         base.Awake();
-        // a click spends nothing: leaps are aimed in the maze
+        // a click leaps over the wall ahead, as Space does; a jump is spent only by a leap
         Button?.RemoveAllListeners();
+        if (Button != null)
+            Button.OnClick += () => GameManager.user?.LeapAhead();
     }
 
     protected override int ItemCount() => GameManager.instance?.jump ?? 0;

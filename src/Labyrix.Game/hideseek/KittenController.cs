@@ -1,3 +1,4 @@
+using System.Numerics;
 using Labyrix.Engine;
 
 namespace Labyrix.KidsFind;
@@ -46,6 +47,10 @@ public sealed class KittenController : PlayerController
     {
         if (d == Direction.Stop && Time.Now > nextMeow)
         {
+            // far kittens are heard faintly: the meows tell roughly where they hide
+            var user = GameManager.user;
+            if (audioSource != null && user != null)
+                audioSource.Volume = Math.Clamp(1f - Vector3.Distance(world.Position, user.world != null ? user.world.Position : user.Transform.Position) / 14f, 0.12f, 1f);
             Meow();
             nextMeow = Time.Now + GameRandom.Range(30f, 60f);
         }
