@@ -22,10 +22,15 @@ public sealed class Autopilot : Component
         if (gm?.player?.world == null || gm.maze == null)
             return;
         if (gm.state == GameManager.State.Centering)
-        {
             gm.StartTiltClicked();
+    }
+
+    // steering on the physics step makes a run independent of the frame rate
+    protected override void FixedUpdate()
+    {
+        var gm = GameManager.instance;
+        if (gm?.player?.world == null || gm.maze == null)
             return;
-        }
         if (gm.state != GameManager.State.Running)
         {
             TiltInput.Forced = new Vector3(0, 0, -1);

@@ -295,6 +295,8 @@ public sealed partial class GameManager : Component
         pc.image = image;
         if (SelfieCamera == null || pc.world == null)
             yield break;
+        // the ball's own start step reads its scale: pose it only once every start step has run
+        yield return null;
         var body = pc.world;
         var pos = body.Position;
         var scale = body.LocalScale;

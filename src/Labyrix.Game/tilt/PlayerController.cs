@@ -64,10 +64,13 @@ public sealed class PlayerController : Component
         visual.Transform.LocalScale = new Vector3(0.5f / 0.45f);
     }
 
+    /// <summary>How far the ball's height may be off its radius while resting: the solver lets a resting sphere sink up to about 0.01.</summary>
+    public const float FloorTolerance = 0.02f;
+
     public bool OnFloor()
     {
         var y = world.Position.Y;
-        return radius - 0.01f < y && y < radius + 0.01f;
+        return radius - FloorTolerance < y && y < radius + FloorTolerance;
     }
 
     protected override void Update()
