@@ -15,6 +15,9 @@ sealed class TiltHarness : IDisposable
 
     public TiltHarness(int seed, Mode mode = Mode.Easy, float frameTime = 1f / 60f, int vaultCubes = -1, bool autopilot = false)
     {
+        // no sponsor break is ready unless a test asks for one
+        SponsorSettings.Current ??= new SponsorSettings { LoadDelay = 100000f };
+        GameStatic.rewardedAd = null;
         directory = Path.Combine(Path.GetTempPath(), "labyrix-tilt-" + Guid.NewGuid().ToString("N"));
         AppPaths.Override(directory);
         Prefs.Reload();
@@ -34,7 +37,8 @@ sealed class TiltHarness : IDisposable
         Host.Step();
         if (autopilot)
             Game.GameObject.AddComponent<Autopilot>();
-        Host.Step();
+        // the portrait is taken and the ball back in place
+        Host.Step(5);
     }
 
     public GameManager Game => GameManager.instance;
@@ -76,6 +80,7 @@ sealed class TiltHarness : IDisposable
     public void Dispose()
     {
         TiltInput.Forced = null;
+        SponsorSettings.Current = null;
         Input.Tilt = new Vector3(0, 0, -1);
         Time.Scale = 1f;
         GameManager.RestartSeed = 0;
