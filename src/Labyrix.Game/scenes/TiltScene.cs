@@ -30,7 +30,7 @@ public sealed class TiltScene : ISceneBuilder
 
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
-        cam.FieldOfView = 55f;
+        cam.FieldOfView = PlayerController.FieldOfView;
         cam.Far = 120f;
         cam.Clear = CameraClear.Sky;
         camGo.Transform.EulerAngles = new Vector3(MathF.Atan2(PlayerController.CameraHeight, PlayerController.CameraBack) * Mathx.Rad2Deg, 0, 0);
@@ -103,7 +103,7 @@ public sealed class TiltScene : ISceneBuilder
 
         TiltHud.Build(gm);
         if (TiltOptions.Autoplay)
-            gmGo.AddComponent<Autopilot>();
+            gmGo.AddComponent<Autopilot>().show = TiltOptions.Show;
         if (!SceneManager.Has("TitleScreen"))
             GameStatic.AdsInitialize();
         gmGo.SetActive(true);

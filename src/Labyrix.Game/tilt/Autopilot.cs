@@ -14,6 +14,13 @@ public sealed class Autopilot : Component
     /// <summary>Top speed along a stretch, braking rate before a turn, and the steering gains.</summary>
     public float MaxSpeed = 2.2f, Braking = 1.2f, SpeedGain = 2.5f, CentreGain = 6f, DampGain = 3f;
 
+    public enum Show { Run, Jump, Fall }
+    /// <summary>What the demo shows: a plain run, a jump along the way, or a fall off the edge.</summary>
+    public Show show = Show.Run;
+    /// <summary>Game seconds before the jump or the fall.</summary>
+    public float ShowAfter = 1.5f;
+    bool shown;
+
     protected override void OnDisable() => TiltInput.Forced = null;
 
     protected override void Update()
@@ -37,6 +44,14 @@ public sealed class Autopilot : Component
             return;
         }
         var w = Steer(gm);
+        var playing = Time.Now - gm.starttime;
+        if (show == Show.Fall && playing > ShowAfter)
+            w = new Vector2(0, -10);
+        if (show == Show.Jump && !shown && playing > ShowAfter && gm.player.OnFloor())
+        {
+            shown = true;
+            gm.Jumps?.Cast();
+        }
         // the host's tilt is the sine of the tilt angle; full tilt is TiltInput.FullTilt
         var t = w / 10f * TiltInput.FullTilt * 2f;
         if (t.Length() > TiltInput.FullTilt)

@@ -304,6 +304,7 @@ public sealed partial class GameManager : Component
         var frozen = pc.rigid != null && pc.rigid.IsKinematic;
         if (pc.rigid != null)
             pc.rigid.IsKinematic = true;
+        pc.posing = true;
         SelfieCamera.Transform.Position = PortraitStage + new Vector3(0, 0.25f, -2f);
         body.Position = PortraitStage;
         body.LocalScale = new Vector3(0.75f);
@@ -334,6 +335,7 @@ public sealed partial class GameManager : Component
         pc.Transform.LocalRotation = rot;
         if (pc.rigid != null)
             pc.rigid.IsKinematic = frozen;
+        pc.posing = false;
         pc.LateStep();
     }
 
@@ -448,6 +450,10 @@ public sealed partial class GameManager : Component
             else
                 Pause();
         }
+
+        // a tilt key or the stick picks tilt control on the start panel
+        if (state == State.Centering && StartPanel != null && StartPanel.ActiveSelf && (MathF.Abs(Input.Tilt.X) > 0.05f || MathF.Abs(Input.Tilt.Y) > 0.05f))
+            StartTiltClicked();
 
         if (state != State.Running)
             return;

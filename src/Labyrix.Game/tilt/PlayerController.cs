@@ -13,6 +13,8 @@ public sealed class PlayerController : Component
 {
     /// <summary>Camera height over the ball and distance behind it.</summary>
     public const float CameraHeight = 8.5f, CameraBack = 3.25f;
+    /// <summary>Vertical field of view of the main camera in a window at least <see cref="WideAspect"/> wide.</summary>
+    public const float FieldOfView = 55f, WideAspect = 16f / 9f;
     /// <summary>Force of a jump and the step length it acts over: the velocity it gives is the same at any physics step.</summary>
     public const float JumpForce = 500f, JumpStep = 0.02f;
     /// <summary>The model's turn on the ball when the game starts or continues: the face looks back at the camera.</summary>
@@ -28,6 +30,8 @@ public sealed class PlayerController : Component
     public Image image;
     public RigidBody rigid;
     public AudioSource audioSource;
+    /// <summary>Set while the ball poses for its portrait: the camera and the icon stay where they are.</summary>
+    public bool posing;
 
     GameManager Manager => GameManager.instance;
 
@@ -111,12 +115,18 @@ public sealed class PlayerController : Component
     /// <summary>The camera looks down on the ball from behind; the icon follows it on the minimap.</summary>
     public void LateStep()
     {
-        if (world == null)
+        if (world == null || posing)
             return;
         var p = world.Position;
         var cam = GameManager.Camera;
         if (cam != null)
+        {
             cam.Transform.Position = new Vector3(p.X, CameraHeight, p.Z - CameraBack);
+            // a tall window keeps the width of view of a wide one
+            var aspect = cam.Aspect;
+            cam.FieldOfView = aspect >= WideAspect ? FieldOfView
+                : MathF.Min(2f * MathF.Atan(MathF.Tan(FieldOfView * 0.5f * Mathx.Deg2Rad) * WideAspect / aspect) * Mathx.Rad2Deg, 100f);
+        }
         Manager?.minimap?.MoveImage(world, image);
     }
 

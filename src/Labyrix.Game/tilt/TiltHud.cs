@@ -128,7 +128,7 @@ public static class TiltHud
     {
         var panel = Box(root, "ExtendPanel", new Vector2(960, 640));
         Title(panel, "Oops, a fall!", 225);
-        UiKit.Label(panel, "Help", "Carry on from the last safe spot? The clock gains 15 seconds.", UiKit.Centre, UiKit.Centre, new Vector2(0, 125), new Vector2(880, 70), 34, new Color(0.85f, 0.9f, 1f));
+        UiKit.Label(panel, "Help", "Go on from the last safe spot, with 15 s more on the clock.", UiKit.Centre, UiKit.Centre, new Vector2(0, 125), new Vector2(880, 70), 34, new Color(0.85f, 0.9f, 1f));
         UiKit.Label(panel, "CubesCaption", "Your cubes", UiKit.Centre, UiKit.Centre, new Vector2(-150, 45), new Vector2(300, 70), 40, new Color(0.8f, 0.84f, 1f));
         var cubes = UiKit.Label(panel, "ExtendCubes", "", UiKit.Centre, UiKit.Centre, new Vector2(150, 45), new Vector2(300, 80), 56, UiKit.Gold);
         cubes.Bold = true;

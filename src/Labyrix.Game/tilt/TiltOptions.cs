@@ -7,6 +7,7 @@ static class TiltOptions
 {
     /// <summary>The ball steers itself to the exit (demos and screenshots).</summary>
     public static bool Autoplay;
+    public static Autopilot.Show Show;
 
     [GameSetup]
     static void Setup()
@@ -25,11 +26,17 @@ static class TiltOptions
             GameManager.RestartSeed = n;
             return null;
         }));
-        GameSetup.AddOption(new GameOption("tilt-autoplay", "on|off", "the Tilt ball steers itself to the exit", value =>
+        GameSetup.AddOption(new GameOption("tilt-autoplay", "run|jump|fall|off", "the Tilt ball steers itself to the exit (and jumps, or falls off, after 1.5 s)", value =>
         {
-            if (!string.Equals(value, "on", StringComparison.OrdinalIgnoreCase) && !string.Equals(value, "off", StringComparison.OrdinalIgnoreCase))
-                return $"must be on or off, not \"{value}\".";
-            Autoplay = string.Equals(value, "on", StringComparison.OrdinalIgnoreCase);
+            if (string.Equals(value, "off", StringComparison.OrdinalIgnoreCase))
+            {
+                Autoplay = false;
+                return null;
+            }
+            if (!Enum.TryParse<Autopilot.Show>(value, true, out var show) || int.TryParse(value, out _))
+                return $"must be run, jump, fall or off, not \"{value}\".";
+            Autoplay = true;
+            Show = show;
             return null;
         }));
     }
