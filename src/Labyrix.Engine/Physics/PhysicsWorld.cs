@@ -305,7 +305,8 @@ public static class Physics
 {
     /// <summary>
     /// The acceleration of every body that uses gravity. It may change at every step; a change
-    /// wakes sleeping bodies (the solver would not notice it on a body at rest).
+    /// wakes sleeping bodies (the solver would not notice it on a body at rest). It outlives
+    /// scene changes, so a scene with bodies sets its own when it starts.
     /// </summary>
     public static Vector3 Gravity
     {
