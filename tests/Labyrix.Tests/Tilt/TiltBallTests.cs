@@ -24,6 +24,20 @@ public class TiltBallTests
         Assert.Equal(h.Maze.height - 2, h.Ball.my);
     }
 
+    // A ball left resting falls asleep; a tilt must still roll it.
+    [Fact]
+    public void RestingBallRollsWhenTilted()
+    {
+        using var h = new TiltHarness(29, Mode.Hard);
+        h.Tilt(0, 0);
+        h.WaitUntil(() => h.Ball.rigid.IsSleeping, 600, "the resting ball never fell asleep");
+        var x = h.BallPosition.X;
+        h.Tilt(0.5f, 0);
+        h.Host.StepSeconds(0.5f);
+        Assert.False(h.Ball.rigid.IsSleeping);
+        Assert.True(h.BallPosition.X > x + 0.05f, "the ball slept through the tilt");
+    }
+
     // A jump lifts the ball and costs one jump; in the air neither power can be cast.
     [Fact]
     public void JumpLiftsTheBallAndPowersAreRefusedInTheAir()

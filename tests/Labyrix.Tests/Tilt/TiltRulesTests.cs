@@ -16,6 +16,26 @@ public class TiltRulesTests
     [InlineData(0, "0:00")]
     public void ClockReadsMinutesAndSeconds(int t, string text) => Assert.Equal(text, GameManager.TimerText(t));
 
+    [Theory]
+    [InlineData(Mode.Easy, 31, 51, -20f)]
+    [InlineData(Mode.Normal, 31, 51, -25f)]
+    [InlineData(Mode.Hard, 31, 85, -30f)]
+    [InlineData(Mode.Extreme, 50, 125, -30f)]
+    public void ModeSetsMazeSizeAndGravity(Mode mode, int width, int height, float gravity)
+    {
+        using var h = new TiltHarness(20, mode);
+        Assert.Equal((width, height), (h.Maze.width, h.Maze.height));
+        Assert.Equal(gravity, h.Game.gravity);
+        h.Tilt(0, 0);
+        h.Host.Step(2);
+        Assert.Equal(new Vector3(0, gravity, 0), PhysicsApi.Gravity);
+        Assert.Equal(new Vector3(width, 1, height), h.Game.floor.Size);
+        Assert.Equal(GameManager.State.Running, h.Game.state);
+        var counts = GameManager.ItemCounts(mode);
+        Assert.Equal(counts.Take(7).Sum() + 1 + (h.Maze.MaxY < height / 2 ? 1 : 0), h.Game.itemsTotal);
+        Assert.DoesNotContain(h.Items(), i => i.y == height - 2);
+    }
+
     // A fall with 300 cubes in the vault: pay to go on, fall again, decline: 50 cubes are left.
     [Fact]
     public void FallPaidExtensionSafeReturnThenDeclinedEnd()
