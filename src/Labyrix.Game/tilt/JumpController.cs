@@ -20,6 +20,7 @@ public sealed class JumpController : PowerController
             gm.jumps--;
         gm.jumpsUsed = true;
         gm.player.Jump();
+        gm.audioSource?.PlayOneShot(Sounds.Get("Whoosh"));
         return true;
     }
 

@@ -19,6 +19,7 @@ public sealed class StopController : PowerController
         if (gm.stops < GameStatic.MaxItem)
             gm.stops--;
         gm.player.rigid.IsKinematic = true;
+        gm.audioSource?.PlayOneShot(Sounds.Get("Puff"));
         return true;
     }
 
