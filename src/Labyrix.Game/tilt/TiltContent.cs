@@ -12,6 +12,8 @@ public static class TiltContent
         -1, 0, 1, 2, 3, 4, 5, 6, IconAtlases.ItemStop, IconAtlases.ItemJump, IconAtlases.ItemDollar,
     };
 
+    static Material itemMaterial;
+
     /// <summary>One template per item number: a spinning token with its pick-up sound.</summary>
     public static Func<Transform, GameObject>[] ItemTemplates()
     {
@@ -22,8 +24,16 @@ public static class TiltContent
             t[item] = parent =>
             {
                 var gold = number <= 7;
-                var token = ItemController.Create(parent, ItemCells[number], Vector3.Zero, gold && number >= 5 ? 0.7f : 0.6f);
+                var token = ItemController.Create(parent, ItemCells[number], Vector3.Zero);
                 token.GameObject.Name = "Item" + number;
+                // seen from high above, a chunky spinning cube reads better than an upright card
+                var body = token.Transform.GetChild(0);
+                var r = body.GameObject.GetComponent<MeshRenderer>();
+                r.Mesh = MeshFactory.UnitBox;
+                r.Material = itemMaterial ??= new Material("TiltItems") { Texture = IconAtlases.Items, Emission = new Color(0.22f, 0.2f, 0.1f), Shininess = 0.6f };
+                r.CastShadows = true;
+                var size = gold && number >= 5 ? 0.46f : 0.38f;
+                body.LocalScale = new Vector3(size);
                 token.Audio = number == (int)GameManager.Item.Dollar ? Sounds.Dollar
                     : gold ? Sounds.PickUp(GameManager.GoldItemValues[number - 1])
                     : Sounds.Get("PowerUp");
