@@ -52,7 +52,7 @@ public sealed class CapsuleCollider : Collider
         var (r, half) = WorldSize();
         var c = Transform.TransformPoint(Center);
         var axis = Transform.Up;
-        // march the closest-approach test: the capsule is the set of points within r of its segment
+        // the capsule is its two end spheres and the side between them: the nearest of the three hits
         var dir = Vector3.Normalize(ray.Direction);
         var best = float.MaxValue;
         if (SphereCollider.RaySphere(ray, c + axis * half, r, out var d1))
