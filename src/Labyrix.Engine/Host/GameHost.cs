@@ -6,7 +6,9 @@ namespace Labyrix.Engine;
 /// <item>a requested scene load is carried out (the old scene destroyed, the new one built);</item>
 /// <item>the clocks advance by the frame time (scaled by the time scale);</item>
 /// <item>Start steps of new components run;</item>
-/// <item>physics steps run on a fixed step fed by an accumulator (at most 5 per frame);</item>
+/// <item>physics steps run on a fixed step fed by an accumulator (at most 5 per frame): each
+/// runs the components' FixedUpdate, then the physics world (<see cref="RigidBody"/>), then
+/// <see cref="PhysicsStep"/>;</item>
 /// <item>the UI handles the pointer and hotkeys;</item>
 /// <item>Update steps, then routines, then LateUpdate steps;</item>
 /// <item>objects destroyed during the frame are removed; sound advances.</item>
@@ -43,6 +45,7 @@ public class GameHost
         AudioMixer.Reset();
         RenderSettings.Reset();
         Application.Reset();
+        PhysicsWorld.Reset();
     }
 
     /// <summary>Runs one frame of the given real length in seconds.</summary>
@@ -70,6 +73,7 @@ public class GameHost
             steps++;
             persistent.RunFixedUpdate();
             active.RunFixedUpdate();
+            PhysicsWorld.Step(Time.FixedDelta);
             PhysicsStep?.Invoke(Time.FixedDelta);
         }
         if (steps == MaxPhysicsSteps)

@@ -1,54 +1,38 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 
 namespace Labyrix.Engine;
 
-/// <summary>An axis-aligned box in its object's space, for ray casts (and physics bodies).</summary>
-public sealed class BoxCollider : Component
+/// <summary>A box in its object's space; ray casts test its axis-aligned world box.</summary>
+public sealed class BoxCollider : Collider
 {
-    public Vector3 Center { get; set; }
-    public Vector3 Size { get; set; } = Vector3.One;
+    Vector3 size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => size;
+        set { size = value; ShapeChanged(); }
+    }
 
     /// <summary>The box in world space (axis-aligned around the rotated box).</summary>
-    public Bounds WorldBounds => new Bounds(Center, Size).Transformed(Transform.WorldMatrix);
+    public override Bounds WorldBounds => new Bounds(Center, Size).Transformed(Transform.WorldMatrix);
 
-    /// <summary>Casts a ray against this box alone.</summary>
-    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
+    public override bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
     {
         hit = default;
         if (!IsActiveAndEnabled)
             return false;
         if (!WorldBounds.IntersectRay(ray, maxDistance, out var d))
             return false;
-        hit = new RaycastHit { Point = ray.GetPoint(d), Distance = d, Collider = this };
+        hit = Hit(ray, d);
         return true;
     }
-}
 
-public struct RaycastHit
-{
-    public Vector3 Point;
-    public float Distance;
-    public BoxCollider Collider;
-}
-
-/// <summary>Ray casts against the active box colliders of the loaded scenes.</summary>
-public static class Physics
-{
-    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = 1000f)
+    internal override RigidBodyShape CreateShape(Vector3 scale)
     {
-        hit = default;
-        var best = float.MaxValue;
-        var found = false;
-        var list = SceneManager.ActiveScene.ComponentList;
-        for (var i = 0; i < list.Count; i++)
-        {
-            if (list[i] is BoxCollider box && box.Raycast(ray, out var h, maxDistance) && h.Distance < best)
-            {
-                best = h.Distance;
-                hit = h;
-                found = true;
-            }
-        }
-        return found;
+        var s = Vector3.Abs(size * scale);
+        // a flat box is still a box to the solver
+        s = Vector3.Max(s, new Vector3(1e-3f));
+        return new BoxShape(s.X, s.Y, s.Z);
     }
 }
