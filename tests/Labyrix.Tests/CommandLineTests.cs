@@ -204,3 +204,33 @@ public class CommandLineTests
         Assert.Equal("Try --help.", lines[1].TrimEnd());
     }
 }
+
+// one "--mode" serves Tilt and hide-and-seek: a name only one of them has must still be accepted
+[Collection("Engine")]
+public class ModeOptionTests
+{
+    [Theory]
+    [InlineData("Easy", Labyrix.Tilt.Mode.Easy, Labyrix.KidsFind.Mode.Easy)]
+    [InlineData("normal", Labyrix.Tilt.Mode.Normal, Labyrix.KidsFind.Mode.Normal)]
+    [InlineData("Extreme", Labyrix.Tilt.Mode.Extreme, Labyrix.KidsFind.Mode.Kwix)]
+    [InlineData("Perky", Labyrix.Tilt.Mode.Hard, Labyrix.KidsFind.Mode.Perky)]
+    public void A_mode_name_sets_each_mode_that_has_it(string value, Labyrix.Tilt.Mode tilt, Labyrix.KidsFind.Mode kids)
+    {
+        Labyrix.Tilt.GameManager.mode = Labyrix.Tilt.Mode.Hard;
+        Labyrix.KidsFind.GameManager.mode = Labyrix.KidsFind.Mode.Kwix;
+        var code = CommandLine.Run(new[] { "--mode", value }, new StringWriter(), new StringWriter(), _ => 0);
+        Assert.Equal(0, code);
+        Assert.Equal(tilt, Labyrix.Tilt.GameManager.mode);
+        Assert.Equal(kids, Labyrix.KidsFind.GameManager.mode);
+    }
+
+    [Theory]
+    [InlineData("Fast")]
+    [InlineData("2")]
+    public void An_unknown_mode_is_refused(string value)
+    {
+        var stderr = new StringWriter();
+        Assert.Equal(2, CommandLine.Run(new[] { "--mode", value }, new StringWriter(), stderr, _ => 0));
+        Assert.Contains("--mode", stderr.ToString());
+    }
+}

@@ -23,14 +23,6 @@ static class KidsFindOptions
     [GameSetup]
     static void Setup()
     {
-        GameSetup.AddOption(new GameOption("mode", "Easy|Normal|Perky|Kwix", "hide-and-seek mode (scene KidsFind)", value =>
-        {
-            if (!Enum.TryParse<Mode>(value, true, out var m) || !Enum.IsDefined(m) || int.TryParse(value, out _))
-                return $"must be Easy, Normal, Perky or Kwix, not \"{value}\".";
-            GameManager.mode = m;
-            GameManager.RestartSeed = 0;
-            return null;
-        }));
         GameSetup.AddOption(new GameOption("day", "F", "hide-and-seek starts with this share of the day gone (0 to 0.99)", value =>
             Fraction(value, 0.99f, out Day)));
         GameSetup.AddOption(new GameOption("explored", "F", "hide-and-seek's map starts with this share of the maze drawn (0 to 1)", value =>

@@ -12,13 +12,6 @@ static class TiltOptions
     [GameSetup]
     static void Setup()
     {
-        GameSetup.AddOption(new GameOption("mode", "Easy|Normal|Hard|Extreme", "Tilt mode: maze size, gravity and ball size", value =>
-        {
-            if (!Enum.TryParse<Mode>(value, true, out var m) || !Enum.IsDefined(m) || int.TryParse(value, out _))
-                return $"must be Easy, Normal, Hard or Extreme, not \"{value}\".";
-            GameManager.mode = m;
-            return null;
-        }));
         GameSetup.AddOption(new GameOption("tilt-seed", "N", "the Tilt maze's seed (same seed, same maze and items)", value =>
         {
             if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n == 0)

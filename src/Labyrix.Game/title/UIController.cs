@@ -588,6 +588,8 @@ public sealed class UIController : Component
             "SignKidsKwix" => ModeOptions.KidsMode.Kwix,
             _ => ModeOptions.KidsMode.Normal,
         };
+        KidsFind.GameManager.mode = (KidsFind.Mode)ModeOptions.kidsMode;
+        KidsFind.GameManager.RestartSeed = 0;
         scene = "KidsFind";
         ToState(State.Kids, ToExitB, null);
     }
@@ -605,6 +607,8 @@ public sealed class UIController : Component
             "SignTiltExtreme" => ModeOptions.TiltMode.Extreme,
             _ => ModeOptions.TiltMode.Normal,
         };
+        Tilt.GameManager.mode = (Tilt.Mode)ModeOptions.tiltMode;
+        Tilt.GameManager.RestartSeed = 0;
         scene = "Tilt";
         ToState(State.Tilt, ToExitB, null);
     }
