@@ -192,7 +192,7 @@ public sealed partial class GameManager : Component, ICharmHost
             if (cat == null)
                 continue;
             cat.computer = true;
-            cat.nickname = "Computer";
+            cat.nickname = RivalName(cat.GameObject.Name);
             cat.Enabled = true;
             AddPlayer(cat);
         }
@@ -516,7 +516,6 @@ public sealed partial class GameManager : Component, ICharmHost
         PathXController.Hide();
 
         var won = user != null && user.Won;
-        GameOverPanel?.SetTitle(won ? "Winner!" : "Game Over!");
         if (networked)
             PlayAgainButton?.SetActive(false);
 
@@ -565,6 +564,8 @@ public sealed partial class GameManager : Component, ICharmHost
                 PlayClip(GameOverClip);
             }
         }
+        GameOverPanel?.SetTitle(RaceText.GameOverTitle(won, user?.rank ?? -1));
+        GameOverPanel?.SetReason(RaceText.EndReason(won, Winner()?.nickname));
         GameOverPanel?.SetCubes(cubes);
         GameOverPanel?.GameObject.SetActive(true);
 
@@ -580,6 +581,25 @@ public sealed partial class GameManager : Component, ICharmHost
         vault[Vault.ID.Cubes] = overall;
         vault[Vault.ID.RaceGamesPlayed] = vault[Vault.ID.RaceGamesPlayed] + 1;
         vault.Save();
+    }
+
+    /// <summary>A computer cat goes by its avatar's name; a second cat of the same avatar gets a number.</summary>
+    string RivalName(string avatar)
+    {
+        var name = string.IsNullOrEmpty(avatar) ? "Computer" : avatar;
+        var same = 0;
+        for (var i = 0; i < players; i++)
+            if (player[i].computer && player[i].GameObject.Name == avatar)
+                same++;
+        return same == 0 ? name : name + " " + (same + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    PlayerController Winner()
+    {
+        for (var i = 0; i < players; i++)
+            if (player[i].Won)
+                return player[i];
+        return null;
     }
 
     void SetupAward(string name, string title, int amount)
@@ -615,7 +635,7 @@ public sealed partial class GameManager : Component, ICharmHost
     }
 
     /// <summary>The watch-an-ad button of the game-over panel: doubles the race's cubes when watched.</summary>
-    public void ExtendWatchAd() => GameStatic.AdShow(AdResult);
+    public void ExtendWatchAd() => GameStatic.AdShow(AdResult, "double your cubes");
 
     void AdResult(bool rewarded)
     {

@@ -1,0 +1,666 @@
+using System.Numerics;
+using Labyrix.Engine;
+
+namespace Labyrix.Race;
+
+/// <summary>
+/// Keeps the HUD readable in any window: below a minimum size in pixels per canvas unit the HUD
+/// root is enlarged (its children then lay out in a smaller virtual canvas), and narrow windows
+/// get a portrait layout. Dialog panels are enlarged as far as they still fit.
+/// </summary>
+public sealed class HudScaler : Component
+{
+    /// <summary>Pixels per canvas unit below which the HUD is enlarged.</summary>
+    public const float MinPixelsPerUnit = 0.4f;
+    /// <summary>A virtual canvas narrower than this gets the portrait layout.</summary>
+    public const float TallBelow = 1500f;
+
+    public RectTransform Hud;
+    /// <summary>Screen-space parts that follow the 3D view (status panel, name tags, exit pointer): scaled, not laid out.</summary>
+    public Transform[] Followers = Array.Empty<Transform>();
+    public RectTransform[] Dialogs = Array.Empty<RectTransform>();
+    public Vector2[] DialogSizes = Array.Empty<Vector2>();
+    public RectTransform RankArea, CubesPanel, Info, Dollar, Banner, Tip, CharmGreen, CharmRed;
+    public Label TipText;
+
+    Vector2 seenScreen;
+    int seenCharms = -1;
+
+    /// <summary>The HUD's enlargement for a canvas scale factor (1 when the window is large enough).</summary>
+    public static float Boost(float scaleFactor) => scaleFactor <= 0 ? 1f : MathF.Max(1f, MinPixelsPerUnit / scaleFactor);
+
+    /// <summary>The HUD's current enlargement.</summary>
+    public float K { get; private set; } = 1f;
+    /// <summary>Size of the canvas the HUD's children lay out in.</summary>
+    public Vector2 Virtual { get; private set; }
+    public bool Tall { get; private set; }
+
+    protected override void Start() => Apply();
+
+    protected override void LateUpdate()
+    {
+        var screen = new Vector2(Screen.Width, Screen.Height);
+        var charms = (CharmGreen?.Transform.ChildCount ?? 0) * 16 + (CharmRed?.Transform.ChildCount ?? 0);
+        if (screen != seenScreen || charms != seenCharms)
+            Apply();
+    }
+
+    public void Apply()
+    {
+        seenScreen = new Vector2(Screen.Width, Screen.Height);
+        seenCharms = (CharmGreen?.Transform.ChildCount ?? 0) * 16 + (CharmRed?.Transform.ChildCount ?? 0);
+        var c = Canvas.Size;
+        K = Boost(Canvas.ScaleFactor);
+        Virtual = c / K;
+        Tall = Virtual.X < TallBelow;
+        if (Hud != null)
+        {
+            Hud.SizeDelta = Virtual - c;
+            Hud.Transform.LocalScale = new Vector3(K, K, 1);
+        }
+        foreach (var f in Followers)
+            if (f != null)
+                f.LocalScale = new Vector3(K, K, 1);
+        for (var i = 0; i < Dialogs.Length; i++)
+        {
+            if (Dialogs[i] == null)
+                continue;
+            var size = DialogSizes[i];
+            var fit = MathF.Min(c.X * 0.96f / size.X, c.Y * 0.96f / size.Y);
+            var k = MathF.Max(1f, MathF.Min(K, fit));
+            Dialogs[i].Transform.LocalScale = new Vector3(k, k, 1);
+        }
+        Layout();
+    }
+
+    void Layout()
+    {
+        var v = Virtual;
+        if (CubesPanel != null)
+            CubesPanel.SetSize(Tall ? 300 : 340, 96);
+        if (Info != null)
+            Info.AnchoredPosition = Tall ? new Vector2(0, -122) : new Vector2(-340, -18);
+        if (Dollar != null)
+            Dollar.AnchoredPosition = Tall ? new Vector2(0, -228) : new Vector2(0, -120);
+        if (Banner != null)
+        {
+            Banner.AnchoredPosition = Tall ? new Vector2(0, -300) : new Vector2(0, -200);
+            Banner.SetSize(Tall ? MathF.Min(460, v.X - 560) : 820, Tall ? 120 : 80);
+        }
+        if (Tip != null)
+        {
+            var w = MathF.Min(880, v.X - 60);
+            Tip.SetSize(w, Tall ? 124 : 84);
+            if (TipText != null)
+                TipText.Rect.SetSize(w - 40, Tall ? 110 : 70);
+        }
+        if (RankArea != null)
+            RankArea.SetSize(Tall ? 300 : 340, RankArea.Size.Y);
+        if (CharmGreen != null && CharmRed != null)
+        {
+            // red buttons move up a row when both rows would meet in the middle
+            var step = RaceHud.CharmStep;
+            var need = (CharmGreen.Transform.ChildCount + CharmRed.Transform.ChildCount) * step + 80;
+            CharmRed.AnchoredPosition = new Vector2(-30, need > v.X ? 30 + step + 20 : 30);
+        }
+    }
+}
+
+/// <summary>
+/// Keeps the ranking rows apart while they glide: a row that passes others on its way to its
+/// place steps out to the side of the column and back in once clear.
+/// </summary>
+public sealed class RankColumn : Component
+{
+    const float Gap = 12f;
+    readonly float[] lane = new float[GameManager.MaxPlayers];
+
+    static bool Shown(RankController r) => r != null && r.rect != null && r.GameObject.ActiveSelf;
+
+    static bool Meet(RankController a, RankController b) => MathF.Abs(a.y - b.y) < a.height - 0.5f;
+
+    readonly bool[] aside = new bool[GameManager.MaxPlayers];
+    readonly bool[] placed = new bool[GameManager.MaxPlayers];
+
+    // of two rows that meet, the one with farther to go steps aside; on equal ways the climber, else the later row
+    static bool Yields(RankController a, int i, RankController b, int j)
+    {
+        var da = MathF.Abs(a.y - a.Target);
+        var db = MathF.Abs(b.y - b.Target);
+        if (MathF.Abs(da - db) > 0.01f)
+            return da > db;
+        var ca = a.y > a.Target;
+        var cb = b.y > b.Target;
+        return ca != cb ? ca : i > j;
+    }
+
+    protected override void LateUpdate()
+    {
+        var rows = GameManager.instance?.rankers;
+        if (rows == null)
+            return;
+        var n = Math.Min(GameManager.players, rows.Length);
+        for (var i = 0; i < n; i++)
+        {
+            aside[i] = false;
+            placed[i] = false;
+            var a = rows[i];
+            if (!Shown(a))
+                continue;
+            var meets = false;
+            for (var j = 0; j < n && !aside[i]; j++)
+            {
+                var b = rows[j];
+                if (j == i || !Shown(b) || !Meet(a, b))
+                    continue;
+                meets = true;
+                aside[i] = Yields(a, i, b, j);
+            }
+            if (aside[i])
+                continue;
+            // a row on its way back into the column holds still while another passes it
+            if (!meets)
+            {
+                lane[i] *= 0.6f;
+                if (lane[i] < 0.5f)
+                    lane[i] = 0;
+            }
+            placed[i] = true;
+        }
+        for (var i = 0; i < n; i++)
+        {
+            if (!aside[i])
+                continue;
+            var a = rows[i];
+            var step = a.rect.Size.X + Gap;
+            var l = 1;
+            for (var j = 0; j < n; j++)
+            {
+                if (j == i || !placed[j] || !Meet(a, rows[j]))
+                    continue;
+                // lanes are a row's width apart: two rows side by side touch no more than the gap
+                if (MathF.Abs(lane[j] - l * step) < step - 0.5f)
+                {
+                    l++;
+                    j = -1;
+                }
+            }
+            lane[i] = l * step;
+            placed[i] = true;
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var a = rows[i];
+            if (!Shown(a))
+                continue;
+            var p = a.rect.AnchoredPosition;
+            if (p.X != lane[i])
+                a.rect.AnchoredPosition = new Vector2(lane[i], p.Y);
+        }
+    }
+}
+
+/// <summary>
+/// What the player sees on and over each cat: its name above it (gold for the user's own), a
+/// gold ring under the user's cat, and a glow under any cat a charm acts on (Speed, Slow,
+/// Backward, Shock) with the charm's icon beside the name. A shocked cat trembles.
+/// </summary>
+public sealed class CatTags : Component
+{
+    public RectTransform CanvasRT;
+    public HudScaler Scaler;
+    static readonly Color UserColour = new(1f, 0.85f, 0.2f, 1f);
+    static readonly CharmID[] Shown = { CharmID.Shock, CharmID.Backward, CharmID.Slow, CharmID.Speed };
+
+    readonly Label[] names = new Label[GameManager.MaxPlayers];
+    readonly RawImage[] icons = new RawImage[GameManager.MaxPlayers];
+    readonly RectTransform[] tags = new RectTransform[GameManager.MaxPlayers];
+    readonly GameObject[] auras = new GameObject[GameManager.MaxPlayers];
+    readonly Material[] auraMaterials = new Material[GameManager.MaxPlayers];
+    readonly PlayerController[] bound = new PlayerController[GameManager.MaxPlayers];
+    readonly CharmID[] effect = new CharmID[GameManager.MaxPlayers];
+    GameObject ring;
+    Material ringMaterial;
+
+    /// <summary>The charm whose effect a cat shows, or Total for none: the strongest first.</summary>
+    public static CharmID EffectOf(PlayerController cat)
+    {
+        if (cat == null || cat.Charms == null)
+            return CharmID.Total;
+        foreach (var id in Shown)
+        {
+            if (id == CharmID.Speed ? cat.IsActive(id) : cat.AffectedBy(id))
+                return id;
+        }
+        return CharmID.Total;
+    }
+
+    public static Color EffectColour(CharmID id) => id switch
+    {
+        CharmID.Speed => new Color(0.45f, 1f, 0.35f, 1f),
+        CharmID.Slow => new Color(0.35f, 0.6f, 1f, 1f),
+        CharmID.Backward => new Color(0.85f, 0.4f, 1f, 1f),
+        CharmID.Shock => new Color(0.6f, 0.95f, 1f, 1f),
+        _ => Color.Clear,
+    };
+
+    /// <summary>The name tag of a cat, or null.</summary>
+    public Label NameOf(PlayerController cat)
+    {
+        for (var i = 0; i < bound.Length; i++)
+            if (bound[i] == cat && cat != null)
+                return names[i];
+        return null;
+    }
+
+    /// <summary>The effect a cat's tag shows now (Total for none).</summary>
+    public CharmID ShownEffect(PlayerController cat)
+    {
+        for (var i = 0; i < bound.Length; i++)
+            if (bound[i] == cat && cat != null)
+                return effect[i];
+        return CharmID.Total;
+    }
+
+    protected override void LateUpdate()
+    {
+        var cam = GameManager.Camera;
+        var n = GameManager.players;
+        var user = GameManager.user;
+        for (var i = 0; i < bound.Length; i++)
+        {
+            var cat = i < n ? GameManager.player[i] : null;
+            if (cat != bound[i])
+                Bind(i, cat);
+            if (cat == null)
+                continue;
+            Follow(i, cat, cam);
+        }
+        Declutter(n);
+        PlaceRing(user);
+    }
+
+    // a rival's name that would sit on another shown name is left out; the user's always shows
+    void Declutter(int n)
+    {
+        var user = GameManager.user;
+        for (var i = 0; i < n && i < tags.Length; i++)
+        {
+            var a = tags[i];
+            if (a == null || !a.GameObject.ActiveSelf || bound[i] == user)
+                continue;
+            var pa = a.LocalPosition;
+            for (var j = 0; j < n && j < tags.Length; j++)
+            {
+                var b = tags[j];
+                if (j == i || b == null || !b.GameObject.ActiveSelf)
+                    continue;
+                if (bound[j] != user && j > i)
+                    continue;
+                var d = b.LocalPosition - pa;
+                var k = Scaler?.K ?? 1f;
+                if (MathF.Abs(d.X) < 190f * k && MathF.Abs(d.Y) < 40f * k)
+                {
+                    a.GameObject.SetActive(false);
+                    break;
+                }
+            }
+        }
+    }
+
+    void Bind(int i, PlayerController cat)
+    {
+        bound[i] = cat;
+        effect[i] = CharmID.Total;
+        if (cat == null)
+        {
+            if (tags[i] != null)
+                tags[i].GameObject.SetActive(false);
+            auras[i]?.SetActive(false);
+            return;
+        }
+        if (tags[i] == null)
+            Make(i);
+        var mine = cat == GameManager.user;
+        names[i].Text = cat.nickname;
+        names[i].Color = mine ? UserColour : Color.White;
+        names[i].FontSize = mine ? 34 : 26;
+        names[i].Bold = mine;
+        icons[i].GameObject.SetActive(false);
+        auras[i].SetActive(false);
+    }
+
+    void Make(int i)
+    {
+        var rt = UiKit.Rect(Transform, "Tag" + i, UiKit.Centre, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(320, 48));
+        tags[i] = rt;
+        var name = UiKit.Label(rt.Transform, "Name", "", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(320, 48), 28, Color.White, outline: 4f);
+        name.WordWrap = false;
+        names[i] = name;
+        var icon = UiKit.Raw(rt.Transform, "Effect", IconAtlases.Charms, new Rect(0, 0, 0.25f, 0.25f), UiKit.Centre, UiKit.Centre, new Vector2(0, 52), new Vector2(56, 56));
+        icons[i] = icon;
+
+        var aura = new GameObject("Aura" + i);
+        var r = aura.AddComponent<MeshRenderer>();
+        r.Mesh = AuraMesh;
+        r.CastShadows = false;
+        r.ReceiveShadows = false;
+        auraMaterials[i] = new Material("Aura" + i, ShaderKind.Unlit) { Texture = RaceHudTextures.Aura, Transparent = true, RenderQueue = 5, Color = Color.White };
+        r.Material = auraMaterials[i];
+        aura.SetActive(false);
+        auras[i] = aura;
+    }
+
+    static Mesh auraMesh;
+    static Mesh AuraMesh => auraMesh ??= MazeThemes.FlatQuad(1.5f, 0f);
+
+    void Follow(int i, PlayerController cat, Camera cam)
+    {
+        var tag = tags[i];
+        var visible = cat.Visual == null || cat.Visual.ActiveSelf;
+        var p = cat.Transform.Position;
+        var onScreen = false;
+        if (cam != null && visible)
+        {
+            var s = cam.WorldToScreenPoint(new Vector3(p.X, 1.05f, p.Z));
+            var r = cam.PixelRect;
+            onScreen = s.Z > 0 && s.X > r.X - 40 && s.X < r.X + r.Width + 40 && s.Y > r.Y - 40 && s.Y < r.Y + r.Height + 40;
+            if (onScreen)
+            {
+                var k = Scaler?.K ?? 1f;
+                if (tag.Transform.LocalScale.X != k)
+                    tag.Transform.LocalScale = new Vector3(k, k, 1);
+                var size = CanvasRT?.Size ?? Canvas.Size;
+                tag.LocalPosition = new Vector2((s.X / Screen.Width - 0.5f) * size.X, (s.Y / Screen.Height - 0.5f) * size.Y);
+            }
+        }
+        if (tag.GameObject.ActiveSelf != onScreen)
+            tag.GameObject.SetActive(onScreen);
+
+        var id = visible ? EffectOf(cat) : CharmID.Total;
+        if (id != effect[i])
+        {
+            effect[i] = id;
+            var on = id != CharmID.Total;
+            icons[i].GameObject.SetActive(on);
+            if (on)
+                icons[i].UvRect = Charms.Get(id).IconRect;
+            auras[i].SetActive(on);
+            if (!on && cat.Visual != null)
+                cat.Visual.Transform.LocalPosition = Vector3.Zero;
+        }
+        if (id == CharmID.Total)
+            return;
+        var t = Time.Now;
+        var c = EffectColour(id);
+        var beat = id switch
+        {
+            CharmID.Speed => 0.75f + 0.25f * MathF.Sin(t * 16f),
+            CharmID.Slow => 0.7f + 0.3f * MathF.Sin(t * 3f),
+            CharmID.Shock => 0.55f + 0.45f * MathF.Abs(MathF.Sin(t * 31f)),
+            _ => 0.85f,
+        };
+        auraMaterials[i].Color = c.WithAlpha(beat);
+        var a = auras[i].Transform;
+        a.Position = new Vector3(p.X, 0.04f, p.Z);
+        var spin = id == CharmID.Backward ? -t * 220f : id == CharmID.Speed ? t * 300f : 0f;
+        a.EulerAngles = new Vector3(0, spin, 0);
+        var grow = id == CharmID.Slow ? 1.2f : 1f + 0.08f * MathF.Sin(t * 9f);
+        a.LocalScale = new Vector3(grow, 1, grow);
+        if (id == CharmID.Shock && cat.Visual != null)
+            cat.Visual.Transform.LocalPosition = new Vector3(0.05f * MathF.Sin(t * 73f), 0, 0.05f * MathF.Sin(t * 57f + 1f));
+    }
+
+    void PlaceRing(PlayerController user)
+    {
+        if (ring == null)
+        {
+            ring = new GameObject("UserRing");
+            var r = ring.AddComponent<MeshRenderer>();
+            r.Mesh = MazeThemes.FlatQuad(1.25f, 0f);
+            r.CastShadows = false;
+            r.ReceiveShadows = false;
+            ringMaterial = new Material("UserRing", ShaderKind.Unlit) { Texture = RaceHudTextures.UserRing, Transparent = true, RenderQueue = 6, Color = UserColour };
+            r.Material = ringMaterial;
+        }
+        var show = user != null && (user.Visual == null || user.Visual.ActiveSelf);
+        if (ring.ActiveSelf != show)
+            ring.SetActive(show);
+        if (!show)
+            return;
+        var p = user.Transform.Position;
+        var t = ring.Transform;
+        t.Position = new Vector3(p.X, 0.035f, p.Z);
+        t.EulerAngles = new Vector3(0, Time.Now * 40f, 0);
+        ringMaterial.Color = UserColour.WithAlpha(0.8f + 0.2f * MathF.Sin(Time.Now * 5f));
+    }
+}
+
+/// <summary>An arrow at the edge of the maze view pointing to the exit while the exit is off screen.</summary>
+public sealed class ExitPointer : Component
+{
+    public RectTransform CanvasRT;
+    /// <summary>Insets of the area the arrow keeps to, in HUD units (left, bottom, right, top): clear of the ranking, charms and minimap.</summary>
+    public Vector4 Insets = new(380, 240, 360, 230);
+    /// <summary>The same in the portrait layout, where the columns end high up.</summary>
+    public Vector4 TallInsets = new(70, 260, 70, 330);
+    public HudScaler Scaler;
+    public RectTransform Arrow;
+    RectTransform rect;
+
+    /// <summary>Whether the arrow shows.</summary>
+    public bool Shown => GameObject.ActiveSelf && Arrow != null && Arrow.GameObject.ActiveSelf;
+
+    protected override void LateUpdate()
+    {
+        var cam = GameManager.Camera;
+        var maze = GameManager.maze;
+        var running = GameManager.State == GameManager.States.Running;
+        rect ??= GetComponent<RectTransform>();
+        if (cam == null || maze == null || !running || GameManager.user == null || Arrow == null)
+        {
+            Show(false);
+            return;
+        }
+        var exit = new Vector3(maze.Exit + 0.5f, 0.5f, maze.height - 0.5f);
+        var s = cam.WorldToScreenPoint(exit);
+        var r = cam.PixelRect;
+        var inside = s.Z > 0 && s.X >= r.X && s.X <= r.X + r.Width && s.Y >= r.Y && s.Y <= r.Y + r.Height;
+        Show(!inside);
+        if (inside)
+            return;
+        var k = (Scaler?.K ?? 1f) * Canvas.ScaleFactor;
+        var inset = Scaler != null && Scaler.Tall ? TallInsets : Insets;
+        var x0 = r.X + inset.X * k;
+        var x1 = r.X + r.Width - inset.Z * k;
+        var y0 = r.Y + inset.Y * k;
+        var y1 = r.Y + r.Height - inset.W * k;
+        if (x1 <= x0 || y1 <= y0)
+        {
+            x0 = x1 = r.X + r.Width * 0.5f;
+            y0 = y1 = r.Y + r.Height * 0.5f;
+        }
+        var centre = new Vector2((x0 + x1) * 0.5f, (y0 + y1) * 0.5f);
+        var dir = new Vector2(s.X, s.Y) - centre;
+        if (s.Z <= 0)
+            dir = -dir;
+        if (dir.LengthSquared() < 1e-4f)
+            dir = Vector2.UnitY;
+        var hx = (x1 - x0) * 0.5f;
+        var hy = (y1 - y0) * 0.5f;
+        var t = MathF.Min(MathF.Abs(dir.X) > 1e-4f ? hx / MathF.Abs(dir.X) : float.MaxValue, MathF.Abs(dir.Y) > 1e-4f ? hy / MathF.Abs(dir.Y) : float.MaxValue);
+        var at = centre + dir * t;
+        var size = CanvasRT?.Size ?? Canvas.Size;
+        rect.LocalPosition = new Vector2((at.X / Screen.Width - 0.5f) * size.X, (at.Y / Screen.Height - 0.5f) * size.Y);
+        Arrow.Transform.LocalEulerAngles = new Vector3(0, 0, MathF.Atan2(dir.Y, dir.X) * Mathx.Rad2Deg);
+        var pulse = 1f + 0.08f * MathF.Sin(Time.Now * 6f);
+        Arrow.Transform.LocalScale = new Vector3(pulse, pulse, 1);
+    }
+
+    void Show(bool on)
+    {
+        if (Arrow != null && Arrow.GameObject.ActiveSelf != on)
+            Arrow.GameObject.SetActive(on);
+        var label = Arrow == null ? null : Transform.Find("Label");
+        if (label != null && label.GameObject.ActiveSelf != on)
+            label.GameObject.SetActive(on);
+    }
+}
+
+/// <summary>A short banner under the counters when a rival's charm strikes the user's cat.</summary>
+public sealed class StrikeBanner : Component
+{
+    public const float Shown = 2.6f;
+    public Label Text;
+    CanvasGroup group;
+    float left;
+
+    public void Show(Charm charm)
+    {
+        if (charm?.data == null || Text == null)
+            return;
+        var caster = charm.caster as PlayerController;
+        Text.Text = RaceText.Struck(caster?.nickname, charm.data.Name);
+        left = Shown;
+        group ??= GetComponent<CanvasGroup>();
+        if (group != null)
+            group.Alpha = 1f;
+        GameObject.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        left -= Time.Delta;
+        if (left <= 0)
+        {
+            GameObject.SetActive(false);
+            return;
+        }
+        group ??= GetComponent<CanvasGroup>();
+        if (group != null)
+            group.Alpha = MathF.Min(1f, left / 0.4f);
+        var pop = left > Shown - 0.15f ? 1f + (left - (Shown - 0.15f)) * 1.5f : 1f;
+        Transform.LocalScale = new Vector3(pop, pop, 1);
+    }
+}
+
+/// <summary>The user's place in large type ("2/4") and the race clock, each label rewritten only when its value changes.</summary>
+public sealed class RaceInfo : Component
+{
+    public Label Place, Clock;
+    int shownSeconds = -1;
+    int shownRank = -2, shownPlayers = -1;
+
+    protected override void Update()
+    {
+        var user = GameManager.user;
+        var state = GameManager.State;
+        if (state == GameManager.States.Running || state == GameManager.States.Paused)
+        {
+            var s = (int)GameManager.GameTime;
+            if (s != shownSeconds)
+            {
+                shownSeconds = s;
+                Clock.Text = RaceText.Clock(s);
+            }
+        }
+        else if (shownSeconds < 0)
+        {
+            shownSeconds = 0;
+            Clock.Text = RaceText.Clock(0);
+        }
+        var rank = user?.rank ?? -1;
+        var n = GameManager.players;
+        if (rank != shownRank || n != shownPlayers)
+        {
+            shownRank = rank;
+            shownPlayers = n;
+            Place.Text = state == GameManager.States.Running || state == GameManager.States.Done ? RaceText.Place(rank, n) : RaceText.Place(0, Math.Max(1, n));
+        }
+    }
+}
+
+/// <summary>Shakes the out-of-reach marker for a moment when it appears, and keeps it bold while it fades.</summary>
+public sealed class MarkerShake : Component
+{
+    public const float Duration = 0.3f;
+    PathXController marker;
+    RectTransform rect;
+    bool wasShown;
+    float age;
+
+    protected override void LateUpdate()
+    {
+        marker ??= GetComponent<PathXController>();
+        rect ??= GetComponent<RectTransform>();
+        if (marker == null || rect == null)
+            return;
+        var shown = marker.Shown;
+        if (shown && !wasShown)
+            age = 0;
+        wasShown = shown;
+        if (!shown)
+            return;
+        age += Time.Delta;
+        // stays at least three quarters of its size while it fades
+        var s = marker.scale.X;
+        if (Transform.LocalScale.X < s * 0.75f)
+            Transform.LocalScale = new Vector3(s * 0.75f, s * 0.75f, 1);
+        if (age < Duration)
+        {
+            var k = 1f - age / Duration;
+            var dx = MathF.Sin(age * 70f) * 16f * k * s;
+            rect.AnchoredPosition += new Vector2(dx, 0);
+        }
+    }
+}
+
+/// <summary>Textures of the HUD parts above, drawn once.</summary>
+public static class RaceHudTextures
+{
+    static Texture2D arrow, aura, userRing;
+
+    /// <summary>A fat arrow pointing right (+X), white with a dark rim.</summary>
+    public static Texture2D Arrow => arrow ??= Draw("ExitArrow", r =>
+    {
+        var head = Shape.Polygon(new Vector2(118, 64), new Vector2(62, 112), new Vector2(62, 84), new Vector2(14, 84), new Vector2(14, 44), new Vector2(62, 44), new Vector2(62, 16));
+        r.Shadow(head, new Vector2(0, -4), 5, new Color(0, 0, 0, 0.5f));
+        r.Outlined(head, Paint.Vertical(Color.White, 110, new Color(0.85f, 0.85f, 0.85f), 18), new Color(0.08f, 0.1f, 0.2f, 0.95f), 5);
+    });
+
+    /// <summary>A soft glowing disc with a bright rim and a few spokes, tinted by the effect.</summary>
+    public static Texture2D Aura => aura ??= Draw("Aura", r =>
+    {
+        var c = new Vector2(64, 64);
+        r.Fill(Shape.Circle(c, 62), Paint.Radial(new Color(1, 1, 1, 0.05f), c, new Color(1, 1, 1, 0.55f), 62));
+        r.Fill(Shape.Ring(c, 54, 5), new Color(1, 1, 1, 0.95f));
+        for (var k = 0; k < 6; k++)
+        {
+            var a = k * MathF.PI / 3f;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            r.Fill(Shape.Line(c + d * 30, c + d * 48, 4), new Color(1, 1, 1, 0.85f));
+        }
+    });
+
+    /// <summary>The user's ring: a bold ring with a dark edge and notches, so it reads on any floor.</summary>
+    public static Texture2D UserRing => userRing ??= Draw("UserRing", r =>
+    {
+        var c = new Vector2(64, 64);
+        r.Fill(Shape.Ring(c, 52, 11), new Color(0.1f, 0.08f, 0f, 0.6f));
+        var band = Shape.Ring(c, 52, 7);
+        for (var k = 0; k < 4; k++)
+        {
+            var a = k * MathF.PI / 2f + MathF.PI / 4f;
+            band = band - Shape.Circle(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 52, 6);
+        }
+        r.Fill(band, Color.White);
+    });
+
+    static Texture2D Draw(string name, Action<Raster> draw)
+    {
+        var r = new Raster(128, 128);
+        r.Clear(new Color(1, 1, 1, 0));
+        draw(r);
+        return r.ToTexture(name);
+    }
+}
