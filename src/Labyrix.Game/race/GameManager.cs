@@ -147,7 +147,8 @@ public sealed partial class GameManager : Component, ICharmHost
 
     protected override void Start()
     {
-        fader?.FadeIn();
+        // the first frame already shows the maze through the fade
+        fader?.FadeIn(0.55f);
         mazeModeler?.Build(MazeModeler.Mode.All);
         if (maze == null)
             return;

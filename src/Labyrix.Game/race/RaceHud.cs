@@ -64,6 +64,7 @@ public static class RaceHud
         var fogRect = UiKit.Stretch(mapRect.Transform, "Fog");
         minimap.fog = fogRect.GameObject.AddComponent<RawImage>();
         minimap.fog.RaycastTarget = false;
+        minimap.flag = UiKit.Raw(mapRect.Transform, "ExitFlag", RaceHudTextures.Flag, new Rect(0, 0, 1, 1), UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(40, 40));
         mapFrame.GameObject.AddComponent<MinimapFrameFit>().Map = mapRect;
         gm.minimap = minimap;
 

@@ -618,7 +618,23 @@ public sealed class MarkerShake : Component
 /// <summary>Textures of the HUD parts above, drawn once.</summary>
 public static class RaceHudTextures
 {
-    static Texture2D arrow, aura, userRing;
+    static Texture2D arrow, aura, userRing, flag;
+
+    /// <summary>The exit's flag: a pole with a chequered green flag, foot at the bottom centre.</summary>
+    public static Texture2D Flag => flag ??= Draw("MinimapFlag", r =>
+    {
+        var ink = new Color(0.06f, 0.08f, 0.15f, 1f);
+        r.Fill(Shape.Box(50, 6, 60, 122, 3).Grow(4), ink);
+        r.Fill(Shape.Box(50, 6, 60, 122, 3), Color.White);
+        var cloth = Shape.Polygon(new Vector2(60, 122), new Vector2(122, 104), new Vector2(60, 70));
+        r.Fill(cloth.Grow(5), ink);
+        r.Fill(cloth, new Color(0.3f, 0.95f, 0.4f, 1f));
+        for (var y = 70; y < 122; y += 13)
+            for (var x = 60 + (y - 70) / 13 % 2 * 13; x < 122; x += 26)
+                r.Fill(Shape.Box(x, y, x + 13, y + 13) & cloth, Color.White);
+        r.Fill(Shape.Ellipse(new Vector2(55, 8), 22, 7).Grow(3), ink);
+        r.Fill(Shape.Ellipse(new Vector2(55, 8), 22, 7), new Color(0.3f, 0.95f, 0.4f, 1f));
+    });
 
     /// <summary>A fat arrow pointing right (+X), white with a dark rim.</summary>
     public static Texture2D Arrow => arrow ??= Draw("ExitArrow", r =>
