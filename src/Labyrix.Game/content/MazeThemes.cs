@@ -96,7 +96,7 @@ public static class MazeThemes
                 break;
             case "Neon" when slot == "Walls":
                 m.Color = new Color(0.12f, 0.75f, 0.12f);
-                m.Emission = new Color(0.02f, 0.12f, 0.02f);
+                m.Emission = new Color(0.06f, 0.38f, 0.1f);
                 break;
             case "Neon" when slot == "Bounds":
                 m.Emission = new Color(0.1f, 0.02f, 0.1f);
@@ -202,7 +202,7 @@ public static class MazeThemes
     {
         var blades = ValueNoise(u * 1f, v * 1f, 128, 61);
         var patches = Fbm(u, v, 4, 4, 63);
-        var c = Color.Lerp(Hex("#7CCB4F"), Hex("#96DA5E"), patches);
+        var c = Color.Lerp(Hex("#D6CB98"), Hex("#E6DDB4"), patches);
         c = Shade(c, 0.9f + 0.18f * blades);
         // a faint mowed border so each cell reads as one lawn tile
         var edge = MathF.Min(MathF.Min(u, 1 - u), MathF.Min(v, 1 - v));
@@ -222,7 +222,7 @@ public static class MazeThemes
         var frost = Fbm(u, v, 4, 5, 75);
         if (edge < 0.014f)
             return Hex("#F4FBFF");
-        var c = Color.Lerp(Hex("#6FB8EA"), Hex("#9ED6F6"), id * 0.5f + frost * 0.5f);
+        var c = Color.Lerp(Hex("#3F8ED3"), Hex("#6CB2E8"), id * 0.5f + frost * 0.5f);
         // diagonal shine across each block
         var shine = SmoothStep(0.05f, 0f, MathF.Abs(bu - bv - 0.2f)) * 0.5f;
         c = Color.Lerp(c, Color.White, shine + (crack < 0.04f ? 0.55f : 0f));

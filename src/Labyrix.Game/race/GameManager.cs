@@ -584,15 +584,22 @@ public sealed partial class GameManager : Component, ICharmHost
         vault.Save();
     }
 
-    /// <summary>A computer cat goes by its avatar's name; a second cat of the same avatar gets a number.</summary>
+    /// <summary>A computer cat goes by its avatar's name; a name already in the race (the user's too) gets a number.</summary>
     string RivalName(string avatar)
     {
         var name = string.IsNullOrEmpty(avatar) ? "Computer" : avatar;
-        var same = 0;
+        var candidate = name;
+        for (var k = 2; NameTaken(candidate); k++)
+            candidate = name + " " + k.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return candidate;
+    }
+
+    bool NameTaken(string name)
+    {
         for (var i = 0; i < players; i++)
-            if (player[i].computer && player[i].GameObject.Name == avatar)
-                same++;
-        return same == 0 ? name : name + " " + (same + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (player[i].nickname == name)
+                return true;
+        return false;
     }
 
     PlayerController Winner()

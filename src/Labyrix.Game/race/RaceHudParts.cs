@@ -14,6 +14,8 @@ public sealed class HudScaler : Component
     public const float MinPixelsPerUnit = 0.4f;
     /// <summary>A virtual canvas narrower than this gets the portrait layout.</summary>
     public const float TallBelow = 1500f;
+    /// <summary>Below this virtual width the place and clock go under the cube counter.</summary>
+    public const float StackedBelow = 1760f;
 
     public RectTransform Hud;
     /// <summary>Screen-space parts that follow the 3D view (status panel, name tags, exit pointer): scaled, not laid out.</summary>
@@ -78,19 +80,24 @@ public sealed class HudScaler : Component
         var v = Virtual;
         if (CubesPanel != null)
             CubesPanel.SetSize(Tall ? 300 : 340, 96);
+        // the place and clock sit left of the cubes when the top row has room, else under them
+        var stacked = Tall || v.X < StackedBelow;
         if (Info != null)
-            Info.AnchoredPosition = Tall ? new Vector2(0, -122) : new Vector2(-340, -18);
+            Info.AnchoredPosition = stacked ? new Vector2(0, -122) : new Vector2(-340, -18);
         if (Dollar != null)
-            Dollar.AnchoredPosition = Tall ? new Vector2(0, -228) : new Vector2(0, -120);
+            Dollar.AnchoredPosition = stacked ? new Vector2(0, -228) : new Vector2(0, -120);
         if (Banner != null)
         {
-            Banner.AnchoredPosition = Tall ? new Vector2(0, -300) : new Vector2(0, -200);
-            Banner.SetSize(Tall ? MathF.Min(460, v.X - 560) : 820, Tall ? 120 : 80);
+            Banner.AnchoredPosition = stacked ? new Vector2(0, -300) : new Vector2(0, -280);
+            Banner.SetSize(Tall ? MathF.Min(440, v.X - 2 * 340) : 820, Tall ? 120 : 80);
         }
         if (Tip != null)
         {
             var w = MathF.Min(880, v.X - 60);
             Tip.SetSize(w, Tall ? 124 : 84);
+            // between the charm rows when they leave room, else above them
+            var charms = ((CharmGreen?.Transform.ChildCount ?? 0) + (CharmRed?.Transform.ChildCount ?? 0)) * RaceHud.CharmStep;
+            Tip.AnchoredPosition = new Vector2(0, charms + w + 120 < v.X ? 36 : RaceHud.CharmStep + 90);
             if (TipText != null)
                 TipText.Rect.SetSize(w - 40, Tall ? 110 : 70);
         }
@@ -382,7 +389,8 @@ public sealed class CatTags : Component
         {
             effect[i] = id;
             var on = id != CharmID.Total;
-            icons[i].GameObject.SetActive(on);
+            // the status panel over the user's cat already shows the red charms that strike it
+            icons[i].GameObject.SetActive(on && (cat != GameManager.user || Charms.Get(id).Type != CharmType.Red));
             if (on)
                 icons[i].UvRect = Charms.Get(id).IconRect;
             auras[i].SetActive(on);

@@ -171,7 +171,7 @@ public class RaceHudTests
         {
             using var race = new RaceHarness(21);
             race.WaitForStart();
-            var names = race.Rivals.Select(r => r.nickname).ToList();
+            var names = race.Rivals.Select(r => r.nickname).Append(race.User.nickname).ToList();
             Assert.Equal(names.Count, names.Distinct().Count());
             var avatars = GameStatic.Avatars.Select(a => a.Name).ToHashSet();
             Assert.All(race.Rivals, r => Assert.StartsWith(r.GameObject.Name, r.nickname));
