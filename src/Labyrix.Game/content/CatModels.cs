@@ -149,7 +149,7 @@ public static class CatModels
             var basePoint = head.Project(frame.ToWorld(new Vector3(s * 0.14f, 0.17f, -0.07f)), out var baseNormal);
             // leaning back a little, so their pink fronts show from above as well as from the front
             var axis = Vector3.Normalize(frame.Up * 1f + frame.Right * (s * 0.42f) - frame.Forward * 0.4f);
-            Ear(body, face, basePoint - baseNormal * 0.035f, axis, frame.Forward, 0.2f, 0.21f, 0.06f);
+            Ear(body, face, basePoint - baseNormal * 0.035f, axis, frame.Forward, 0.23f, 0.25f, 0.065f);
         }
 
         // front paws tucked under the chin
@@ -219,7 +219,7 @@ public static class CatModels
         {
             var basePoint = new Vector3(s * 0.2f, h - 0.05f, 0.12f);
             var axis = Vector3.Normalize(new Vector3(s * 0.3f, 1f, -0.05f));
-            Ear(body, face, basePoint, axis, Vector3.UnitZ, 0.22f, 0.2f, 0.07f);
+            Ear(body, face, basePoint, axis, Vector3.UnitZ, 0.25f, 0.25f, 0.08f);
         }
         for (var s = -1; s <= 1; s += 2)
         {

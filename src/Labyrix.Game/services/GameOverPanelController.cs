@@ -36,7 +36,8 @@ public sealed class GameOverPanelController : Component
             Reason.Text = reason;
     }
 
-    const float AdRowHeight = 110f;
+    // the offer's top lies this far above the buttons' top
+    const float AdRowHeight = 100f;
     RectTransform frame;
     Vector2 frameSize, framePosition;
     RectTransform[] rows = Array.Empty<RectTransform>();

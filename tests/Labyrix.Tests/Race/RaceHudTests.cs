@@ -164,6 +164,31 @@ public class RaceHudTests
     }
 
     [Fact]
+    public void GameOverPanelClosesUpWhereTheAdOfferIsMissing()
+    {
+        using var race = new RaceHarness(21);
+        race.WaitForStart();
+        var panel = race.Game.GameOverPanel;
+        // from the award badges down to the first row under them: the offer, or the buttons without it
+        float Gap(bool offer)
+        {
+            panel.GameObject.SetActive(true);
+            panel.WatchAd.SetActive(offer);
+            race.Host.Step();
+            Span<Vector2> awards = stackalloc Vector2[4];
+            Span<Vector2> next = stackalloc Vector2[4];
+            panel.Awards.GameObject.GetComponent<RectTransform>().GetCanvasCorners(awards);
+            var below = offer ? panel.WatchAd.GetComponent<RectTransform>() : panel.Buttons.GameObject.GetComponent<RectTransform>();
+            below.GetCanvasCorners(next);
+            return awards[0].Y - next[1].Y;
+        }
+        var without = Gap(false);
+        var with = Gap(true);
+        Assert.Equal(with, without, 1f);
+        Assert.Equal(with, Gap(true), 1f);
+    }
+
+    [Fact]
     public void RivalsGoByTheirAvatarsNames()
     {
         RaceOptions.Rivals = 7;
