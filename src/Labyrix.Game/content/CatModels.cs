@@ -219,7 +219,7 @@ public static class CatModels
         {
             var basePoint = new Vector3(s * 0.2f, h - 0.05f, 0.12f);
             var axis = Vector3.Normalize(new Vector3(s * 0.3f, 1f, -0.05f));
-            Ear(body, face, basePoint, axis, Vector3.UnitZ, 0.25f, 0.25f, 0.08f);
+            Ear(body, face, basePoint, axis, Vector3.UnitZ, 0.22f, 0.2f, 0.07f);
         }
         for (var s = -1; s <= 1; s += 2)
         {
