@@ -33,11 +33,11 @@ public sealed class MinimapController : Component
 
     public static Palette PaletteOf(string theme) => theme switch
     {
-        "Hedge" => new(new(92, 104, 80, 255), new(38, 112, 44, 255), new(214, 236, 160, 255), new(24, 58, 30, 255), new(70, 120, 60, 255), new(255, 150, 40, 255)),
-        "Ice" => new(new(40, 78, 140, 255), new(92, 160, 226, 255), new(238, 246, 252, 255), new(24, 46, 86, 255), new(70, 110, 170, 255), new(255, 120, 60, 255)),
+        "Hedge" => new(new(92, 104, 80, 255), new(38, 112, 44, 255), new(214, 236, 160, 255), new(24, 58, 30, 255), new(70, 120, 60, 255), new(255, 196, 40, 255)),
+        "Ice" => new(new(40, 78, 140, 255), new(92, 160, 226, 255), new(238, 246, 252, 255), new(24, 46, 86, 255), new(70, 110, 170, 255), new(255, 104, 84, 255)),
         "Lava" => new(new(36, 30, 44, 255), new(72, 54, 50, 255), new(255, 128, 44, 255), new(34, 18, 16, 255), new(120, 40, 20, 255), new(255, 236, 120, 255)),
-        "Neon" => new(new(120, 40, 140, 255), new(90, 255, 130, 255), new(22, 24, 70, 255), new(10, 8, 28, 255), new(255, 80, 216, 255), new(255, 240, 90, 255)),
-        "Candy" => new(new(110, 62, 40, 255), new(236, 96, 150, 255), new(200, 246, 226, 255), new(74, 40, 30, 255), new(160, 90, 60, 255), new(255, 140, 40, 255)),
+        "Neon" => new(new(120, 40, 140, 255), new(90, 255, 130, 255), new(22, 24, 70, 255), new(10, 8, 28, 255), new(255, 80, 216, 255), new(255, 90, 220, 255)),
+        "Candy" => new(new(110, 62, 40, 255), new(236, 96, 150, 255), new(200, 246, 226, 255), new(74, 40, 30, 255), new(160, 90, 60, 255), new(150, 80, 220, 255)),
         _ => new(new(110, 117, 136, 255), new(204, 86, 58, 255), new(242, 226, 186, 255), new(58, 32, 28, 255), new(120, 70, 56, 255), new(255, 108, 20, 255)),
     };
 
@@ -62,6 +62,17 @@ public sealed class MinimapController : Component
         FogColour = p.Fog;
         FogEdge = p.Edge;
         TrailColour = p.Trail;
+    }
+
+    // the route trail on the floor takes the same colour as the minimap's
+    static void TintTrail(Color32 c)
+    {
+        var trail = MazeModeler.path?.meshfilter;
+        if (trail?.Material == null)
+            return;
+        var m = trail.Material.Clone("Trail " + c.R + "-" + c.G + "-" + c.B);
+        m.Color = new Color(c.R / 255f, c.G / 255f, c.B / 255f, 1f);
+        trail.Material = m;
     }
 
     protected override void Start()
@@ -132,6 +143,7 @@ public sealed class MinimapController : Component
     /// <summary>Creates one icon per cat showing its portrait; starts the redraws.</summary>
     public void SetIcons()
     {
+        TintTrail(TrailColour);
         var n = GameManager.players;
         icon = new RawImage[n];
         for (var i = 0; i < n; i++)

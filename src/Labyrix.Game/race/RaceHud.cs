@@ -193,6 +193,7 @@ public static class RaceHud
         name.WordWrap = false;
         name.AutoShrink = true;
         var place = UiKit.Label(rt.Transform, "Place", "", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(side + 22, -pitch * 0.22f), new Vector2(120, pitch * 0.36f), pitch * 0.27f, new Color(0.8f, 0.85f, 1f), TextAnchor.MiddleLeft);
+        rt.GameObject.AddComponent<CanvasGroup>();
         var rank = rt.GameObject.AddComponent<RankController>();
         rank.portrait = portrait;
         rank.border = border;

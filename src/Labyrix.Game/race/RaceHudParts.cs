@@ -114,22 +114,22 @@ public sealed class HudScaler : Component
 }
 
 /// <summary>
-/// Keeps the ranking rows apart while they glide: a row that passes others on its way to its
-/// place steps out to the side of the column and back in once clear.
+/// Keeps the ranking rows from being drawn over each other while they glide: a row that has to
+/// pass others on its way vanishes at once, glides on unseen, and fades in again at its new place
+/// once it is clear; the rows it passed glide on as usual.
 /// </summary>
 public sealed class RankColumn : Component
 {
-    const float Gap = 12f;
-    readonly float[] lane = new float[GameManager.MaxPlayers];
+    /// <summary>Seconds a row takes to fade back in.</summary>
+    public const float FadeIn = 0.2f;
+    readonly CanvasGroup[] groups = new CanvasGroup[GameManager.MaxPlayers];
+    readonly RankController[] seen = new RankController[GameManager.MaxPlayers];
 
     static bool Shown(RankController r) => r != null && r.rect != null && r.GameObject.ActiveSelf;
 
     static bool Meet(RankController a, RankController b) => MathF.Abs(a.y - b.y) < a.height - 0.5f;
 
-    readonly bool[] aside = new bool[GameManager.MaxPlayers];
-    readonly bool[] placed = new bool[GameManager.MaxPlayers];
-
-    // of two rows that meet, the one with farther to go steps aside; on equal ways the climber, else the later row
+    // of two rows that meet, the one with farther to go gives way; on equal ways the climber, else the later row
     static bool Yields(RankController a, int i, RankController b, int j)
     {
         var da = MathF.Abs(a.y - a.Target);
@@ -141,6 +141,9 @@ public sealed class RankColumn : Component
         return ca != cb ? ca : i > j;
     }
 
+    /// <summary>Whether a row is drawn at all (hidden while it passes others).</summary>
+    public bool Visible(int i) => groups[i] == null || groups[i].Alpha > 0f;
+
     protected override void LateUpdate()
     {
         var rows = GameManager.instance?.rankers;
@@ -149,60 +152,29 @@ public sealed class RankColumn : Component
         var n = Math.Min(GameManager.players, rows.Length);
         for (var i = 0; i < n; i++)
         {
-            aside[i] = false;
-            placed[i] = false;
             var a = rows[i];
-            if (!Shown(a))
+            if (a != seen[i])
+            {
+                seen[i] = a;
+                groups[i] = a?.GameObject.GetComponent<CanvasGroup>();
+            }
+            var g = groups[i];
+            if (!Shown(a) || g == null)
                 continue;
-            var meets = false;
-            for (var j = 0; j < n && !aside[i]; j++)
+            var hidden = g.Alpha <= 0f;
+            var stayAway = false;
+            for (var j = 0; j < n && !stayAway; j++)
             {
                 var b = rows[j];
-                if (j == i || !Shown(b) || !Meet(a, b))
+                if (j == i || !Shown(b) || !Visible(j) || !Meet(a, b))
                     continue;
-                meets = true;
-                aside[i] = Yields(a, i, b, j);
+                // a hidden row waits until no drawn row is in its way; a drawn one gives way by the rule
+                stayAway = hidden || Yields(a, i, b, j);
             }
-            if (aside[i])
-                continue;
-            // a row on its way back into the column holds still while another passes it
-            if (!meets)
-            {
-                lane[i] *= 0.6f;
-                if (lane[i] < 0.5f)
-                    lane[i] = 0;
-            }
-            placed[i] = true;
-        }
-        for (var i = 0; i < n; i++)
-        {
-            if (!aside[i])
-                continue;
-            var a = rows[i];
-            var step = a.rect.Size.X + Gap;
-            var l = 1;
-            for (var j = 0; j < n; j++)
-            {
-                if (j == i || !placed[j] || !Meet(a, rows[j]))
-                    continue;
-                // lanes are a row's width apart: two rows side by side touch no more than the gap
-                if (MathF.Abs(lane[j] - l * step) < step - 0.5f)
-                {
-                    l++;
-                    j = -1;
-                }
-            }
-            lane[i] = l * step;
-            placed[i] = true;
-        }
-        for (var i = 0; i < n; i++)
-        {
-            var a = rows[i];
-            if (!Shown(a))
-                continue;
-            var p = a.rect.AnchoredPosition;
-            if (p.X != lane[i])
-                a.rect.AnchoredPosition = new Vector2(lane[i], p.Y);
+            if (stayAway)
+                g.Alpha = 0f;
+            else if (g.Alpha < 1f)
+                g.Alpha = MathF.Min(1f, g.Alpha + Time.Delta / FadeIn);
         }
     }
 }

@@ -118,7 +118,7 @@ public class RaceHudTests
             var gm = race.Game;
             gm.ranktime = float.MaxValue;
             var rows = gm.rankers.Take(GameManager.players).ToArray();
-            var column = gm.RankArea.GameObject.GetComponent<RectTransform>();
+            var column = gm.RankArea.GameObject.GetComponent<RankColumn>();
             // the column stays compact: eight rows in less than two thirds of the canvas height
             Assert.True(rows[0].rect.Size.Y * 8 < Canvas.Size.Y * 0.66f, $"rows of {rows[0].rect.Size.Y}");
 
@@ -139,9 +139,13 @@ public class RaceHudTests
                     race.Host.Step();
                     for (var i = 0; i < 8; i++)
                     {
+                        if (!column.Visible(i))
+                            continue;
                         rows[i].rect.GetCanvasCorners(a);
                         for (var j = i + 1; j < 8; j++)
                         {
+                            if (!column.Visible(j))
+                                continue;
                             rows[j].rect.GetCanvasCorners(b);
                             var ox = MathF.Min(a[2].X, b[2].X) - MathF.Max(a[0].X, b[0].X);
                             var oy = MathF.Min(a[2].Y, b[2].Y) - MathF.Max(a[0].Y, b[0].Y);
@@ -149,9 +153,10 @@ public class RaceHudTests
                         }
                     }
                 }
-                // settled: each row back in the column at its place
+                // settled: each row shown in the column at its place
                 for (var i = 0; i < 8; i++)
                 {
+                    Assert.True(column.Visible(i), $"row {i} still hidden after round {round}");
                     Assert.Equal(0f, rows[i].rect.AnchoredPosition.X, 1f);
                     Assert.Equal(-rows[i].height * order[i], rows[i].rect.AnchoredPosition.Y, 1f);
                 }
