@@ -128,6 +128,18 @@ public sealed class MinimapController : Component
         Enabled = false;
     }
 
+    /// <summary>Gives the map a new height (the width follows the maze's shape); icons and flag follow.</summary>
+    public void Fit(float height)
+    {
+        var rt = GetComponent<RectTransform>();
+        if (rt == null || maze == null || h == 0 || MathF.Abs(rt.Size.Y - height) < 0.5f)
+            return;
+        rt.SetSize(height * w / h, height);
+        size = rt.Size;
+        PlaceFlag();
+        frameskip = 10;
+    }
+
     // the flag stands on the exit cell, over the fog
     void PlaceFlag()
     {

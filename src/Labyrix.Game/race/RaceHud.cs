@@ -125,6 +125,7 @@ public static class RaceHud
         scaler.TipText = tipText;
         scaler.CharmGreen = green;
         scaler.CharmRed = red;
+        scaler.Minimap = minimap;
         tags.Scaler = scaler;
     }
 

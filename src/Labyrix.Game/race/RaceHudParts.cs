@@ -24,6 +24,7 @@ public sealed class HudScaler : Component
     public Vector2[] DialogSizes = Array.Empty<Vector2>();
     public RectTransform RankArea, CubesPanel, Info, Dollar, Banner, Tip, CharmGreen, CharmRed;
     public Label TipText;
+    public MinimapController Minimap;
 
     Vector2 seenScreen;
     int seenCharms = -1;
@@ -36,13 +37,15 @@ public sealed class HudScaler : Component
     /// <summary>Size of the canvas the HUD's children lay out in.</summary>
     public Vector2 Virtual { get; private set; }
     public bool Tall { get; private set; }
+    /// <summary>The place and clock sit under the cube counter.</summary>
+    public bool Stacked { get; private set; }
 
     protected override void Start() => Apply();
 
     protected override void LateUpdate()
     {
         var screen = new Vector2(Screen.Width, Screen.Height);
-        var charms = (CharmGreen?.Transform.ChildCount ?? 0) * 16 + (CharmRed?.Transform.ChildCount ?? 0);
+        var charms = ((CharmGreen?.Transform.ChildCount ?? 0) * 16 + (CharmRed?.Transform.ChildCount ?? 0)) * 16 + GameManager.players;
         if (screen != seenScreen || charms != seenCharms)
             Apply();
     }
@@ -50,7 +53,7 @@ public sealed class HudScaler : Component
     public void Apply()
     {
         seenScreen = new Vector2(Screen.Width, Screen.Height);
-        seenCharms = (CharmGreen?.Transform.ChildCount ?? 0) * 16 + (CharmRed?.Transform.ChildCount ?? 0);
+        seenCharms = ((CharmGreen?.Transform.ChildCount ?? 0) * 16 + (CharmRed?.Transform.ChildCount ?? 0)) * 16 + GameManager.players;
         var c = Canvas.Size;
         K = Boost(Canvas.ScaleFactor);
         Virtual = c / K;
@@ -81,7 +84,7 @@ public sealed class HudScaler : Component
         if (CubesPanel != null)
             CubesPanel.SetSize(Tall ? 300 : 340, 96);
         // the place and clock sit left of the cubes when the top row has room, else under them
-        var stacked = Tall || v.X < StackedBelow;
+        var stacked = Stacked = Tall || v.X < StackedBelow;
         if (Info != null)
             Info.AnchoredPosition = stacked ? new Vector2(0, -122) : new Vector2(-340, -18);
         if (Dollar != null)
@@ -101,14 +104,24 @@ public sealed class HudScaler : Component
             if (TipText != null)
                 TipText.Rect.SetSize(w - 40, Tall ? 110 : 70);
         }
+        // the map keeps clear of the charm buttons in short windows
+        Minimap?.Fit(Math.Clamp(v.Y - 168 - 250, 200, 640));
         if (RankArea != null)
-            RankArea.SetSize(Tall ? 300 : 340, RankArea.Size.Y);
+        {
+            // the column is as tall as its rows
+            var first = GameManager.instance?.rankers[0];
+            var rows = first?.rect != null ? first.rect.Size.Y * GameManager.players : RankArea.Size.Y;
+            RankArea.SetSize(Tall ? 300 : 340, rows);
+        }
         if (CharmGreen != null && CharmRed != null)
         {
-            // red buttons move up a row when both rows would meet in the middle
+            // each row as wide as its buttons; red moves up a row when both would meet in the middle
             var step = RaceHud.CharmStep;
-            var need = (CharmGreen.Transform.ChildCount + CharmRed.Transform.ChildCount) * step + 80;
-            CharmRed.AnchoredPosition = new Vector2(-30, need > v.X ? 30 + step + 20 : 30);
+            var greens = CharmGreen.Transform.ChildCount * step;
+            var reds = CharmRed.Transform.ChildCount * step;
+            CharmGreen.SetSize(greens, CharmGreen.Size.Y);
+            CharmRed.SetSize(reds, CharmRed.Size.Y);
+            CharmRed.AnchoredPosition = new Vector2(-30, greens + reds + 80 > v.X ? 30 + CharmRed.Size.Y + 10 : 30);
         }
     }
 }
@@ -451,6 +464,8 @@ public sealed class ExitPointer : Component
             return;
         var k = (Scaler?.K ?? 1f) * Canvas.ScaleFactor;
         var inset = Scaler != null && Scaler.Tall ? TallInsets : Insets;
+        if (Scaler != null && Scaler.Stacked && !Scaler.Tall)
+            inset.W = TallInsets.W;
         var x0 = r.X + inset.X * k;
         var x1 = r.X + r.Width - inset.Z * k;
         var y0 = r.Y + inset.Y * k;
@@ -477,11 +492,13 @@ public sealed class ExitPointer : Component
         Arrow.Transform.LocalScale = new Vector3(pulse, pulse, 1);
     }
 
+    Transform label;
+
     void Show(bool on)
     {
         if (Arrow != null && Arrow.GameObject.ActiveSelf != on)
             Arrow.GameObject.SetActive(on);
-        var label = Arrow == null ? null : Transform.Find("Label");
+        label ??= Transform.Find("Label");
         if (label != null && label.GameObject.ActiveSelf != on)
             label.GameObject.SetActive(on);
     }

@@ -193,6 +193,43 @@ public class RaceHudTests
         Assert.Equal(with, Gap(true), 1f);
     }
 
+    [Theory]
+    [InlineData(1280, 720, false)]
+    [InlineData(420, 700, true)]
+    [InlineData(2560, 600, false)]
+    [InlineData(640, 360, false)]
+    public void HudPartsStayApartAndOnScreenInAnyWindow(int width, int height, bool tall)
+    {
+        using var race = new RaceHarness(21, GameManager.Skill.Hard, width: width, height: height);
+        race.WaitForStart();
+        race.Host.Step(2);
+        var scaler = SceneManager.FindAll<HudScaler>(true).Single();
+        Assert.Equal(tall, scaler.Tall);
+        // never fewer pixels per canvas unit than the minimum
+        Assert.True(Canvas.ScaleFactor * scaler.K >= HudScaler.MinPixelsPerUnit - 1e-4f);
+        var names = new[] { "RankArea", "MinimapFrame", "CubesPanel", "RaceInfo", "PauseButton", "CharmGreen", "CharmRed" };
+        var boxes = names.Select(n =>
+        {
+            var rt = GameObject.Find(n).GetComponent<RectTransform>();
+            var c = new Vector2[4];
+            rt.GetCanvasCorners(c);
+            return (n, min: c[0], max: c[2]);
+        }).ToList();
+        var size = Canvas.Size;
+        foreach (var (n, min, max) in boxes)
+        {
+            Assert.True(min.X >= -0.5f && min.Y >= -0.5f && max.X <= size.X + 0.5f && max.Y <= size.Y + 0.5f, $"{n} leaves the window: {min} .. {max} of {size}");
+        }
+        for (var i = 0; i < boxes.Count; i++)
+            for (var j = i + 1; j < boxes.Count; j++)
+            {
+                var (a, b) = (boxes[i], boxes[j]);
+                var ox = MathF.Min(a.max.X, b.max.X) - MathF.Max(a.min.X, b.min.X);
+                var oy = MathF.Min(a.max.Y, b.max.Y) - MathF.Max(a.min.Y, b.min.Y);
+                Assert.False(ox > 0.5f && oy > 0.5f, $"{a.n} and {b.n} overlap");
+            }
+    }
+
     [Fact]
     public void RivalsGoByTheirAvatarsNames()
     {
