@@ -211,6 +211,9 @@ public sealed class CatTags : Component
     readonly Material[] auraMaterials = new Material[GameManager.MaxPlayers];
     readonly PlayerController[] bound = new PlayerController[GameManager.MaxPlayers];
     readonly CharmID[] effect = new CharmID[GameManager.MaxPlayers];
+    readonly Vector3[] lastPosition = new Vector3[GameManager.MaxPlayers];
+    readonly float[] hop = new float[GameManager.MaxPlayers];
+    readonly float[] yaw = new float[GameManager.MaxPlayers];
     GameObject ring;
     Material ringMaterial;
 
@@ -267,6 +270,7 @@ public sealed class CatTags : Component
             if (cat == null)
                 continue;
             Follow(i, cat, cam);
+            Pose(i, cat);
         }
         Declutter(n);
         PlaceRing(user);
@@ -320,6 +324,51 @@ public sealed class CatTags : Component
         names[i].Bold = mine;
         icons[i].GameObject.SetActive(false);
         auras[i].SetActive(false);
+        lastPosition[i] = cat.Transform.Position;
+        hop[i] = 0;
+        yaw[i] = FaceYaw;
+    }
+
+    /// <summary>Yaw of a cat's model that shows its face to the race camera behind it.</summary>
+    public const float FaceYaw = 180f;
+    const float TurnToSide = 40f, LookUp = -20f, HopHeight = 0.09f, Waddle = 9f;
+
+    /// <summary>
+    /// The cat's model, whatever way its body rolls: face and ears turned up to the camera (and a
+    /// little towards where it runs), hopping and waddling as it goes. Only the model turns; the
+    /// cat's own transform rolls on as before.
+    /// </summary>
+    void Pose(int i, PlayerController cat)
+    {
+        var visual = cat.Visual;
+        if (visual == null || !visual.ActiveSelf)
+            return;
+        var p = cat.Transform.Position;
+        var step = new Vector2(p.X - lastPosition[i].X, p.Z - lastPosition[i].Z);
+        lastPosition[i] = p;
+        var moved = step.Length();
+        // teleports and portraits move a cat far at once: no hop for those
+        if (moved > 0.5f)
+            moved = 0;
+        var target = FaceYaw;
+        if (moved > 1e-4f && MathF.Abs(step.X) > MathF.Abs(step.Y))
+            target = FaceYaw + (step.X > 0 ? -TurnToSide : TurnToSide);
+        yaw[i] += (target - yaw[i]) * MathF.Min(1f, Time.Delta * 8f);
+        if (moved > 1e-4f)
+            hop[i] += moved * MathF.PI * 2f;
+        else if (MathF.Sin(hop[i]) != 0)
+            hop[i] = MathF.Round(hop[i] / MathF.PI) * MathF.PI; // settle on the ground
+        var s = MathF.Sin(hop[i]);
+        var world = Mathx.Euler(LookUp, yaw[i], Waddle * s);
+        var t = visual.Transform;
+        t.Rotation = world;
+        var offset = new Vector3(0, HopHeight * MathF.Abs(s), 0);
+        if (effect[i] == CharmID.Shock)
+        {
+            var n = Time.Now;
+            offset += new Vector3(0.05f * MathF.Sin(n * 73f), 0, 0.05f * MathF.Sin(n * 57f + 1f));
+        }
+        t.LocalPosition = Vector3.Transform(offset, Quaternion.Inverse(cat.Transform.Rotation));
     }
 
     void Make(int i)
@@ -379,8 +428,6 @@ public sealed class CatTags : Component
             if (on)
                 icons[i].UvRect = Charms.Get(id).IconRect;
             auras[i].SetActive(on);
-            if (!on && cat.Visual != null)
-                cat.Visual.Transform.LocalPosition = Vector3.Zero;
         }
         if (id == CharmID.Total)
             return;
@@ -400,8 +447,6 @@ public sealed class CatTags : Component
         a.EulerAngles = new Vector3(0, spin, 0);
         var grow = id == CharmID.Slow ? 1.2f : 1f + 0.08f * MathF.Sin(t * 9f);
         a.LocalScale = new Vector3(grow, 1, grow);
-        if (id == CharmID.Shock && cat.Visual != null)
-            cat.Visual.Transform.LocalPosition = new Vector3(0.05f * MathF.Sin(t * 73f), 0, 0.05f * MathF.Sin(t * 57f + 1f));
     }
 
     void PlaceRing(PlayerController user)

@@ -231,6 +231,30 @@ public class RaceHudTests
     }
 
     [Fact]
+    public void RunningCatsKeepTheirFacesAndEarsUpToTheCamera()
+    {
+        using var race = new RaceHarness(21, GameManager.Skill.Hard);
+        race.WaitForStart();
+        var start = Enumerable.Range(0, GameManager.players).Select(i => GameManager.player[i].Transform.Position).ToArray();
+        for (var frame = 0; frame < 240; frame++)
+        {
+            race.Host.Step();
+            if (frame % 20 != 19)
+                continue;
+            for (var i = 0; i < GameManager.players; i++)
+            {
+                var visual = GameManager.player[i].Visual.Transform.Rotation;
+                var face = Vector3.Transform(Vector3.UnitZ, visual);
+                var up = Vector3.Transform(Vector3.UnitY, visual);
+                Assert.True(face.Z < -0.5f, $"cat {i} looks away from the camera ({face}) at frame {frame}");
+                Assert.True(up.Y > 0.8f, $"cat {i} is not upright ({up}) at frame {frame}");
+            }
+        }
+        // the computer cats have run (and their bodies rolled) meanwhile
+        Assert.Contains(Enumerable.Range(0, GameManager.players), i => Vector3.Distance(start[i], GameManager.player[i].Transform.Position) > 1.5f);
+    }
+
+    [Fact]
     public void RivalsGoByTheirAvatarsNames()
     {
         RaceOptions.Rivals = 7;
