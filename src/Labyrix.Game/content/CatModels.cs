@@ -152,7 +152,7 @@ public static class CatModels
             var basePoint = head.Project(frame.ToWorld(new Vector3(s * 0.14f, 0.17f, -0.07f)), out var baseNormal);
             // leaning back a little, so their pink fronts show from above as well as from the front
             var axis = Vector3.Normalize(frame.Up * 1f + frame.Right * (s * 0.42f) - frame.Forward * 0.4f);
-            Ear(body, face, basePoint - baseNormal * 0.035f, axis, frame.Forward, 0.2f, 0.21f, 0.06f);
+            Ear(body, face, basePoint - baseNormal * 0.035f, axis, frame.Forward, 0.23f, 0.25f, 0.065f);
         }
 
         // front paws tucked under the chin

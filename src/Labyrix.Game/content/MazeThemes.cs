@@ -96,7 +96,7 @@ public static class MazeThemes
                 break;
             case "Neon" when slot == "Walls":
                 m.Color = new Color(0.12f, 0.75f, 0.12f);
-                m.Emission = new Color(0.02f, 0.12f, 0.02f);
+                m.Emission = new Color(0.06f, 0.38f, 0.1f);
                 break;
             case "Neon" when slot == "Bounds":
                 m.Emission = new Color(0.1f, 0.02f, 0.1f);
@@ -208,7 +208,7 @@ public static class MazeThemes
         return Color.Lerp(c, Moss, SmoothStep(0.55f, 0.72f, moss) * 0.85f);
     }
 
-    static readonly Color LawnDark = Hex("#7CCB4F"), LawnLight = Hex("#96DA5E"), LawnFlower = Hex("#FFF176");
+    static readonly Color LawnDark = Hex("#D6CB98"), LawnLight = Hex("#E6DDB4"), LawnFlower = Hex("#FFF176");
 
     static Color Lawn(float u, float v)
     {
@@ -227,7 +227,7 @@ public static class MazeThemes
 
     // ---- Ice -----------------------------------------------------------------------------
 
-    static readonly Color IceJoint = Hex("#F4FBFF"), IceDark = Hex("#6FB8EA"), IceLight = Hex("#9ED6F6");
+    static readonly Color IceJoint = Hex("#F4FBFF"), IceDark = Hex("#3F8ED3"), IceLight = Hex("#6CB2E8");
 
     static Color IceBlocks(float u, float v)
     {

@@ -17,6 +17,8 @@ public sealed class CountDown : Component
     public AudioClip Beep, GoClip;
     /// <summary>Seconds between beats.</summary>
     public float Beat = 1f;
+    /// <summary>World Z of the digits: far enough up the maze to stay clear of the cats at the start.</summary>
+    public const float AheadOfStart = 5f;
 
     protected override void OnEnable()
     {
@@ -24,8 +26,9 @@ public sealed class CountDown : Component
         if (material != null)
             material.Color = new Color(1, 0, 0);
         var maze = GameManager.maze;
+        // ahead of the start, over the maze the race has not reached yet: never over the user's cat
         if (maze != null && Transform.Parent != null)
-            Transform.Parent.Position = new Vector3(maze.width * 0.5f + 0.5f, 5, 0);
+            Transform.Parent.Position = new Vector3(maze.width * 0.5f + 0.5f, 3.4f, AheadOfStart);
         three?.SetActive(true);
         two?.SetActive(false);
         one?.SetActive(false);

@@ -147,7 +147,8 @@ public sealed partial class GameManager : Component, ICharmHost
 
     protected override void Start()
     {
-        fader?.FadeIn();
+        // the first frame already shows the maze through the fade
+        fader?.FadeIn(0.55f);
         mazeModeler?.Build(MazeModeler.Mode.All);
         if (maze == null)
             return;
@@ -192,7 +193,7 @@ public sealed partial class GameManager : Component, ICharmHost
             if (cat == null)
                 continue;
             cat.computer = true;
-            cat.nickname = "Computer";
+            cat.nickname = RivalName(cat.GameObject.Name);
             cat.Enabled = true;
             AddPlayer(cat);
         }
@@ -516,7 +517,6 @@ public sealed partial class GameManager : Component, ICharmHost
         PathXController.Hide();
 
         var won = user != null && user.Won;
-        GameOverPanel?.SetTitle(won ? "Winner!" : "Game Over!");
         if (networked)
             PlayAgainButton?.SetActive(false);
 
@@ -565,6 +565,8 @@ public sealed partial class GameManager : Component, ICharmHost
                 PlayClip(GameOverClip);
             }
         }
+        GameOverPanel?.SetTitle(RaceText.GameOverTitle(won, user?.rank ?? -1));
+        GameOverPanel?.SetReason(RaceText.EndReason(won, Winner()?.nickname));
         GameOverPanel?.SetCubes(cubes);
         GameOverPanel?.GameObject.SetActive(true);
 
@@ -580,6 +582,32 @@ public sealed partial class GameManager : Component, ICharmHost
         vault[Vault.ID.Cubes] = overall;
         vault[Vault.ID.RaceGamesPlayed] = vault[Vault.ID.RaceGamesPlayed] + 1;
         vault.Save();
+    }
+
+    /// <summary>A computer cat goes by its avatar's name; a name already in the race (the user's too) gets a number.</summary>
+    string RivalName(string avatar)
+    {
+        var name = string.IsNullOrEmpty(avatar) ? "Computer" : avatar;
+        var candidate = name;
+        for (var k = 2; NameTaken(candidate); k++)
+            candidate = name + " " + k.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return candidate;
+    }
+
+    bool NameTaken(string name)
+    {
+        for (var i = 0; i < players; i++)
+            if (player[i].nickname == name)
+                return true;
+        return false;
+    }
+
+    PlayerController Winner()
+    {
+        for (var i = 0; i < players; i++)
+            if (player[i].Won)
+                return player[i];
+        return null;
     }
 
     void SetupAward(string name, string title, int amount)
@@ -615,7 +643,7 @@ public sealed partial class GameManager : Component, ICharmHost
     }
 
     /// <summary>The watch-an-ad button of the game-over panel: doubles the race's cubes when watched.</summary>
-    public void ExtendWatchAd() => GameStatic.AdShow(AdResult);
+    public void ExtendWatchAd() => GameStatic.AdShow(AdResult, "double your cubes");
 
     void AdResult(bool rewarded)
     {

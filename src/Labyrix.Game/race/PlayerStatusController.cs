@@ -10,6 +10,8 @@ public sealed class PlayerStatusController : Component
     public Func<Transform, StatusController> Template;
     public RectTransform CanvasRT;
     public StatusController[] icon = new StatusController[(int)CharmID.Total];
+    /// <summary>Says who cast the charm that struck the user.</summary>
+    public StrikeBanner Banner;
     RectTransform rect;
 
     public void Add(CharmData data)
@@ -31,6 +33,7 @@ public sealed class PlayerStatusController : Component
         icon[(int)charm.ID]?.MonitorCharm(charm);
         GameObject.SetActive(true);
         Place();
+        Banner?.Show(charm);
     }
 
     protected override void LateUpdate() => Place();
@@ -42,7 +45,7 @@ public sealed class PlayerStatusController : Component
         var rt = rect ??= GetComponent<RectTransform>();
         if (cam == null || user == null || rt == null)
             return;
-        var p = cam.WorldToScreenPoint(user.Transform.Position + new Vector3(0, 0.9f, 0));
+        var p = cam.WorldToScreenPoint(user.Transform.Position + new Vector3(0, 1.45f, 0));
         var size = CanvasRT?.Size ?? Canvas.Size;
         rt.LocalPosition = new Vector2((p.X / Screen.Width - 0.5f) * size.X, (p.Y / Screen.Height - 0.5f) * size.Y);
     }

@@ -16,6 +16,9 @@ public static class RaceHud
     const float CharmGap = 18f;
     static readonly Key[] CharmKeys = { Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7, Key.Digit8, Key.Digit9 };
 
+    /// <summary>Distance between neighbouring charm buttons.</summary>
+    public const float CharmStep = CharmSize + CharmGap;
+
     public static void Build(GameManager gm, CameraController cameraController)
     {
         var canvas = Canvas.Create("Canvas");
@@ -29,45 +32,65 @@ public static class RaceHud
         cameraController.FitScreen();
         canvas.GameObject.AddComponent<CanvasController>().CameraController = cameraController;
 
-        // the status panel over the user's cat and the tap marker lie under everything else
+        // what follows the 3D view lies under everything else: name tags, the status panel over the
+        // user's cat, the exit pointer and the tap marker
+        var tagsRt = UiKit.Stretch(root, "CatTags");
+        var tags = tagsRt.GameObject.AddComponent<CatTags>();
+        tags.CanvasRT = canvasRect;
         gm.status = BuildStatusPanel(root, canvasRect);
-        BuildTapMarker(root);
+        var pointer = BuildExitPointer(root, canvasRect);
+        var marker = BuildTapMarker(root);
+
+        // the HUD proper: enlarged as one piece in small windows
+        var hudRt = UiKit.Stretch(root, "Hud");
+        var hud = hudRt.Transform;
+        var scaler = hudRt.GameObject.AddComponent<HudScaler>();
+        scaler.Hud = hudRt;
+        pointer.Scaler = scaler;
 
         // ranking column
-        var rankArea = UiKit.Rect(root, "RankArea", new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(380, RankRowHeight * GameManager.MaxPlayers));
+        var rankArea = UiKit.Rect(hud, "RankArea", new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(340, RankRowHeight * GameManager.MaxPlayers));
+        rankArea.GameObject.AddComponent<RankColumn>();
         gm.RankArea = rankArea.Transform;
         gm.RankTemplate = RankRow;
 
         // minimap, framed, top right
-        var mapFrame = UiKit.Panel(root, "MinimapFrame", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-18, -150), new Vector2(300, 676), new Color(0.1f, 0.12f, 0.24f, 0.85f), 30);
+        var mapFrame = UiKit.Panel(hud, "MinimapFrame", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-18, -150), new Vector2(300, 676), new Color(0.1f, 0.12f, 0.24f, 0.85f), 30);
         mapFrame.RaycastTarget = false;
-        var mapRect = UiKit.Rect(root, "Minimap", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-36, -168), new Vector2(264, 640));
+        var mapRect = UiKit.Rect(hud, "Minimap", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-36, -168), new Vector2(264, 640));
         var mapImage = mapRect.GameObject.AddComponent<RawImage>();
         mapImage.RaycastTarget = false;
         var minimap = mapRect.GameObject.AddComponent<MinimapController>();
         var fogRect = UiKit.Stretch(mapRect.Transform, "Fog");
         minimap.fog = fogRect.GameObject.AddComponent<RawImage>();
         minimap.fog.RaycastTarget = false;
+        minimap.flag = UiKit.Raw(mapRect.Transform, "ExitFlag", RaceHudTextures.Flag, new Rect(0, 0, 1, 1), UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(40, 40));
         mapFrame.GameObject.AddComponent<MinimapFrameFit>().Map = mapRect;
         gm.minimap = minimap;
 
-        // cube counter and dollar indicator, top centre
-        var cubesPanel = UiKit.Panel(root, "CubesPanel", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(340, 96), UiKit.PanelFace, 34);
+        // cube counter, place and clock, dollar indicator, top centre
+        var cubesPanel = UiKit.Panel(hud, "CubesPanel", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(340, 96), UiKit.PanelFace, 34);
         cubesPanel.RaycastTarget = false;
-        gm.CubesLabel = UiKit.Label(cubesPanel.Transform, "Cubes", GameStatic.CubesText(0), UiKit.Centre, UiKit.Centre, new Vector2(0, 2), new Vector2(300, 80), 54, UiKit.Gold);
+        gm.CubesLabel = UiKit.Label(cubesPanel.Transform, "Cubes", GameStatic.CubesText(0), UiKit.Centre, UiKit.Centre, new Vector2(0, 2), new Vector2(280, 80), 54, UiKit.Gold);
         gm.CubesLabel.Bold = true;
-        var dollar = UiKit.Panel(root, "DollarIndicator", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(460, 64), new Color(0.15f, 0.45f, 0.2f, 0.9f), 28);
+        gm.CubesLabel.AutoShrink = true;
+        var info = BuildInfo(hud);
+        var dollar = UiKit.Panel(hud, "DollarIndicator", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(460, 64), new Color(0.15f, 0.45f, 0.2f, 0.9f), 28);
         dollar.RaycastTarget = false;
-        UiKit.Label(dollar.Transform, "Text", "$ A prize dollar waits at the exit!", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(440, 56), 30, Color.White);
+        UiKit.Label(dollar.Transform, "Text", "$ A prize dollar waits at the exit!", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(440, 56), 30, Color.White).AutoShrink = true;
         dollar.GameObject.SetActive(false);
         gm.DollarIndicator = dollar.GameObject;
+        var banner = BuildBanner(hud);
+        gm.status.Banner = banner.GameObject.GetComponent<StrikeBanner>();
 
         // pause button
-        UiKit.Pill(root, "PauseButton", "II", new Color(0.3f, 0.4f, 0.85f), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -24), new Vector2(110, 110), () => gm.Pause());
+        UiKit.Pill(hud, "PauseButton", "II", new Color(0.3f, 0.4f, 0.85f), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -24), new Vector2(110, 110), () => gm.Pause());
 
         // charm buttons: green from the left, red from the right
-        gm.CharmGreenArea = UiKit.Rect(root, "CharmGreen", new Vector2(0, 0), new Vector2(0, 0), new Vector2(30, 30), new Vector2(5 * (CharmSize + CharmGap), CharmSize + 40)).Transform;
-        gm.CharmRedArea = UiKit.Rect(root, "CharmRed", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-30, 30), new Vector2(5 * (CharmSize + CharmGap), CharmSize + 40)).Transform;
+        var green = UiKit.Rect(hud, "CharmGreen", new Vector2(0, 0), new Vector2(0, 0), new Vector2(30, 30), new Vector2(5 * CharmStep, CharmSize + 40));
+        var red = UiKit.Rect(hud, "CharmRed", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-30, 30), new Vector2(5 * CharmStep, CharmSize + 40));
+        gm.CharmGreenArea = green.Transform;
+        gm.CharmRedArea = red.Transform;
         var keyIndex = 0;
         gm.CharmGreenTemplate = (area, data) => CharmButton(area, data, false, keyIndex++);
         gm.CharmRedTemplate = (area, data) => CharmButton(area, data, true, keyIndex++);
@@ -76,39 +99,112 @@ public static class RaceHud
         coverImage.Color = new Color(0, 0, 0, 0.001f);
         gm.CharmCover = cover.GameObject;
 
-        // tip for new players
-        var tip = UiKit.Panel(root, "Tip", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(880, 84), new Color(0.1f, 0.1f, 0.2f, 0.75f), 30);
+        // tip for new players, low over the charm row so it hides little of the maze
+        var tip = UiKit.Panel(hud, "Tip", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(880, 84), new Color(0.1f, 0.1f, 0.2f, 0.8f), 30);
         tip.RaycastTarget = false;
-        UiKit.Label(tip.Transform, "Text", "Click the maze to walk there. Reach the <color=#7CFF7C>flag</color> first!", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(840, 70), 34, Color.White);
+        var tipText = UiKit.Label(tip.Transform, "Text", "Click the maze to walk there. Reach the <color=#7CFF7C>flag</color> first!", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(840, 70), 34, Color.White);
+        tip.GameObject.AddComponent<CanvasGroup>();
         tip.GameObject.AddComponent<TipFader>();
         gm.Tip = tip.GameObject;
 
         gm.cuberisers = CubeRiserController.CreatePool(root, 10);
-        BuildPausePanel(gm, root);
+        var pause = BuildPausePanel(gm, root);
         BuildDisconnectPanel(gm, root);
         BuildGameOverPanel(gm, root);
         gm.fader = Fader.Create(root);
+
+        scaler.Followers = new[] { gm.status.Transform, pointer.Transform, marker.Transform };
+        scaler.Dialogs = new[] { pause, gm.GameOverPanel.GameObject.GetComponent<RectTransform>() };
+        scaler.DialogSizes = new[] { new Vector2(760, 600), new Vector2(1260, 980) };
+        scaler.RankArea = rankArea;
+        scaler.CubesPanel = cubesPanel.Rect;
+        scaler.Info = info;
+        scaler.Dollar = dollar.Rect;
+        scaler.Banner = banner;
+        scaler.Tip = tip.Rect;
+        scaler.TipText = tipText;
+        scaler.CharmGreen = green;
+        scaler.CharmRed = red;
+        scaler.Minimap = minimap;
+        tags.Scaler = scaler;
+    }
+
+    static RectTransform BuildInfo(Transform hud)
+    {
+        var panel = UiKit.Panel(hud, "RaceInfo", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-340, -18), new Vector2(300, 96), UiKit.PanelFace, 34);
+        panel.RaycastTarget = false;
+        var info = panel.GameObject.AddComponent<RaceInfo>();
+        info.Place = UiKit.Label(panel.Transform, "Place", "", UiKit.Centre, UiKit.Centre, new Vector2(-62, 2), new Vector2(150, 84), 66, Color.White, outline: 3f);
+        info.Place.Bold = true;
+        info.Place.WordWrap = false;
+        info.Clock = UiKit.Label(panel.Transform, "Clock", RaceText.Clock(0), UiKit.Centre, UiKit.Centre, new Vector2(78, 0), new Vector2(130, 60), 40, new Color(0.8f, 0.86f, 1f), outline: 2f);
+        info.Clock.WordWrap = false;
+        return panel.Rect;
+    }
+
+    static RectTransform BuildBanner(Transform hud)
+    {
+        var panel = UiKit.Panel(hud, "StrikeBanner", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(820, 80), new Color(0.55f, 0.1f, 0.14f, 0.92f), 30);
+        panel.RaycastTarget = false;
+        panel.GameObject.AddComponent<CanvasGroup>();
+        var banner = panel.GameObject.AddComponent<StrikeBanner>();
+        var text = UiKit.Label(panel.Transform, "Text", "", UiKit.Centre, UiKit.Centre, Vector2.Zero, Vector2.Zero, 40, Color.White, outline: 3f);
+        text.Rect.Stretch(20, 6, 20, 6);
+        text.Bold = true;
+        text.AutoShrink = true;
+        banner.Text = text;
+        panel.GameObject.SetActive(false);
+        return panel.Rect;
+    }
+
+    static ExitPointer BuildExitPointer(Transform root, RectTransform canvasRect)
+    {
+        var rt = UiKit.Rect(root, "ExitPointer", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(120, 120));
+        var pointer = rt.GameObject.AddComponent<ExitPointer>();
+        pointer.CanvasRT = canvasRect;
+        var arrowRt = UiKit.Rect(rt.Transform, "Arrow", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(110, 110));
+        var arrow = arrowRt.GameObject.AddComponent<RawImage>();
+        arrow.Texture = RaceHudTextures.Arrow;
+        arrow.Color = new Color(0.5f, 1f, 0.45f, 1f);
+        arrow.RaycastTarget = false;
+        pointer.Arrow = arrowRt;
+        var label = UiKit.Label(rt.Transform, "Label", "EXIT", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(110, 40), 26, Color.White, outline: 3f);
+        label.Bold = true;
+        return pointer;
     }
 
     static RankController RankRow(Transform area)
     {
         var index = area.ChildCount;
-        var rt = UiKit.Rect(area, "Rank" + index.ToString(CultureInfo.InvariantCulture), new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 0), new Vector2(360, RankRowHeight - 10));
-        var border = UiKit.Panel(rt.GameObject, Color.Black, 34);
+        // eight cats get slimmer rows so the column stays compact
+        var pitch = GameManager.players > 4 ? 78f : RankRowHeight - 10;
+        var rt = UiKit.Rect(area, "Rank" + index.ToString(CultureInfo.InvariantCulture), new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 0), new Vector2(0, pitch));
+        rt.AnchorMax = new Vector2(1, 1);
+        rt.SizeDelta = new Vector2(0, pitch);
+        var border = UiKit.Panel(rt.GameObject, Color.Black, 30);
         border.RaycastTarget = false;
-        var face = UiKit.Panel(rt.Transform, "Face", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(348, RankRowHeight - 22), new Color(0.1f, 0.12f, 0.25f, 0.92f), 30);
-        face.RaycastTarget = false;
-        var portrait = UiKit.Raw(rt.Transform, "Portrait", null, new Rect(0, 0, 1, 1), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(80, 80));
-        var name = UiKit.Label(rt.Transform, "Name", "", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(106, 10), new Vector2(240, 50), 34, Color.White, TextAnchor.MiddleLeft);
+        var face = UiKit.Stretch(rt.Transform, "Face", 6, 6, 6, 6);
+        UiKit.Panel(face.GameObject, new Color(0.1f, 0.12f, 0.25f, 0.92f), 26).RaycastTarget = false;
+        var side = pitch - 22;
+        var portrait = UiKit.Raw(rt.Transform, "Portrait", null, new Rect(0, 0, 1, 1), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(side, side));
+        var nameSize = pitch * 0.36f;
+        var name = UiKit.Label(rt.Transform, "Name", "", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(side + 22, pitch * 0.14f), new Vector2(0, pitch * 0.5f), nameSize, Color.White, TextAnchor.MiddleLeft);
+        name.Rect.AnchorMax = new Vector2(1, 0.5f);
+        name.Rect.SizeDelta = new Vector2(-(side + 34), pitch * 0.5f);
         name.WordWrap = false;
         name.AutoShrink = true;
-        var place = UiKit.Label(rt.Transform, "Place", "", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(106, -26), new Vector2(240, 36), 26, new Color(0.8f, 0.85f, 1f), TextAnchor.MiddleLeft);
+        var place = UiKit.Label(rt.Transform, "Place", "", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(side + 22, -pitch * 0.22f), new Vector2(120, pitch * 0.36f), pitch * 0.27f, new Color(0.8f, 0.85f, 1f), TextAnchor.MiddleLeft);
+        rt.GameObject.AddComponent<CanvasGroup>();
         var rank = rt.GameObject.AddComponent<RankController>();
         rank.portrait = portrait;
         rank.border = border;
         rank.nameLabel = name;
         rank.placeLabel = place;
         rank.rect = rt;
+        var cpu = UiKit.Panel(rt.Transform, "Computer", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-14, -pitch * 0.22f), new Vector2(62, pitch * 0.3f), new Color(0.3f, 0.35f, 0.55f, 0.95f), 12);
+        cpu.RaycastTarget = false;
+        UiKit.Label(cpu.Transform, "Text", "CPU", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(58, pitch * 0.3f), pitch * 0.2f, Color.White, outline: 0).Bold = true;
+        rank.computerMark = cpu.GameObject;
         return rank;
     }
 
@@ -217,7 +313,7 @@ public static class RaceHud
         return status;
     }
 
-    static void BuildTapMarker(Transform root)
+    static PathXController BuildTapMarker(Transform root)
     {
         var rt = UiKit.Rect(root, "TapMarker", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(PathXController.MarkerSize, PathXController.MarkerSize));
         var img = rt.GameObject.AddComponent<Image>();
@@ -227,9 +323,11 @@ public static class RaceHud
         sound.Clip = RaceSounds.Bonk;
         var marker = rt.GameObject.AddComponent<PathXController>();
         marker.Floor = GameObject.Find("Floor")?.GetComponent<BoxCollider>();
+        rt.GameObject.AddComponent<MarkerShake>();
+        return marker;
     }
 
-    static void BuildPausePanel(GameManager gm, Transform root)
+    static RectTransform BuildPausePanel(GameManager gm, Transform root)
     {
         var panel = UiKit.Stretch(root, "PausePanel");
         panel.GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.08f, 0.6f);
@@ -241,6 +339,7 @@ public static class RaceHud
         UiKit.Pill(box.Transform, "Quit", "Quit", new Color(0.85f, 0.3f, 0.3f), UiKit.Centre, UiKit.Centre, new Vector2(0, -190), new Vector2(440, 100), () => gm.Quit());
         panel.GameObject.SetActive(false);
         gm.PausePanel = panel.GameObject;
+        return box.Rect;
     }
 
     static void BuildDisconnectPanel(GameManager gm, Transform root)
@@ -298,16 +397,25 @@ public sealed class TintAlpha : Component
     }
 }
 
-/// <summary>Fades the tip out once the player has started walking.</summary>
+/// <summary>Fades the tip out soon after the race starts, sooner once the player has started walking.</summary>
 public sealed class TipFader : Component
 {
-    float shown;
+    public const float Longest = 7f, AfterWalking = 1.5f, Fade = 0.5f;
+    float shown, walking = -1f;
+    CanvasGroup group;
 
     protected override void Update()
     {
         shown += Time.Delta;
         var user = GameManager.user;
-        if (shown > 12f || (user != null && user.go == PlayerController.Go.Going && shown > 3f))
+        if (walking < 0 && user != null && user.go == PlayerController.Go.Going)
+            walking = shown;
+        var end = walking >= 0 ? MathF.Min(Longest, walking + AfterWalking) : Longest;
+        var left = end - shown;
+        group ??= GetComponent<CanvasGroup>();
+        if (group != null)
+            group.Alpha = Math.Clamp(left / Fade, 0f, 1f);
+        if (left <= 0)
             GameObject.SetActive(false);
     }
 }

@@ -14,8 +14,10 @@ public sealed class RankController : Component
     public Image border;
     public Label nameLabel;
     public Label placeLabel;
-    static readonly string[] Places = { "1st", "2nd", "3rd", "4th", "5th", "6th", "7th", "8th" };
+    /// <summary>Shown on the rows of computer cats.</summary>
+    public GameObject computerMark;
     int shownRank = -1;
+    bool placed;
     public RectTransform rect;
     public float y = 1f;
     public float top;
@@ -23,6 +25,9 @@ public sealed class RankController : Component
     public float colourT;
     public bool colourSet;
     public Color colour0 = Color.Black, colour1 = Color.Black;
+
+    /// <summary>Where the row is heading: its cat's rank times the row height.</summary>
+    public float Target => height * (player?.rank ?? 0);
 
     protected override void Start()
     {
@@ -32,6 +37,7 @@ public sealed class RankController : Component
         if (nameLabel != null && player != null)
             nameLabel.Text = player.nickname;
         ShowPortrait();
+        computerMark?.SetActive(player != null && player.computer);
         height = (rect?.Size.Y ?? 0) + Margin;
         y = 1f;
         top = 0f;
@@ -55,9 +61,20 @@ public sealed class RankController : Component
         if (placeLabel != null && shownRank != player.rank)
         {
             shownRank = player.rank;
-            placeLabel.Text = shownRank >= 0 && shownRank < Places.Length ? Places[shownRank] : "";
+            placeLabel.Text = RaceText.Ordinal(shownRank);
         }
         var g = height * player.rank;
+        // a row that shows for the first time starts in its place rather than pouring down through the others
+        if (!placed)
+        {
+            placed = true;
+            y = g;
+            rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, top - y);
+            colourT = 0;
+            colourSet = true;
+            colour0 = border?.Color ?? Color.Black;
+            colour1 = player.rank >= 0 && player.rank < 3 ? RankColour[player.rank] : Color.Black;
+        }
         if (y != g)
         {
             y = 0.1f * g + 0.9f * y;

@@ -4,30 +4,41 @@ using Labyrix.Engine;
 namespace Labyrix;
 
 /// <summary>
-/// A small lit scene that shows what the renderer does: sky, sun with shadows, textured floor and
-/// boxes, a glowing sphere with a point light, sparkles, and a canvas with rich text, a sliced
-/// panel, a radial fill and a rotated badge.
+/// The game at a glance: a sunny maze with cats of several coats racing up its corridors past
+/// gold cubes, the route trail of the leading cat, and a title card that says what the game is.
 /// </summary>
 public sealed class ShowcaseScene : ISceneBuilder
 {
     public string Name => "Showcase";
+    const int Seed = 4242;
 
     public void Build()
     {
-        RenderSettings.Ambient = new Color(0.42f, 0.45f, 0.55f);
+        GameStatic.LoadAvatars();
+        IconAtlases.Install();
+        RenderSettings.Ambient = new Color(0.46f, 0.47f, 0.55f);
         RenderSettings.SkyTop = new Color(0.32f, 0.58f, 0.95f);
-        RenderSettings.SkyHorizon = new Color(0.85f, 0.92f, 1f);
+        RenderSettings.SkyHorizon = new Color(0.82f, 0.9f, 1f);
         RenderSettings.Fog = true;
-        RenderSettings.FogColor = new Color(0.85f, 0.92f, 1f);
-        RenderSettings.FogStart = 25f;
-        RenderSettings.FogEnd = 70f;
+        RenderSettings.FogColor = new Color(0.78f, 0.87f, 0.97f);
+        RenderSettings.FogStart = 18f;
+        RenderSettings.FogEnd = 40f;
 
+        var maze = new GameObject("Maze").AddComponent<Maze>();
+        maze.width = 21;
+        maze.height = 31;
+        maze.seed = Seed;
+        maze.Generate();
+        var modeler = MazeModeler.CreateInScene(maze, MazeModeler.Mode.All);
+
+        // a lower, closer look than the race camera's, so the cats' faces show
+        var focus = maze.CellCentre(maze.width / 2, maze.height - 6);
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
         camera.Clear = CameraClear.Sky;
-        camera.FieldOfView = 50f;
-        cam.Transform.Position = new Vector3(0, 6.5f, -10.5f);
-        cam.Transform.Rotation = LookRotation(new Vector3(0, 0.6f, 0) - cam.Transform.Position);
+        camera.FieldOfView = 52f;
+        cam.Transform.Position = focus + new Vector3(0, 8.6f, -5.4f);
+        cam.Transform.Rotation = LookRotation(focus + new Vector3(0, 0, 1.6f) - cam.Transform.Position);
 
         var sun = new GameObject("Sun");
         var light = sun.AddComponent<Light>();
@@ -35,125 +46,55 @@ public sealed class ShowcaseScene : ISceneBuilder
         light.Color = new Color(1f, 0.96f, 0.88f);
         light.Intensity = 1.05f;
         light.Shadows = true;
-        sun.Transform.Rotation = Mathx.Euler(52f, -35f, 0);
+        sun.Transform.Rotation = Mathx.Euler(52f, 28f, 0);
 
-        var floorTex = ShowcaseArt.FloorTiles();
-        var floor = Solid("Floor", ShowcaseArt.Plane(160f), new Material("Floor") { Texture = floorTex, TextureScale = new Vector2(80, 80), Shininess = 0.05f });
-        floor.Transform.Position = Vector3.Zero;
-
-        var crate = new Material("Crate") { Texture = ShowcaseArt.Crate(), Shininess = 0.1f };
-        var box = ShowcaseArt.Box(Vector3.One);
-        Place(Solid("Crate A", box, crate), new Vector3(-2.6f, 0.5f, 0.4f), 20f, 1f);
-        Place(Solid("Crate B", box, crate), new Vector3(-2.3f, 1.5f, 0.6f), -8f, 1f);
-        Place(Solid("Crate C", box, crate), new Vector3(2.8f, 0.75f, 1.2f), -30f, 1.5f);
-
-        var toy = new Material("Toy") { Texture = ShowcaseArt.Stripes(new Color(0.95f, 0.35f, 0.3f), new Color(1f, 0.95f, 0.9f)), Shininess = 0.5f };
-        var spinner = Solid("Toy block", box, toy);
-        Place(spinner, new Vector3(0.9f, 0.6f, -2.4f), 0, 0.8f);
-        spinner.AddComponent<ShowcaseSpin>().DegreesPerSecond = 40f;
-
-        var wall = new Material("Wall") { Color = new Color(0.55f, 0.62f, 0.95f), Shininess = 0.2f };
-        for (var i = 0; i < 7; i++)
+        // cats on the open cells nearest the camera, each facing up the maze
+        var cells = new List<(int X, int Y)>();
+        for (var y = maze.height - 2; y > maze.height - 12 && cells.Count < 40; y--)
+            for (var x = 1; x < maze.width - 1; x++)
+                if (maze.Open(x, y) && MathF.Abs(x + 0.5f - focus.X) < 6f)
+                    cells.Add((x, y));
+        var avatars = GameStatic.Avatars;
+        var cats = Math.Min(6, avatars.Count);
+        for (var i = 0; i < cats && cells.Count > 0; i++)
         {
-            var w = Solid("Wall", ShowcaseArt.Box(new Vector3(1, 1, 1)), wall);
-            w.Transform.Position = new Vector3(-3.5f + i, 0.5f, 4.5f);
+            var (x, y) = cells[(i * 7 + 3) % cells.Count];
+            cells.Remove((x, y));
+            var root = new GameObject("Cat " + avatars[i].Name);
+            root.Transform.Position = maze.CellCentre(x, y);
+            avatars[i].BuildVisual?.Invoke(root.Transform);
+            // turned towards the camera, a little askew each
+            root.Transform.Rotation = Mathx.Euler(-25f, 180f + (i % 3 - 1) * 25f, 0);
         }
-
-        var glow = Solid("Glow", ShowcaseArt.Sphere(0.55f), new Material("Glow") { Color = new Color(1f, 0.8f, 0.3f), Emission = new Color(0.45f, 0.3f, 0.05f), Shininess = 0.8f });
-        glow.Transform.Position = new Vector3(0.2f, 0.9f, 1.4f);
-        glow.GetComponent<MeshRenderer>().CastShadows = false;
-        var lamp = glow.AddComponent<Light>();
-        lamp.Type = LightType.Point;
-        lamp.Color = new Color(1f, 0.7f, 0.3f);
-        lamp.Intensity = 0.9f;
-        lamp.Range = 4f;
-
-        var sparkles = new GameObject("Sparkles");
-        sparkles.Transform.Position = glow.Transform.Position + new Vector3(0, 0.5f, 0);
-        var burst = sparkles.AddComponent<ParticleBurst>();
-        burst.Loop = true;
-        burst.BurstCount = 6;
-        burst.RepeatInterval = 0.15f;
-        burst.Speed = 1.6f;
-        burst.Gravity = new Vector3(0, -1.5f, 0);
-        burst.StartColor = new Color(1f, 0.9f, 0.4f, 1f);
-        burst.EndColor = new Color(1f, 0.5f, 0.1f, 0f);
-        burst.Size = 0.09f;
-        burst.Play();
+        var items = RaceContentItems();
+        for (var i = 0; i < 6 && cells.Count > 0; i++)
+        {
+            var (x, y) = cells[(i * 5 + 1) % cells.Count];
+            cells.Remove((x, y));
+            var token = items(i % 2 == 0 ? 5 : 3);
+            token.Transform.Position = maze.CellCentre(x, y);
+            token.SetActive(true);
+        }
 
         BuildUi();
     }
 
+    static Func<int, GameObject> RaceContentItems()
+    {
+        var templates = Labyrix.Race.RaceContent.ItemTemplates();
+        return item => templates[item](null);
+    }
+
     static void BuildUi()
     {
-        RichText.IconAtlas = ShowcaseArt.IconAtlas();
-        RichText.IconColumns = 4;
-        RichText.IconRows = 4;
-
         var canvas = Canvas.Create("HUD");
-        var panelSprite = new Sprite(ShowcaseArt.RoundedPanel());
+        var panel = UiKit.Panel(canvas.Transform, "Title", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(1180, 170), new Color(0.1f, 0.12f, 0.25f, 0.82f), 40);
+        var title = UiKit.Label(panel.Transform, "Name", "<color=#FFD000>Labyrix</color> <sprite=0>", UiKit.Centre, UiKit.Centre, new Vector2(0, 28), new Vector2(1100, 90), 78, Color.White, outline: 3f);
+        title.Bold = true;
+        UiKit.Label(panel.Transform, "Tagline", "Race your cat to the flag through ever-changing mazes", UiKit.Centre, UiKit.Centre, new Vector2(0, -46), new Vector2(1100, 50), 38, new Color(0.9f, 0.93f, 1f), outline: 2f);
 
-        var panel = new GameObject("Panel", canvas.Transform);
-        panel.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(1100, 150));
-        var bg = panel.AddComponent<Image>();
-        bg.Sprite = panelSprite;
-        bg.Type = ImageType.Sliced;
-        bg.SliceBorder = new Vector4(36, 36, 36, 36);
-        bg.SliceFraction = 0.25f;
-        bg.Color = new Color(0.1f, 0.12f, 0.25f, 0.78f);
-
-        var title = new GameObject("Title", panel.Transform);
-        title.AddComponent<RectTransform>().Stretch(30, 50, 30, 10);
-        var label = title.AddComponent<Label>();
-        label.Text = "Welcome to <color=#FFD000>Labyrix</color> <sprite=0>";
-        label.FontSize = 64;
-        label.Bold = true;
-        label.Outline = 2f;
-
-        var sub = new GameObject("Subtitle", panel.Transform);
-        sub.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(1040, 44));
-        var subLabel = sub.AddComponent<Label>();
-        subLabel.Text = "Roll, tilt and race <sprite=1> through <color=#7CFC9A>ever-changing</color> mazes <size=-6>– café, naïve, ✓ …</size>";
-        subLabel.FontSize = 30;
-        subLabel.Color = new Color(0.92f, 0.94f, 1f);
-
-        var ringBack = new GameObject("Timer back", canvas.Transform);
-        ringBack.AddComponent<RectTransform>().Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-60, 60), new Vector2(170, 170));
-        var back = ringBack.AddComponent<Image>();
-        back.Sprite = new Sprite(ShowcaseArt.Disc());
-        back.Color = new Color(0, 0, 0, 0.45f);
-
-        var ring = new GameObject("Timer", ringBack.Transform);
-        ring.AddComponent<RectTransform>().Stretch(12, 12, 12, 12);
-        var fill = ring.AddComponent<Image>();
-        fill.Sprite = new Sprite(ShowcaseArt.Disc());
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Radial360;
-        fill.FillAmount = 0.7f;
-        fill.Color = new Color(0.3f, 0.85f, 0.45f, 0.95f);
-
-        var timeText = new GameObject("Time", ringBack.Transform);
-        timeText.AddComponent<RectTransform>().Stretch();
-        var t = timeText.AddComponent<Label>();
-        t.Text = "0:42";
-        t.FontSize = 44;
-        t.Bold = true;
-        t.Outline = 2f;
-
-        var badge = new GameObject("Badge", canvas.Transform);
-        badge.AddComponent<RectTransform>().Place(new Vector2(0f, 0f), new Vector2(0.5f, 0.5f), new Vector2(190, 120), new Vector2(260, 90));
-        badge.Transform.LocalEulerAngles = new Vector3(0, 0, 12f);
-        var badgeImage = badge.AddComponent<Image>();
-        badgeImage.Sprite = panelSprite;
-        badgeImage.Type = ImageType.Sliced;
-        badgeImage.SliceBorder = new Vector4(24, 24, 24, 24);
-        badgeImage.Color = new Color(0.95f, 0.3f, 0.35f);
-        var badgeText = new GameObject("Badge text", badge.Transform);
-        badgeText.AddComponent<RectTransform>().Stretch();
-        var bt = badgeText.AddComponent<Label>();
-        bt.Text = "<sprite=2> NEW!";
-        bt.FontSize = 44;
-        bt.Bold = true;
+        var modes = UiKit.Panel(canvas.Transform, "Modes", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1240, 90), new Color(0.1f, 0.12f, 0.25f, 0.75f), 34);
+        UiKit.Label(modes.Transform, "Text", "Race  <color=#FFD000>·</color>  Marathon  <color=#FFD000>·</color>  Hide-and-seek  <color=#FFD000>·</color>  Tilt", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(1200, 70), 44, Color.White, outline: 2f).Bold = true;
     }
 
     static GameObject Solid(string name, Mesh mesh, Material material)

@@ -19,12 +19,15 @@ public sealed class Fader : Component
     public Image Image => image ??= GetComponent<Image>();
 
     /// <summary>Fades from black to the scene, then deactivates the fader.</summary>
-    public void FadeIn()
+    public void FadeIn() => FadeIn(1f);
+
+    /// <summary>Fades in from the given darkness (1 is black).</summary>
+    public void FadeIn(float from)
     {
         GameObject.SetActive(true);
         Enabled = true;
         routine?.Stop();
-        routine = StartRoutine(FadeInSteps());
+        routine = StartRoutine(FadeInSteps(from));
     }
 
     /// <summary>Fades to opaque black, then calls done (may be null).</summary>
@@ -36,9 +39,9 @@ public sealed class Fader : Component
         routine = StartRoutine(FadeOutSteps(done));
     }
 
-    IEnumerator FadeInSteps()
+    IEnumerator FadeInSteps(float from)
     {
-        var a = 1f;
+        var a = from;
         while (a > 0f)
         {
             Image.Color = new Color(0, 0, 0, a);

@@ -11,6 +11,8 @@ namespace Labyrix;
 public sealed class GameOverPanelController : Component
 {
     public Label Title { get; set; }
+    /// <summary>One line under the title saying why the game ended; empty when there is nothing to say.</summary>
+    public Label Reason { get; set; }
     /// <summary>Cubes won in this game.</summary>
     public Label Cubes { get; set; }
     /// <summary>The new cube balance.</summary>
@@ -27,6 +29,36 @@ public sealed class GameOverPanelController : Component
     public Button WatchAdButton => WatchAd?.GetComponent<Button>();
 
     public void SetTitle(string title) => Title.Text = title;
+
+    public void SetReason(string reason)
+    {
+        if (Reason != null)
+            Reason.Text = reason;
+    }
+
+    // the offer's top lies this far above the buttons' top
+    const float AdRowHeight = 100f;
+    RectTransform frame;
+    Vector2 frameSize, framePosition;
+    RectTransform[] rows = Array.Empty<RectTransform>();
+    float[] rowY = Array.Empty<float>();
+    bool? laidOutWithAd;
+
+    /// <summary>Without the ad offer the frame closes up under the buttons instead of leaving a gap.</summary>
+    protected override void LateUpdate()
+    {
+        if (WatchAd == null || frame == null)
+            return;
+        var withAd = WatchAd.ActiveSelf;
+        if (laidOutWithAd == withAd)
+            return;
+        laidOutWithAd = withAd;
+        var cut = withAd ? 0f : AdRowHeight;
+        frame.SetSize(frameSize.X, frameSize.Y - cut);
+        frame.AnchoredPosition = framePosition + new Vector2(0, cut * 0.5f);
+        for (var i = 0; i < rows.Length; i++)
+            rows[i].AnchoredPosition = new Vector2(rows[i].AnchoredPosition.X, rowY[i] - cut * 0.5f + (rows[i].Transform == Buttons ? cut : 0f));
+    }
 
     public void SetCubes(int n) => Cubes.Text = GameStatic.CubesText(n);
 
@@ -82,12 +114,13 @@ public sealed class GameOverPanelController : Component
         SlicedPanel(faceGo, new Color(0.12f, 0.14f, 0.28f, 1f));
 
         var face = faceGo.Transform;
-        c.Title = AwardController.MakeLabel(face, "Title", new Vector2(0, 370), new Vector2(1100, 110), 88, Color.White);
+        c.Title = AwardController.MakeLabel(face, "Title", new Vector2(0, 380), new Vector2(1100, 100), 84, Color.White);
         c.Title.Outline = 4f;
-        AwardController.MakeLabel(face, "CubesCaption", new Vector2(-230, 265), new Vector2(440, 70), 44, new Color(0.8f, 0.84f, 1f, 1f)).Text = "Cubes won";
-        c.Cubes = AwardController.MakeLabel(face, "Cubes", new Vector2(230, 265), new Vector2(440, 80), 60, new Color(1f, 0.88f, 0.35f, 1f));
-        AwardController.MakeLabel(face, "OverallCaption", new Vector2(-230, 185), new Vector2(440, 70), 44, new Color(0.8f, 0.84f, 1f, 1f)).Text = "Total";
-        c.OverallCubes = AwardController.MakeLabel(face, "OverallCubes", new Vector2(230, 185), new Vector2(440, 80), 60, Color.White);
+        c.Reason = AwardController.MakeLabel(face, "Reason", new Vector2(0, 314), new Vector2(1100, 50), 38, new Color(0.85f, 0.88f, 1f, 1f));
+        AwardController.MakeLabel(face, "CubesCaption", new Vector2(-230, 250), new Vector2(440, 70), 44, new Color(0.8f, 0.84f, 1f, 1f)).Text = "Cubes won";
+        c.Cubes = AwardController.MakeLabel(face, "Cubes", new Vector2(230, 250), new Vector2(440, 80), 60, new Color(1f, 0.88f, 0.35f, 1f));
+        AwardController.MakeLabel(face, "OverallCaption", new Vector2(-230, 175), new Vector2(440, 70), 44, new Color(0.8f, 0.84f, 1f, 1f)).Text = "Total";
+        c.OverallCubes = AwardController.MakeLabel(face, "OverallCubes", new Vector2(230, 175), new Vector2(440, 80), 60, Color.White);
 
         var awardsGo = new GameObject("Awards", face);
         awardsGo.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(1100, 380));
@@ -102,6 +135,18 @@ public sealed class GameOverPanelController : Component
         var buttonsGo = new GameObject("Buttons", face);
         buttonsGo.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -392), new Vector2(1100, 120));
         c.Buttons = buttonsGo.Transform;
+
+        c.frame = frameGo.GetComponent<RectTransform>();
+        c.frameSize = c.frame.Size;
+        c.framePosition = c.frame.AnchoredPosition;
+        var n = face.ChildCount;
+        c.rows = new RectTransform[n];
+        c.rowY = new float[n];
+        for (var i = 0; i < n; i++)
+        {
+            c.rows[i] = face.GetChild(i).GameObject.GetComponent<RectTransform>();
+            c.rowY[i] = c.rows[i].AnchoredPosition.Y;
+        }
 
         root.SetActive(false);
         return c;

@@ -33,11 +33,13 @@ public static partial class GameStatic
     /// reward is the one configured for the ad unit, callback(false) otherwise; closing it early,
     /// or a break that is not loaded, gives no callback.
     /// </summary>
-    public static void AdShow(Action<bool> callback)
+    /// <param name="promise">what the offering button promised, shown on the break (for example "double your cubes")</param>
+    public static void AdShow(Action<bool> callback, string promise = null)
     {
         var ad = rewardedAd;
         if (ad == null || !AdReady())
             return;
+        ad.Promise = promise;
         var expected = ad.Settings;
         ad.RewardEarned += reward => callback?.Invoke(reward.Type == expected.RewardType && reward.Amount == expected.RewardAmount);
         ad.Show();

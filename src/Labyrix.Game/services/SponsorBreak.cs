@@ -97,9 +97,10 @@ public sealed class SponsorBreak : Component
         Time.Scale = 0f;
 
         var payout = ad.Settings.Payout;
-        reward.Text = "Watch to the end to earn " + (payout.Type == "Cubes"
-            ? GameStatic.CubesText(payout.Amount)
-            : string.Format(CultureInfo.InvariantCulture, "{0:D} {1}", payout.Amount, payout.Type));
+        reward.Text = !string.IsNullOrEmpty(ad.Promise) ? "Watch to the end to " + ad.Promise
+            : "Watch to the end to earn " + (payout.Type == "Cubes"
+                ? GameStatic.CubesText(payout.Amount)
+                : string.Format(CultureInfo.InvariantCulture, "{0:D} {1}", payout.Amount, payout.Type));
         tagline.Text = Taglines[shows++ % Taglines.Length];
         buttonLabel.Text = SkipText;
         buttonImage.Color = SkipColour;

@@ -70,6 +70,8 @@ public sealed class SponsorAd
     public bool IsShowing { get; internal set; }
     /// <summary>Its player went away before it loaded or while it showed; it never loads.</summary>
     public bool Abandoned { get; internal set; }
+    /// <summary>What the button that opened the break promised (for example "double your cubes"); null for the configured payout.</summary>
+    public string Promise { get; set; }
 
     /// <summary>Raised when the break was watched to the end and closed, with what it pays.</summary>
     public event Action<SponsorReward> RewardEarned;

@@ -16,7 +16,7 @@ sealed class RaceHarness : IDisposable
     /// <param name="loadouts">charm allowances by creation order (0 is the user's cat, then the
     /// computer cats); a missing or null entry keeps the avatar's own charms</param>
     public RaceHarness(int seed, GameManager.Skill skill = GameManager.Skill.Easy, float frameTime = 1f / 60f, int avatar = 0,
-        CharmDetails[][] loadouts = null)
+        CharmDetails[][] loadouts = null, int width = 1920, int height = 1080)
     {
         directory = Path.Combine(Path.GetTempPath(), "labyrix-race-" + Guid.NewGuid().ToString("N"));
         AppPaths.Override(directory);
@@ -27,7 +27,7 @@ sealed class RaceHarness : IDisposable
         GameManager.selectedAvatar = avatar;
         GameManager.networked = false;
         GameManager.Network = null;
-        Host = new HeadlessHost(frameTime, 1920, 1080);
+        Host = new HeadlessHost(frameTime, width, height);
         Host.Boot("Race");
         if (loadouts != null)
         {

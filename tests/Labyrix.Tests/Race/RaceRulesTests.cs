@@ -54,7 +54,7 @@ public class RaceRulesTests
         gm.GameOver();
 
         Assert.Equal(picked + award, gm.cubes);
-        Assert.Equal(userWins ? "Winner!" : "Game Over!", gm.GameOverPanel.Title.Text);
+        Assert.Equal(userWins ? "Winner!" : border == "silver" ? "Second place!" : "Third place!", gm.GameOverPanel.Title.Text);
         var expected = border switch
         {
             "gold" => new Color(1f, 0.88f, 0f),

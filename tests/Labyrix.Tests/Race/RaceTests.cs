@@ -56,7 +56,9 @@ public class RaceTests
         var winners = Enumerable.Range(0, GameManager.players).Select(i => GameManager.player[i]).Where(c => c.Won).ToList();
         Assert.Single(winners);
         Assert.True(winners[0].computer);
-        Assert.Equal("Game Over!", race.Game.GameOverPanel.Title.Text);
+        var place = race.User.rank switch { 1 => "Second place!", 2 => "Third place!", _ => "Game Over!" };
+        Assert.Equal(place, race.Game.GameOverPanel.Title.Text);
+        Assert.Equal(winners[0].nickname + " reached the flag first.", race.Game.GameOverPanel.Reason.Text);
     }
 
     [Fact]
