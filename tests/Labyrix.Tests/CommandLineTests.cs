@@ -216,12 +216,21 @@ public class ModeOptionTests
     [InlineData("Perky", Labyrix.Tilt.Mode.Hard, Labyrix.KidsFind.Mode.Perky)]
     public void A_mode_name_sets_each_mode_that_has_it(string value, Labyrix.Tilt.Mode tilt, Labyrix.KidsFind.Mode kids)
     {
-        Labyrix.Tilt.GameManager.mode = Labyrix.Tilt.Mode.Hard;
-        Labyrix.KidsFind.GameManager.mode = Labyrix.KidsFind.Mode.Kwix;
-        var code = CommandLine.Run(new[] { "--mode", value }, new StringWriter(), new StringWriter(), _ => 0);
-        Assert.Equal(0, code);
-        Assert.Equal(tilt, Labyrix.Tilt.GameManager.mode);
-        Assert.Equal(kids, Labyrix.KidsFind.GameManager.mode);
+        var (tiltBefore, kidsBefore) = (Labyrix.Tilt.GameManager.mode, Labyrix.KidsFind.GameManager.mode);
+        try
+        {
+            Labyrix.Tilt.GameManager.mode = Labyrix.Tilt.Mode.Hard;
+            Labyrix.KidsFind.GameManager.mode = Labyrix.KidsFind.Mode.Kwix;
+            var code = CommandLine.Run(new[] { "--mode", value }, new StringWriter(), new StringWriter(), _ => 0);
+            Assert.Equal(0, code);
+            Assert.Equal(tilt, Labyrix.Tilt.GameManager.mode);
+            Assert.Equal(kids, Labyrix.KidsFind.GameManager.mode);
+        }
+        finally
+        {
+            // other scene tests start from the modes' defaults
+            (Labyrix.Tilt.GameManager.mode, Labyrix.KidsFind.GameManager.mode) = (tiltBefore, kidsBefore);
+        }
     }
 
     [Theory]

@@ -26,7 +26,7 @@ public sealed partial class GameNetwork : Component, ITransportListener
     /// <summary>Client connections a host transport accepts: the seven slots after the host's.</summary>
     public const int MaxClientConnections = NetworkLimits.Max - 1;
     /// <summary>Real seconds a new connection has to answer the challenge.</summary>
-    public const float ProofTimeout = 5f;
+    public const float ProofTimeout = 15f;
 
     public static GameNetwork instance;
     public static SceneLoad Loading;
