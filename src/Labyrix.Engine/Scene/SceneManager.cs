@@ -32,6 +32,8 @@ public static class SceneManager
     public static bool Has(string name) => builders.ContainsKey(name);
     /// <summary>Forgets a scene's builder (tests that stand in for a scene not built yet).</summary>
     public static void Unregister(string name) => builders.Remove(name);
+    /// <summary>The builder registered under a name, or null (tests that stand in for a scene put it back).</summary>
+    internal static Action BuilderOf(string name) => builders.GetValueOrDefault(name);
     public static IEnumerable<string> Names => builders.Keys;
 
     /// <summary>Asks for a scene; it replaces the current one at the start of the next frame.</summary>

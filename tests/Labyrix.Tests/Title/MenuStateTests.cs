@@ -118,22 +118,40 @@ public class MenuStateTests
         Assert.Equal(UIPlayerSelect.Selected, Prefs.GetInt("Avatar", -1));
     }
 
-    [Theory]
-    [InlineData("SignSingleKids", "SignKidsPerky")]
-    [InlineData("SignSingleMarathon", "SignMarathonLevel10")]
-    [InlineData("SignSingleTilt", "SignTiltExtreme")]
-    [InlineData(null, "SignStore")]
-    public void A_mode_not_built_yet_shows_coming_soon_and_stays(string menu, string sign)
+    // puts a scene's real builder (or its absence) back after a test stood in for it
+    static void Restore(string scene, Action previous)
     {
-        using var h = new TitleHarness();
-        if (menu != null)
-            h.Click(menu);
-        var before = h.State;
-        h.Click(sign);
-        Assert.Equal(before, h.State);
-        Assert.True(h.UI.ComingSoonShown);
-        h.Host.StepSeconds(3f);
-        Assert.False(h.UI.ComingSoonShown);
+        if (previous != null)
+            SceneManager.Register(scene, previous);
+        else
+            SceneManager.Unregister(scene);
+    }
+
+    [Theory]
+    [InlineData("SignSingleKids", "SignKidsPerky", "KidsFind")]
+    [InlineData("SignSingleMarathon", "SignMarathonLevel10", "Marathon")]
+    [InlineData("SignSingleTilt", "SignTiltExtreme", "Tilt")]
+    [InlineData(null, "SignStore", "Store")]
+    public void A_mode_not_built_yet_shows_coming_soon_and_stays(string menu, string sign, string scene)
+    {
+        var previous = SceneManager.BuilderOf(scene);
+        SceneManager.Unregister(scene);
+        try
+        {
+            using var h = new TitleHarness();
+            if (menu != null)
+                h.Click(menu);
+            var before = h.State;
+            h.Click(sign);
+            Assert.Equal(before, h.State);
+            Assert.True(h.UI.ComingSoonShown);
+            h.Host.StepSeconds(3f);
+            Assert.False(h.UI.ComingSoonShown);
+        }
+        finally
+        {
+            Restore(scene, previous);
+        }
     }
 
     // the modes that exist leave by an exit move whose end fades out and loads the scene
@@ -144,6 +162,7 @@ public class MenuStateTests
     [InlineData(null, "SignStore", "Store", true)]
     public void A_built_mode_leaves_by_its_exit_move(string menu, string sign, string scene, bool skip)
     {
+        var previous = SceneManager.BuilderOf(scene);
         SceneManager.Register(scene, () => new GameObject("Stand-in"));
         try
         {
@@ -163,7 +182,7 @@ public class MenuStateTests
         }
         finally
         {
-            SceneManager.Unregister(scene);
+            Restore(scene, previous);
         }
         Assert.Equal(ModeOptions.KidsMode.Kwix, sign == "SignKidsKwix" ? ModeOptions.kidsMode : ModeOptions.KidsMode.Kwix);
         if (sign == "SignMarathonTraining")
