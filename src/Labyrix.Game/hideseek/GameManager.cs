@@ -510,10 +510,7 @@ public sealed partial class GameManager : Component
     {
         if (cuberisers.Length == 0)
             return;
-        if (CubeRiserController.next >= cuberisers.Length)
-            CubeRiserController.next = 0;
-        cuberisers[CubeRiserController.next].Show(amount, position);
-        CubeRiserController.next = (CubeRiserController.next + 1) % cuberisers.Length;
+        CubeRiserController.Take(cuberisers).Show(amount, position);
     }
 
     // ---- milk -------------------------------------------------------------------------------------------------

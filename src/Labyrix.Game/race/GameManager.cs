@@ -496,12 +496,7 @@ public sealed partial class GameManager : Component, ICharmHost
     {
         if (cuberisers.Length == 0)
             return;
-        if (CubeRiserController.next >= cuberisers.Length)
-            CubeRiserController.next = 0;
-        cuberisers[CubeRiserController.next].Show(amount, position);
-        CubeRiserController.next++;
-        if (CubeRiserController.next >= cuberisers.Length)
-            CubeRiserController.next = 0;
+        CubeRiserController.Take(cuberisers).Show(amount, position);
     }
 
     /// <summary>A cat reached the exit (in a network race: the host's word). Pays out and shows the panel.</summary>

@@ -229,9 +229,7 @@ public sealed partial class GameManager : Component
     {
         if (cuberisers.Length == 0)
             return;
-        if (CubeRiserController.next >= cuberisers.Length)
-            CubeRiserController.next = 0;
-        cuberisers[CubeRiserController.next++].Show(amount, position);
+        CubeRiserController.Take(cuberisers).Show(amount, position);
     }
 
     /// <summary>Minutes and seconds, "1:15" for 75 s.</summary>
