@@ -83,7 +83,6 @@ sealed unsafe class GpuResources : IDisposable
     readonly Dictionary<Mesh, MeshEntry> meshes = new(1024);
     readonly Dictionary<Texture2D, TextureEntry> textures = new();
     readonly Dictionary<RenderTexture, TargetEntry> targets = new();
-    readonly List<object> sweep = new();
     readonly HashSet<Mesh> warned = new();
     readonly ITextureDevice device;
     int frame;
@@ -104,26 +103,22 @@ sealed unsafe class GpuResources : IDisposable
         frame++;
         if (frame % SweepInterval != 0)
             return;
-        sweep.Clear();
+        // removing the entry being enumerated is allowed and allocates nothing, unlike a list of the dead
         foreach (var (k, e) in meshes)
-            if (frame - e.LastUsed > SweepInterval)
-                sweep.Add(k);
-        foreach (var (k, e) in textures)
-            if (frame - e.LastUsed > SweepInterval)
-                sweep.Add(k);
-        foreach (var (k, e) in targets)
-            if (frame - e.LastUsed > SweepInterval)
-                sweep.Add(k);
-        foreach (var k in sweep)
         {
-            if (k is Mesh m && meshes.Remove(m, out var me))
+            if (frame - e.LastUsed > SweepInterval && meshes.Remove(k, out var me))
                 FreeMesh(ref me);
-            else if (k is Texture2D t && textures.Remove(t, out var te))
+        }
+        foreach (var (k, e) in textures)
+        {
+            if (frame - e.LastUsed > SweepInterval && textures.Remove(k, out var te))
                 device.Unload(te.Texture);
-            else if (k is RenderTexture r && targets.Remove(r, out var re))
+        }
+        foreach (var (k, e) in targets)
+        {
+            if (frame - e.LastUsed > SweepInterval && targets.Remove(k, out var re))
                 Raylib.UnloadRenderTexture(re.Target);
         }
-        sweep.Clear();
     }
 
     /// <summary>The uploaded mesh, or false when it cannot be drawn (empty, too many vertices).</summary>

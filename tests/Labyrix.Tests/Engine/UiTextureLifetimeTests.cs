@@ -97,4 +97,27 @@ public class UiTextureLifetimeTests
             (RichText.IconAtlas, RichText.IconColumns, RichText.IconRows) = saved;
         }
     }
+
+    // the sweep frees what went unused for its interval and keeps what is drawn, however many go at once
+    [Theory]
+    [InlineData(1)]
+    [InlineData(40)]
+    public void TheSweepFreesOnlyTexturesNoLongerDrawn(int unused)
+    {
+        var device = new RecordingDevice();
+        var gpu = new GpuResources(device);
+        var kept = Solid(1, 2, 3);
+        var dropped = Enumerable.Range(0, unused).Select(i => Solid((byte)i, 0, 0)).ToList();
+        gpu.BeginFrame();
+        var keptId = gpu.Get(kept).Id;
+        foreach (var t in dropped)
+            gpu.Get(t);
+        Assert.Equal(unused + 1, device.Live.Count);
+        for (var f = 0; f < 1300; f++)
+        {
+            gpu.BeginFrame();
+            gpu.Get(kept);
+        }
+        Assert.Equal(new[] { keptId }, device.Live.Keys);
+    }
 }
