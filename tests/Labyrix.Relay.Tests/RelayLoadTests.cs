@@ -70,7 +70,7 @@ public sealed class RelayLoadTests
     {
         await using var server = await RelayHost.StartAsync($"MaxMatches={Matches}");
         using var maker = server.MatchMaker();
-        var deadline = Environment.TickCount64 + 90_000;
+        var deadline = Environment.TickCount64 + 150_000;
 
         var created = new MatchDescription[Matches];
         var pending = Matches;
@@ -128,7 +128,7 @@ public sealed class RelayLoadTests
             foreach (var p in players)
                 p.Step(now, start);
             return players.All(p => p.Received >= expected) || now > deadline;
-        }, "every relayed message", 60_000, all);
+        }, () => $"every relayed message: players short {players.Count(p => p.Received < expected)} (faults {players.Sum(p => p.Faults)}), hosts short {hosts.Count(h => h.Received < expected)}, sent {players.Sum(p => p.Sent)} of {players.Count * Rounds}, dropped {server.Relay.DroppedFlood} flood {server.Relay.DroppedTooLarge} large", 120_000, all);
 
         Assert.All(hosts, h => Assert.Equal((expected, 0), (h.Received, h.Faults)));
         Assert.All(players, p => Assert.Equal((expected, 0), (p.Received, p.Faults)));

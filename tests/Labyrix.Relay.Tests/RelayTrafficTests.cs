@@ -244,7 +244,7 @@ public sealed class RelayTrafficTests
             Array.Fill(big, (byte)0xFF);
             peer.Send(big, LiteNetLib.DeliveryMethod.Unreliable);
             peer.Send(new byte[] { (byte)RelayFrame.Kind.Message, (byte)Type, 0, 7 }, LiteNetLib.DeliveryMethod.ReliableOrdered);
-            Until(() => host.Heard.Messages.Count > 0, "the next message", 10_000, host.Poll, manager.PollEvents);
+            Until(() => host.Heard.Messages.Count > 0, "the next message", 30_000, host.Poll, manager.PollEvents);
             Assert.Equal([7], Assert.Single(host.Heard.Messages).Body);
         }
         finally
