@@ -54,6 +54,7 @@ public sealed class DesktopHost : GameHost
             flags |= ConfigFlags.Msaa4xHint;
         if (!unthrottled)
             flags |= ConfigFlags.VSyncHint;
+        var startup = new StartupTimes();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(config.Width, config.Height, config.Title);
@@ -65,6 +66,7 @@ public sealed class DesktopHost : GameHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 200);
         Raylib.SetTargetFPS(0);
+        startup.WindowOpen();
 
         var baseDir = AppContext.BaseDirectory;
         var audio = new DesktopAudio();
@@ -103,6 +105,8 @@ public sealed class DesktopHost : GameHost
                 Frame(config.FixedStep ? FixedFrameTime : Raylib.GetFrameTime());
                 audio.Update();
                 var t1 = Stopwatch.GetTimestamp();
+                if (frames == 0)
+                    startup.Updated();
                 var bytes1 = GC.GetAllocatedBytesForCurrentThread();
 
                 Raylib.BeginDrawing();
@@ -122,6 +126,8 @@ public sealed class DesktopHost : GameHost
                 var t2 = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
                 var t3 = Stopwatch.GetTimestamp();
+                if (frames == 1)
+                    startup.Shown();
                 if (!raw)
                 {
                     var bytes2 = GC.GetAllocatedBytesForCurrentThread();
@@ -144,6 +150,7 @@ public sealed class DesktopHost : GameHost
         }
         if (config.Bench)
         {
+            Console.WriteLine(startup.Report());
             Console.WriteLine(BenchReport(times));
             Console.WriteLine(stats.Report(renderer.Times));
             if (config.BenchRaw)
