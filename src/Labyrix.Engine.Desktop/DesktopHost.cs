@@ -24,6 +24,8 @@ public sealed class DesktopConfig
     public bool BenchRaw { get; set; }
     /// <summary>Size of the 3D picture against the window; 0 takes the quality level's.</summary>
     public float RenderScale { get; set; }
+    /// <summary>The line shown under the title while the first scene is built, or null for no splash.</summary>
+    public string SplashLabel { get; set; }
 }
 
 /// <summary>
@@ -69,6 +71,12 @@ public sealed class DesktopHost : GameHost
         startup.WindowOpen();
 
         var baseDir = AppContext.BaseDirectory;
+        if (config.SplashLabel != null)
+        {
+            // on screen at once; the first scene is built behind it
+            Splash.Draw(baseDir, config.Title, config.SplashLabel);
+            startup.SplashShown();
+        }
         var audio = new DesktopAudio();
         AdvanceAudio = !audio.Ready;
         var renderer = new Renderer(baseDir) { SyncPasses = config.Bench && config.BenchPasses, RenderScale = config.RenderScale };

@@ -7,7 +7,7 @@ namespace Labyrix.Engine.Desktop;
 sealed class StartupTimes
 {
     readonly double processStart;
-    double window, updated, shown;
+    double window, splash, updated, shown;
 
     public StartupTimes() => processStart = SinceProcessStart();
 
@@ -19,10 +19,17 @@ sealed class StartupTimes
     }
 
     public void WindowOpen() => window = SinceProcessStart();
+    public void SplashShown() => splash = SinceProcessStart();
     public void Updated() => updated = SinceProcessStart();
     public void Shown() => shown = SinceProcessStart();
 
-    public string Report() => string.Format(CultureInfo.InvariantCulture,
-        "bench: first frame on screen {0:0} ms after the process started (runtime {1:0} ms, window {2:0} ms, first update {3:0} ms, first draw {4:0} ms)",
-        shown, processStart, window - processStart, updated - window, shown - updated);
+    public string Report()
+    {
+        var c = CultureInfo.InvariantCulture;
+        var s = splash > 0 ? string.Format(c, "bench: splash on screen {0:0} ms after the process started\n", splash) : "";
+        var from = splash > 0 ? splash : window;
+        return s + string.Format(c,
+            "bench: first frame on screen {0:0} ms after the process started (runtime {1:0} ms, window {2:0} ms, {3}first update {4:0} ms, first draw {5:0} ms)",
+            shown, processStart, window - processStart, splash > 0 ? string.Format(c, "splash {0:0} ms, ", splash - window) : "", updated - from, shown - updated);
+    }
 }

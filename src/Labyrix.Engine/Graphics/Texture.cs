@@ -74,6 +74,29 @@ public sealed class Texture2D : Texture
             MipChain();
     }
 
+    /// <summary>
+    /// Starts <see cref="Prepare"/> on a worker thread and returns at once: whoever uses the
+    /// texture first waits only for what is left of the painting (or paints it, if no worker has
+    /// started yet). Painters are pure functions of their own inputs, so the pixels are the same
+    /// on whichever thread they are made.
+    /// </summary>
+    public Texture2D PrepareInBackground()
+    {
+        if (painter != null || Filter == TextureFilter.Trilinear)
+            ThreadPool.UnsafeQueueUserWorkItem(static t =>
+            {
+                try
+                {
+                    t.Prepare();
+                }
+                catch (Exception)
+                {
+                    // the painter stays in place: the first use paints again and shows the fault there
+                }
+            }, this, preferLocal: false);
+        return this;
+    }
+
     /// <summary>Levels of a full mipmap chain down to 1 x 1, each half the size of the one before (rounded down).</summary>
     public int MipLevels => 1 + (int)Math.Log2(Math.Max(Width, Height));
 
