@@ -24,6 +24,8 @@ public sealed class DesktopConfig
     public bool BenchRaw { get; set; }
     /// <summary>Size of the 3D picture against the window; 0 takes the quality level's.</summary>
     public float RenderScale { get; set; }
+    /// <summary>The line shown under the title while the first scene is built, or null for no splash.</summary>
+    public string SplashLabel { get; set; }
 }
 
 /// <summary>
@@ -54,6 +56,7 @@ public sealed class DesktopHost : GameHost
             flags |= ConfigFlags.Msaa4xHint;
         if (!unthrottled)
             flags |= ConfigFlags.VSyncHint;
+        var startup = new StartupTimes();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(config.Width, config.Height, config.Title);
@@ -65,8 +68,15 @@ public sealed class DesktopHost : GameHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 200);
         Raylib.SetTargetFPS(0);
+        startup.WindowOpen();
 
         var baseDir = AppContext.BaseDirectory;
+        if (config.SplashLabel != null)
+        {
+            // on screen at once; the first scene is built behind it
+            Splash.Draw(baseDir, config.Title, config.SplashLabel);
+            startup.SplashShown();
+        }
         var audio = new DesktopAudio();
         AdvanceAudio = !audio.Ready;
         var renderer = new Renderer(baseDir) { SyncPasses = config.Bench && config.BenchPasses, RenderScale = config.RenderScale };
@@ -103,6 +113,8 @@ public sealed class DesktopHost : GameHost
                 Frame(config.FixedStep ? FixedFrameTime : Raylib.GetFrameTime());
                 audio.Update();
                 var t1 = Stopwatch.GetTimestamp();
+                if (frames == 0)
+                    startup.Updated();
                 var bytes1 = GC.GetAllocatedBytesForCurrentThread();
 
                 Raylib.BeginDrawing();
@@ -122,6 +134,8 @@ public sealed class DesktopHost : GameHost
                 var t2 = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
                 var t3 = Stopwatch.GetTimestamp();
+                if (frames == 1)
+                    startup.Shown();
                 if (!raw)
                 {
                     var bytes2 = GC.GetAllocatedBytesForCurrentThread();
@@ -144,6 +158,7 @@ public sealed class DesktopHost : GameHost
         }
         if (config.Bench)
         {
+            Console.WriteLine(startup.Report());
             Console.WriteLine(BenchReport(times));
             Console.WriteLine(stats.Report(renderer.Times));
             if (config.BenchRaw)

@@ -12,6 +12,8 @@ interface ITextureDevice
 {
     uint DefaultTexture { get; }
     uint Load(ReadOnlySpan<Color32> pixels, int width, int height);
+    /// <summary>Loads a texture with all its mipmap levels given one after the other, level 0 first.</summary>
+    uint LoadMipmapped(ReadOnlySpan<Color32> chain, int width, int height, int levels);
     void Update(RlTexture texture, ReadOnlySpan<Color32> pixels);
     void Unload(RlTexture texture);
     void GenerateMipmaps(ref RlTexture texture);
@@ -28,6 +30,12 @@ sealed unsafe class RaylibTextureDevice : ITextureDevice
     {
         fixed (Color32* p = pixels)
             return Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+    }
+
+    public uint LoadMipmapped(ReadOnlySpan<Color32> chain, int width, int height, int levels)
+    {
+        fixed (Color32* p = chain)
+            return Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, levels);
     }
 
     public void Update(RlTexture texture, ReadOnlySpan<Color32> pixels)
@@ -287,16 +295,21 @@ sealed unsafe class GpuResources : IDisposable
             if (e.Texture.Id != 0 && e.Texture.Width == t.Width && e.Texture.Height == t.Height && (e.Texture.Mipmaps > 1) == mip)
             {
                 device.Update(e.Texture, pixels);
+                if (mip)
+                    device.GenerateMipmaps(ref e.Texture);
             }
             else
             {
                 if (e.Texture.Id != 0)
                     device.Unload(e.Texture);
-                var id = device.Load(pixels, t.Width, t.Height);
-                e.Texture = new RlTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                // mipmaps made by the CPU (ahead of time when the content was prepared): a software
+                // GL takes many milliseconds to make them itself
+                var levels = mip ? t.MipLevels : 1;
+                var id = mip ? device.LoadMipmapped(t.MipChain(), t.Width, t.Height, levels) : device.Load(pixels, t.Width, t.Height);
+                if (mip)
+                    t.ReleaseMipChain();
+                e.Texture = new RlTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             }
-            if (mip)
-                device.GenerateMipmaps(ref e.Texture);
             e.Cutout = false;
             foreach (var px in pixels)
                 if (px.A < 128)

@@ -11,6 +11,8 @@ static class Program
     {
         if (o.Headless)
             return HeadlessRun.Run(o.Scene, o.Frames);
+        // the first scene's content is made on the other cores while the window opens
+        ContentPreload.Start(o.Scene);
         // the level is known before the window opens: multisampling is chosen there
         if (o.Quality >= 0)
             QualitySettings.SetLevel(o.Quality);
@@ -27,6 +29,7 @@ static class Program
             BenchPasses = o.BenchPasses,
             BenchRaw = o.BenchRaw,
             RenderScale = o.RenderScale,
+            SplashLabel = "Loading...",
         }).Run(o.Scene);
     }
 }

@@ -26,6 +26,9 @@ public sealed class Texture2D : Texture
     Color32[] pixels;
     // paints the pixels of a deferred texture the first time anything reads or writes them
     volatile Action<Color32[]> painter;
+    // every mipmap level one after the other, made off the main thread where it can be
+    Color32[] mipChain;
+    int mipVersion;
 
     public Color32[] Pixels
     {
@@ -59,11 +62,98 @@ public sealed class Texture2D : Texture
         return new Texture2D(width, height) { painter = paint };
     }
 
-    /// <summary>Paints a deferred texture now, so its first draw does not wait for it.</summary>
+    /// <summary>
+    /// Paints a deferred texture now, and makes the mipmaps of a trilinear one, so that its first
+    /// draw waits for neither (callable from any thread).
+    /// </summary>
     public void Prepare()
     {
         if (painter != null)
             Paint();
+        if (Filter == TextureFilter.Trilinear)
+            MipChain();
+    }
+
+    /// <summary>
+    /// Starts <see cref="Prepare"/> on a worker thread and returns at once: whoever uses the
+    /// texture first waits only for what is left of the painting (or paints it, if no worker has
+    /// started yet). Painters are pure functions of their own inputs, so the pixels are the same
+    /// on whichever thread they are made.
+    /// </summary>
+    public Texture2D PrepareInBackground()
+    {
+        if (painter != null || Filter == TextureFilter.Trilinear)
+            ThreadPool.UnsafeQueueUserWorkItem(static t =>
+            {
+                try
+                {
+                    t.Prepare();
+                }
+                catch (Exception)
+                {
+                    // the painter stays in place: the first use paints again and shows the fault there
+                }
+            }, this, preferLocal: false);
+        return this;
+    }
+
+    /// <summary>Levels of a full mipmap chain down to 1 x 1, each half the size of the one before (rounded down).</summary>
+    public int MipLevels => 1 + (int)Math.Log2(Math.Max(Width, Height));
+
+    /// <summary>
+    /// The pixels of every mipmap level in turn, level 0 first, each level a box filter of the
+    /// one before; kept until <see cref="ReleaseMipChain"/> or the pixels change.
+    /// </summary>
+    internal Color32[] MipChain()
+    {
+        var px = Pixels;
+        lock (px)
+        {
+            if (mipChain != null && mipVersion == Version)
+                return mipChain;
+            mipVersion = Version;
+            return mipChain = BuildMipChain(px, Width, Height, MipLevels);
+        }
+    }
+
+    /// <summary>Forgets the mipmaps once the renderer holds its copy of them.</summary>
+    internal void ReleaseMipChain()
+    {
+        lock (pixels)
+            mipChain = null;
+    }
+
+    internal static Color32[] BuildMipChain(Color32[] level0, int width, int height, int levels)
+    {
+        var total = 0;
+        for (int i = 0, w = width, h = height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            total += w * h;
+        var chain = new Color32[total];
+        Array.Copy(level0, chain, width * height);
+        int src = 0, sw = width, sh = height, dst = width * height;
+        for (var i = 1; i < levels; i++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (var y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+                for (var x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                    Color32 a = chain[src + x0 + y0 * sw], b = chain[src + x1 + y0 * sw], c = chain[src + x0 + y1 * sw], d = chain[src + x1 + y1 * sw];
+                    chain[dst + x + y * dw] = new Color32(
+                        (byte)((a.R + b.R + c.R + d.R + 2) >> 2),
+                        (byte)((a.G + b.G + c.G + d.G + 2) >> 2),
+                        (byte)((a.B + b.B + c.B + d.B + 2) >> 2),
+                        (byte)((a.A + b.A + c.A + d.A + 2) >> 2));
+                }
+            }
+            src = dst;
+            dst += dw * dh;
+            sw = dw;
+            sh = dh;
+        }
+        return chain;
     }
 
     void Paint()

@@ -29,15 +29,37 @@ public static class IconAtlases
 
     static Texture2D charms, items, richIcons;
     static Material itemMaterial;
+    static readonly object gate = new();
 
     /// <summary>One icon per charm at the corner its <see cref="CharmData.Icon"/> gives, plus <see cref="CharmLock"/>.</summary>
-    public static Texture2D Charms => charms ??= Build("CharmIcons", TextureFilter.Bilinear, CharmCell);
+    public static Texture2D Charms
+    {
+        get
+        {
+            lock (gate)
+                return charms ??= Build("CharmIcons", TextureFilter.Bilinear, CharmCell);
+        }
+    }
 
     /// <summary>Item tokens: gold cubes of each denomination (cell = denomination index), dollar, milk, jump, stop, bomb, slow, charm, paw, star.</summary>
-    public static Texture2D Items => items ??= Build("ItemAtlas", TextureFilter.Trilinear, ItemCell);
+    public static Texture2D Items
+    {
+        get
+        {
+            lock (gate)
+                return items ??= Build("ItemAtlas", TextureFilter.Trilinear, ItemCell);
+        }
+    }
 
     /// <summary>The icons of rich-text labels.</summary>
-    public static Texture2D RichIcons => richIcons ??= Build("RichTextIcons", TextureFilter.Bilinear, RichCell);
+    public static Texture2D RichIcons
+    {
+        get
+        {
+            lock (gate)
+                return richIcons ??= Build("RichTextIcons", TextureFilter.Bilinear, RichCell);
+        }
+    }
 
     /// <summary>The shared unlit, double-sided, transparent material of item tokens.</summary>
     public static Material ItemMaterial => itemMaterial ??= new Material("Items", ShaderKind.Unlit)
@@ -65,22 +87,20 @@ public static class IconAtlases
     /// <summary>The item cell of a cube denomination index (0 = 1 cube ... 6 = 1000 cubes).</summary>
     public static int ItemCube(int denominationIndex) => Math.Clamp(denominationIndex, 0, 6);
 
-    static Texture2D Build(string name, TextureFilter filter, Action<Raster, int> drawCell)
-    {
-        var r = new Raster(Resolution, Resolution);
-        r.Clear(Ink.WithAlpha(0f));
-        var cs = Resolution / Cells;
-        // every cell is clipped to its own square, so the cells are drawn side by side on all cores
-        Parallel.For(0, Cells * Cells, i =>
+    // drawn on worker threads from the moment it is first asked for
+    static Texture2D Build(string name, TextureFilter filter, Action<Raster, int> drawCell) =>
+        Textures.DrawInBackground(name, Resolution, Resolution, r =>
         {
-            var cell = r.Share();
-            cell.SetCell(i % Cells * cs, Resolution - (i / Cells + 1) * cs, cs);
-            drawCell(cell, i);
-        });
-        var t = r.ToTexture(name);
-        t.Filter = filter;
-        return t;
-    }
+            r.Clear(Ink.WithAlpha(0f));
+            var cs = Resolution / Cells;
+            // every cell is clipped to its own square, so the cells are drawn side by side on all cores
+            Parallel.For(0, Cells * Cells, i =>
+            {
+                var cell = r.Share();
+                cell.SetCell(i % Cells * cs, Resolution - (i / Cells + 1) * cs, cs);
+                drawCell(cell, i);
+            });
+        }, filter);
 
     // ---- palette and helpers (unit coordinates of one cell, y up) ----------------------------
 

@@ -392,13 +392,20 @@ public sealed class Raster
     {
         if (texture.Width != Width || texture.Height != Height)
             throw new ArgumentException("The texture size differs from the raster's.", nameof(texture));
-        var dst = texture.Pixels;
+        CopyTo(texture.Pixels);
+        texture.Apply();
+    }
+
+    /// <summary>Writes the picture into the pixels of a texture of the raster's size (a deferred texture's painter).</summary>
+    public void CopyTo(Color32[] dst)
+    {
+        if (dst.Length != px.Length)
+            throw new ArgumentException("The pixel count differs from the raster's.", nameof(dst));
         for (var i = 0; i < px.Length; i++)
         {
             var v = px[i];
             dst[i] = new Color(v.X, v.Y, v.Z, v.W).ToColor32();
         }
-        texture.Apply();
     }
 
     /// <summary>A new clamped, bilinear texture of the pixels.</summary>

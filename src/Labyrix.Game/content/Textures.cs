@@ -193,6 +193,29 @@ public static class Textures
     public static Texture2D GenerateDeferred(string name, int size, Func<float, float, Color> shader) =>
         SetUp(Texture2D.Deferred(size, size, pixels => Paint(pixels, size, shader)), name);
 
+    /// <summary>Like <see cref="GenerateDeferred"/>, with the painting started on a worker thread at once.</summary>
+    public static Texture2D GenerateInBackground(string name, int size, Func<float, float, Color> shader) =>
+        GenerateDeferred(name, size, shader).PrepareInBackground();
+
+    /// <summary>
+    /// A texture drawn on a <see cref="Raster"/> by <paramref name="draw"/>, started on a worker
+    /// thread at once; its first use waits only for what is left.
+    /// </summary>
+    public static Texture2D DrawInBackground(string name, int width, int height, Action<Raster> draw,
+        TextureFilter filter = TextureFilter.Bilinear, TextureWrap wrap = TextureWrap.Clamp)
+    {
+        var t = Texture2D.Deferred(width, height, pixels =>
+        {
+            var r = new Raster(width, height);
+            draw(r);
+            r.CopyTo(pixels);
+        });
+        t.Name = name;
+        t.Filter = filter;
+        t.Wrap = wrap;
+        return t.PrepareInBackground();
+    }
+
     static Texture2D SetUp(Texture2D t, string name)
     {
         t.Name = name;

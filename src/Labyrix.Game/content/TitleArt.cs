@@ -37,17 +37,18 @@ public static class TitleArt
         var h = 128;
         var w = (int)MathF.Round(h * aspect / 8f) * 8;
         w = Math.Clamp(w, 64, 1024);
-        var r = new Raster(w, h);
+        return Textures.DrawInBackground("SignFace", w, h, r => PaintBoard(r, colour, w, h), TextureFilter.Trilinear);
+    });
+
+    static void PaintBoard(Raster r, Color colour, int w, int h)
+    {
         r.Clear(Textures.Shade(colour, 0.55f));
         var rim = Shape.Box(3, 3, w - 3, h - 3, 22);
         r.Fill(rim, Paint.Vertical(Textures.Shade(colour, 1.25f), h, Textures.Shade(colour, 0.8f), 0));
         var face = Shape.Box(10, 10, w - 10, h - 10, 16);
         r.Fill(face, Paint.Vertical(Textures.Shade(colour, 1.08f), h - 10, Textures.Shade(colour, 0.9f), 10));
         r.Fill(Shape.Box(16, h * 0.58f, w - 16, h - 16, 12), new Color(1, 1, 1, 0.12f));
-        var t = r.ToTexture("SignFace");
-        t.Filter = TextureFilter.Trilinear;
-        return t;
-    });
+    }
 
     /// <summary>Transparent lettering, lines centred, for the quad in front of a board.</summary>
     public static Texture2D LetteringTexture(string[] lines, float aspect, Color colour, float sizeScale = 1f) =>
@@ -55,27 +56,36 @@ public static class TitleArt
         {
             var h = 128 * Math.Max(1, lines.Length);
             var w = Math.Clamp((int)MathF.Round(h * aspect / 8f) * 8, 64, 2048);
-            var tex = new Texture2D(w, h) { Name = "Lettering", Wrap = TextureWrap.Clamp, Filter = TextureFilter.Trilinear };
-            tex.Fill(new Color32(255, 255, 255, 0));
-            var size = 82f * sizeScale;
-            // shrink a line that would not fit the width
-            var list = new List<(string, float, Color)>();
-            foreach (var l in lines)
-            {
-                var s = size;
-                var tw = Lettering.Measure(l, s);
-                if (tw > w * 0.88f)
-                    s *= w * 0.88f / tw;
-                list.Add((l, s, colour));
-            }
-            Lettering.Paint(tex, list, new Color(Ink.R, Ink.G, Ink.B, 0.9f), 5f);
-            return tex;
+            var tex = Texture2D.Deferred(w, h, pixels => PaintLettering(pixels, w, h, lines, colour, sizeScale));
+            tex.Name = "Lettering";
+            tex.Wrap = TextureWrap.Clamp;
+            tex.Filter = TextureFilter.Trilinear;
+            return tex.PrepareInBackground();
         });
 
-    /// <summary>The scrolling band behind the logo: paws and maze corners in two tones, seamless across.</summary>
-    public static Texture2D LogoBand => Cached("logoband", () =>
+    static void PaintLettering(Color32[] pixels, int w, int h, string[] lines, Color colour, float sizeScale)
     {
-        var r = new Raster(512, 128);
+        // painted on a scratch texture: the deferred one must not be touched while it is painted
+        var tex = new Texture2D(w, h);
+        tex.Fill(new Color32(255, 255, 255, 0));
+        var size = 82f * sizeScale;
+        // shrink a line that would not fit the width
+        var list = new List<(string, float, Color)>();
+        foreach (var l in lines)
+        {
+            var s = size;
+            var tw = Lettering.Measure(l, s);
+            if (tw > w * 0.88f)
+                s *= w * 0.88f / tw;
+            list.Add((l, s, colour));
+            }
+            Lettering.Paint(tex, list, new Color(Ink.R, Ink.G, Ink.B, 0.9f), 5f);
+            Array.Copy(tex.Pixels, pixels, pixels.Length);
+    }
+
+    /// <summary>The scrolling band behind the logo: paws and maze corners in two tones, seamless across.</summary>
+    public static Texture2D LogoBand => Cached("logoband", () => Textures.DrawInBackground("LogoBand", 512, 128, r =>
+    {
         r.Clear(Textures.Hex("#ff8a3d"));
         for (var i = 0; i < 8; i++)
         {
@@ -88,13 +98,10 @@ public static class TitleArt
         }
         r.Fill(Shape.Box(0, 0, 512, 10), new Color(0.9f, 0.35f, 0.2f));
         r.Fill(Shape.Box(0, 118, 512, 128), new Color(0.9f, 0.35f, 0.2f));
-        var t = r.ToTexture("LogoBand");
-        t.Wrap = TextureWrap.Repeat;
-        return t;
-    });
+    }, wrap: TextureWrap.Repeat));
 
     /// <summary>The stage's floor: soft checker tiles with maze lines.</summary>
-    public static Texture2D StageFloor => Cached("floor", () => Textures.Generate("TitleFloor", 256, (u, v) =>
+    public static Texture2D StageFloor => Cached("floor", () => Textures.GenerateInBackground("TitleFloor", 256, (u, v) =>
     {
         var cx = (int)MathF.Floor(u * 4);
         var cy = (int)MathF.Floor(v * 4);
@@ -108,16 +115,12 @@ public static class TitleArt
     }));
 
     /// <summary>The scrolling strip of the stage floor under the logo.</summary>
-    public static Texture2D FloorBand => Cached("floorband", () =>
+    public static Texture2D FloorBand => Cached("floorband", () => Textures.DrawInBackground("FloorBand", 512, 64, r =>
     {
-        var r = new Raster(512, 64);
         r.Clear(Textures.Hex("#ffd166"));
         for (var i = 0; i < 16; i++)
             r.Fill(Shape.Polygon(new Vector2(i * 32, 8), new Vector2(i * 32 + 16, 32), new Vector2(i * 32, 56), new Vector2(i * 32 + 8, 32)), new Color(1, 0.6f, 0.2f, 0.8f));
-        var t = r.ToTexture("FloorBand");
-        t.Wrap = TextureWrap.Repeat;
-        return t;
-    });
+    }, wrap: TextureWrap.Repeat));
 
     // ---- UI pieces the menus copy ----
 

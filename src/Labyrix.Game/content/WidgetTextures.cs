@@ -5,13 +5,14 @@ namespace Labyrix;
 
 /// <summary>
 /// White procedural textures for the UI, tinted by each image's colour and built once on first
-/// use. Panels and pills are meant for <see cref="ImageType.Sliced"/> images with the slice
+/// use and painted on a worker thread. Panels and pills are meant for <see cref="ImageType.Sliced"/> images with the slice
 /// fraction given beside them.
 /// </summary>
 public static class WidgetTextures
 {
     const int Size = 128;
     static Texture2D panel, pill, disc, ring, medal, glow;
+    static readonly object gate = new();
 
     /// <summary>Slice fraction of <see cref="Panel"/>: soft shadow plus corner.</summary>
     public const float PanelSlice = 0.375f;
@@ -19,7 +20,7 @@ public static class WidgetTextures
     public const float PillSlice = 0.5f;
 
     /// <summary>A rounded rectangle with a soft drop shadow and a faint top-to-bottom shade.</summary>
-    public static Texture2D Panel => panel ??= Build("Panel", r =>
+    public static Texture2D Panel => Once(ref panel, "Panel", r =>
     {
         var box = Shape.Box(14, 18, Size - 14, Size - 10, 28);
         r.Shadow(box, new Vector2(0, -5), 8, new Color(0, 0, 0, 0.45f));
@@ -28,7 +29,7 @@ public static class WidgetTextures
     });
 
     /// <summary>A fully rounded button face with a gloss band and a shadow.</summary>
-    public static Texture2D Pill => pill ??= Build("Pill", r =>
+    public static Texture2D Pill => Once(ref pill, "Pill", r =>
     {
         var box = Shape.Box(8, 14, Size - 8, Size - 8, 53);
         r.Shadow(box, new Vector2(0, -5), 5, new Color(0, 0, 0, 0.5f));
@@ -37,10 +38,10 @@ public static class WidgetTextures
     });
 
     /// <summary>A plain filled circle (radial fills, dots).</summary>
-    public static Texture2D Disc => disc ??= Build("Disc", r => r.Fill(Shape.Circle(new Vector2(64, 64), 62), Color.White));
+    public static Texture2D Disc => Once(ref disc, "Disc", r => r.Fill(Shape.Circle(new Vector2(64, 64), 62), Color.White));
 
     /// <summary>A bevelled ring framing a round button.</summary>
-    public static Texture2D Ring => ring ??= Build("Ring", r =>
+    public static Texture2D Ring => Once(ref ring, "Ring", r =>
     {
         var c = new Vector2(64, 64);
         r.Fill(Shape.Ring(c, 58, 5), new Color(0.1f, 0.1f, 0.18f, 0.85f));
@@ -48,7 +49,7 @@ public static class WidgetTextures
     });
 
     /// <summary>A medal disc: rim, inner face with shading, a gloss highlight; tinted gold, silver or bronze.</summary>
-    public static Texture2D Medal => medal ??= Build("Medal", r =>
+    public static Texture2D Medal => Once(ref medal, "Medal", r =>
     {
         var c = new Vector2(64, 66);
         r.Shadow(Shape.Circle(c, 56), new Vector2(0, -4), 6, new Color(0, 0, 0, 0.45f));
@@ -59,14 +60,16 @@ public static class WidgetTextures
     });
 
     /// <summary>A soft round glow fading to transparent.</summary>
-    public static Texture2D Glow => glow ??= Build("Glow", r =>
+    public static Texture2D Glow => Once(ref glow, "Glow", r =>
         r.Fill(Shape.Circle(new Vector2(64, 64), 32), Paint.Radial(Color.White, new Vector2(64, 64), new Color(1, 1, 1, 0), 64), 60));
 
-    static Texture2D Build(string name, Action<Raster> draw)
+    static Texture2D Once(ref Texture2D texture, string name, Action<Raster> draw)
     {
-        var r = new Raster(Size, Size);
-        r.Clear(new Color(1, 1, 1, 0));
-        draw(r);
-        return r.ToTexture(name);
+        lock (gate)
+            return texture ??= Textures.DrawInBackground(name, Size, Size, r =>
+            {
+                r.Clear(new Color(1, 1, 1, 0));
+                draw(r);
+            });
     }
 }

@@ -3,7 +3,7 @@ using Labyrix.Engine;
 
 namespace Labyrix.Race;
 
-/// <summary>Procedural textures of the race's effects and markers, built once on first use.</summary>
+/// <summary>Procedural textures of the race's effects and markers, built once on first use and painted on worker threads.</summary>
 public static class EffectTextures
 {
     static Texture2D blindHole, softHole, smokeHole, frostHole, smoke, smokeFine, snow, snowFine, clouds, water, spark, lockIcon;
@@ -14,7 +14,7 @@ public static class EffectTextures
 
     static Texture2D Hole(string name, float inner, float outer)
     {
-        var t = Textures.Generate(name, 256, (u, v) =>
+        var t = Textures.GenerateDeferred(name, 256, (u, v) =>
         {
             var d = Vector2.Distance(new Vector2(u, v), new Vector2(0.5f, 0.5f));
             var a = Textures.SmoothStep(inner, outer, d);
@@ -22,7 +22,7 @@ public static class EffectTextures
         });
         t.Wrap = TextureWrap.Clamp;
         t.Filter = TextureFilter.Bilinear;
-        return t;
+        return t.PrepareInBackground();
     }
 
     /// <summary>Smoke: opaque where the fumes stand, with a ragged, billowing rim around the clear hole.</summary>
@@ -32,7 +32,7 @@ public static class EffectTextures
 
     static Texture2D RaggedHole(string name, float inner, float outer, float ragged, float opacity)
     {
-        var t = Textures.Generate(name, 256, (u, v) =>
+        var t = Textures.GenerateDeferred(name, 256, (u, v) =>
         {
             var d = Vector2.Distance(new Vector2(u, v), new Vector2(0.5f, 0.5f));
             var n = Textures.Fbm(u, v, 5, 4, 17) - 0.5f;
@@ -43,7 +43,7 @@ public static class EffectTextures
         });
         t.Wrap = TextureWrap.Clamp;
         t.Filter = TextureFilter.Bilinear;
-        return t;
+        return t.PrepareInBackground();
     }
 
     /// <summary>
@@ -54,7 +54,7 @@ public static class EffectTextures
     /// <summary>The finer, thinner second layer of smoke drifting under the first.</summary>
     public static Texture2D SmokeFine => smokeFine ??= Puffs("SmokeFine", 6, 13, 0.4f, 0.7f, 0.7f);
 
-    static Texture2D Puffs(string name, int period, int seed, float from, float to, float opacity) => Textures.Generate(name, 256, (u, v) =>
+    static Texture2D Puffs(string name, int period, int seed, float from, float to, float opacity) => Textures.GenerateInBackground(name, 256, (u, v) =>
     {
         var n = Textures.Fbm(u, v, period, 5, seed);
         var lit = Textures.Fbm(u - 0.012f, v + 0.012f, period, 5, seed);
@@ -65,7 +65,7 @@ public static class EffectTextures
     });
 
     /// <summary>Big six-armed snowflakes with a soft glow, on a clear ground.</summary>
-    public static Texture2D Snow => snow ??= Textures.Generate("Snow", 256, (u, v) =>
+    public static Texture2D Snow => snow ??= Textures.GenerateInBackground("Snow", 256, (u, v) =>
     {
         var (r, angle, id) = NearestFlake(u, v, 4, 3);
         var size = 0.2f + 0.12f * id;
@@ -78,7 +78,7 @@ public static class EffectTextures
     });
 
     /// <summary>Small soft flakes, many of them.</summary>
-    public static Texture2D SnowFine => snowFine ??= Textures.Generate("SnowFine", 256, (u, v) =>
+    public static Texture2D SnowFine => snowFine ??= Textures.GenerateInBackground("SnowFine", 256, (u, v) =>
     {
         var (r, _, id) = NearestFlake(u, v, 10, 4);
         var size = 0.12f + 0.1f * id;
@@ -121,7 +121,7 @@ public static class EffectTextures
     }
 
     /// <summary>Thin drifting snow clouds with a cold blue tint.</summary>
-    public static Texture2D Clouds => clouds ??= Textures.Generate("SnowClouds", 256, (u, v) =>
+    public static Texture2D Clouds => clouds ??= Textures.GenerateInBackground("SnowClouds", 256, (u, v) =>
     {
         var n = Textures.Fbm(u, v, 3, 5, 21);
         var shade = 0.88f + 0.12f * Textures.Fbm(u, v, 6, 3, 22);
@@ -132,7 +132,7 @@ public static class EffectTextures
     /// Rippled water: a web of bright caustic lines at two scales over deep and shallow patches,
     /// the lines more opaque than the clear water between them.
     /// </summary>
-    public static Texture2D Water => water ??= Textures.Generate("Water", 256, (u, v) =>
+    public static Texture2D Water => water ??= Textures.GenerateInBackground("Water", 256, (u, v) =>
     {
         Textures.Cells(u, v, 5, 31, out var wide, out _);
         Textures.Cells(u + 0.37f, v + 0.11f, 9, 33, out var fine, out _);
@@ -146,7 +146,7 @@ public static class EffectTextures
     });
 
     /// <summary>A round glow with a hot centre, for sparks and flashes.</summary>
-    public static Texture2D Spark => spark ??= Textures.Generate("Spark", 64, (u, v) =>
+    public static Texture2D Spark => spark ??= Textures.GenerateInBackground("Spark", 64, (u, v) =>
     {
         var d = Vector2.Distance(new Vector2(u, v), new Vector2(0.5f, 0.5f)) * 2f;
         var a = MathF.Pow(Math.Clamp(1f - d, 0f, 1f), 1.1f) + Textures.SmoothStep(0.35f, 0f, d);
@@ -163,13 +163,9 @@ public static class EffectTextures
         r.Fill(Shape.Circle(new Vector2(64, 52), 6), new Color(0.2f, 0.12f, 0.05f));
     });
 
-    static Texture2D Draw(string name, Action<Raster> draw)
+    static Texture2D Draw(string name, Action<Raster> draw) => Textures.DrawInBackground(name, 128, 128, r =>
     {
-        var r = new Raster(128, 128);
         r.Clear(new Color(1, 1, 1, 0));
         draw(r);
-        var t = r.ToTexture(name);
-        t.Wrap = TextureWrap.Clamp;
-        return t;
-    }
+    });
 }

@@ -15,28 +15,50 @@ internal static class SponsorArt
     public const int BoxSize = 64;
 
     /// <summary>A white square with round corners, for sliced images.</summary>
-    public static Texture2D RoundedBox => roundedBox ??= DrawRoundedBox();
+    public static Texture2D RoundedBox
+    {
+        get
+        {
+            lock (gate)
+                return roundedBox ??= Deferred("SponsorBox", BoxSize, DrawRoundedBox);
+        }
+    }
 
     /// <summary>A smiling ginger cat's face.</summary>
-    public static Texture2D Mascot => mascot ??= DrawMascot(256);
-
-    static Texture2D DrawRoundedBox()
+    public static Texture2D Mascot
     {
-        var t = new Texture2D(BoxSize, BoxSize) { Name = "SponsorBox", Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear };
+        get
+        {
+            lock (gate)
+                return mascot ??= Deferred("SponsorMascot", 256, DrawMascot);
+        }
+    }
+
+    static readonly object gate = new();
+
+    // painted on a worker thread from the moment it is first asked for
+    static Texture2D Deferred(string name, int size, Action<Color32[], int> draw)
+    {
+        var t = Texture2D.Deferred(size, size, pixels => draw(pixels, size));
+        t.Name = name;
+        t.Wrap = TextureWrap.Clamp;
+        t.Filter = TextureFilter.Bilinear;
+        return t.PrepareInBackground();
+    }
+
+    static void DrawRoundedBox(Color32[] pixels, int size)
+    {
         var half = BoxSize / 2f;
         for (var y = 0; y < BoxSize; y++)
             for (var x = 0; x < BoxSize; x++)
             {
                 var d = RoundedRectDistance(new Vector2(x + 0.5f - half, y + 0.5f - half), new Vector2(half, half), BoxRadius);
-                t.SetPixel(x, y, new Color(1, 1, 1, Coverage(d)).ToColor32());
+                pixels[x + y * size] = new Color(1, 1, 1, Coverage(d)).ToColor32();
             }
-        t.Apply();
-        return t;
     }
 
-    static Texture2D DrawMascot(int size)
+    static void DrawMascot(Color32[] pixels, int size)
     {
-        var t = new Texture2D(size, size) { Name = "SponsorMascot", Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear };
         var fur = new Color(0.98f, 0.62f, 0.22f);
         var furDark = new Color(0.85f, 0.45f, 0.12f);
         var ear = new Color(1f, 0.72f, 0.76f);
@@ -87,10 +109,8 @@ internal static class SponsorArt
                 // rosy cheeks
                 c = Over(c, new Color(1f, 0.5f, 0.5f, 0.35f), Coverage(Ellipse(p, new(66, 100), new(14, 9)), aa));
                 c = Over(c, new Color(1f, 0.5f, 0.5f, 0.35f), Coverage(Ellipse(p, new(190, 100), new(14, 9)), aa));
-                t.SetPixel(px, py, c.ToColor32());
+                pixels[px + py * size] = c.ToColor32();
             }
-        t.Apply();
-        return t;
     }
 
     // ---- signed distances (negative inside) ------------------------------------------------

@@ -28,6 +28,8 @@ public class UiTextureLifetimeTests
             return id;
         }
 
+        public uint LoadMipmapped(ReadOnlySpan<Color32> chain, int width, int height, int levels) => Load(chain[..(width * height)], width, height);
+
         public void Update(RlTexture texture, ReadOnlySpan<Color32> pixels) => pixels.CopyTo(Live[texture.Id]);
 
         public void Unload(RlTexture texture) => Assert.True(Live.Remove(texture.Id), $"texture {texture.Id} freed twice");
