@@ -42,6 +42,11 @@ public sealed partial class GameManager
         }
         for (var i = 0; i < levelTexts.Length; i++)
             levelTexts[i] = "Level " + numberTexts[i];
+        // the risers' amounts: gold values and the growing kitten rewards
+        foreach (var v in GoldItemValues)
+            CubeRiserController.PlusText(v);
+        for (var k = 4; k <= 1200; k += 4)
+            CubeRiserController.PlusText(k);
     }
 
     static string Cached(string[] table, int n, Func<int, string> make) =>
