@@ -14,7 +14,7 @@ public sealed class MarathonScene : ISceneBuilder
     public string Name => "Marathon";
 
     /// <summary>Where the camera sits and what it looks at: behind and above the runner's side of the drum.</summary>
-    public static readonly Vector3 CameraPosition = new(0, 11.5f, -17.5f), CameraTarget = new(0, 5.2f, -3.5f);
+    public static readonly Vector3 CameraPosition = new(0, 15f, -17f), CameraTarget = new(0, 5.5f, -3f);
     public const int ShatterBlocks = 12;
 
     public void Build()
