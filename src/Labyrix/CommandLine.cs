@@ -186,9 +186,20 @@ public static class CommandLine
                     var option = FindGameOption(arg);
                     if (option == null)
                         return Fail(arg.StartsWith('-') ? $"Unknown option {arg}." : $"Unexpected argument \"{arg}\".");
-                    var v = Value(out err);
-                    if (err != null)
-                        return Fail(err);
+                    // an option without an argument name is a switch and takes no value
+                    string v;
+                    if (option.Argument == null)
+                    {
+                        if (inline != null)
+                            return Fail($"Option {arg} takes no value.");
+                        v = "";
+                    }
+                    else
+                    {
+                        v = Value(out err);
+                        if (err != null)
+                            return Fail(err);
+                    }
                     string message;
                     try
                     {
@@ -259,7 +270,7 @@ public static class CommandLine
             sb.AppendLine();
             sb.AppendLine("Game options:");
             foreach (var option in GameSetup.Options)
-                Line(sb, $"--{option.Name} {option.Argument}", option.Help);
+                Line(sb, option.Argument == null ? $"--{option.Name}" : $"--{option.Name} {option.Argument}", option.Help);
         }
         sb.AppendLine();
         sb.AppendLine("Keys: Escape back/pause, F11 or Alt+Enter fullscreen.");

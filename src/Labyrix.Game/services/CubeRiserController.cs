@@ -31,7 +31,7 @@ public sealed class CubeRiserController : Component
     {
         Setup(position);
         c = ValueColour(value);
-        text.Text = "+" + value.ToString("D", CultureInfo.InvariantCulture);
+        text.Text = PlusText(value);
         text.FontSize = FontSizeFor(value);
         Place(0f);
     }
@@ -44,6 +44,21 @@ public sealed class CubeRiserController : Component
         text.Text = info;
         text.FontSize = size;
         Place(0f);
+    }
+
+    // the few amounts a game shows over and over are formatted once
+    static readonly Dictionary<int, string> plusTexts = new();
+
+    /// <summary>"+n" for an amount, kept for the next time the same amount rises.</summary>
+    public static string PlusText(int value)
+    {
+        if (!plusTexts.TryGetValue(value, out var s))
+        {
+            s = "+" + value.ToString("D", CultureInfo.InvariantCulture);
+            if (plusTexts.Count < 4096)
+                plusTexts[value] = s;
+        }
+        return s;
     }
 
     /// <summary>Game time since the riser was shown.</summary>

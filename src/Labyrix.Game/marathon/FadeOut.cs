@@ -1,0 +1,44 @@
+using Labyrix.Engine;
+
+namespace Labyrix.Marathon;
+
+/// <summary>An overlay that shows for 5 s, then fades out over 3 s and switches itself off.</summary>
+public sealed class FadeOut : Component
+{
+    public float time;
+    public Transform trans;
+    public RawImage[] images = Array.Empty<RawImage>();
+    public Label text;
+    Color[] colours = Array.Empty<Color>();
+    Color textColour;
+
+    protected override void Start()
+    {
+        time = Time.Now;
+        trans = Transform;
+        images = GameObject.GetComponentsInChildren<RawImage>(true);
+        text = GameObject.GetComponentInChildren<Label>(true);
+        colours = new Color[images.Length];
+        for (var i = 0; i < images.Length; i++)
+            colours[i] = images[i].Color;
+        if (text != null)
+            textColour = text.Color;
+    }
+
+    protected override void Update()
+    {
+        var t = Time.Now - time;
+        if (t <= 5f)
+            return;
+        var a = 1f - (t - 5f) / 3f;
+        if (a < 0f)
+        {
+            GameObject.SetActive(false);
+            return;
+        }
+        for (var i = 0; i < images.Length; i++)
+            images[i].Color = colours[i].WithAlpha(a);
+        if (text != null)
+            text.Color = textColour.WithAlpha(a);
+    }
+}

@@ -1,0 +1,307 @@
+using System.Numerics;
+using Labyrix.Engine;
+
+namespace Labyrix.Marathon;
+
+/// <summary>
+/// The runner: goes by the shortest way through the rows to the clicked cell, cell by cell,
+/// collecting items and scoring for every row pair forward or back. Left behind by the turning
+/// cylinder it falls off and the run ends.
+/// </summary>
+public sealed class PlayerController : BlockController
+{
+    public const float C = 6.0f;
+    public const int StartRow = -3;
+    public const int QueueSize = 400;
+    /// <summary>How many rows a search may reach from the runner.</summary>
+    public const int SearchRows = 15;
+
+    public readonly struct XYD
+    {
+        public readonly int x, y, s;
+        public XYD(int X, int Y, Direction D, int S)
+        {
+            x = X;
+            y = Y;
+            s = S;
+        }
+    }
+
+    public CatData Cat;
+    public GroundController ground;
+    public PathController path;
+    public GameObject pathend;
+    public AudioSource audioSource;
+
+    public float x;
+    public int mx, my;
+    public int gox, goy;
+    public float Velocity = 6f;
+    public bool go;
+    public Direction d = Direction.None;
+    /// <summary>Stamina, 0 to 1.</summary>
+    public float speed = 1f;
+    public readonly List<Direction> dir = new(64);
+    public readonly GameManager.Circular mrow = new(GameManager.H, 0);
+    public GameManager.MazeData[,] maze;
+    readonly XYD[] junction = new XYD[QueueSize];
+    bool yelled;
+
+    static GameManager Manager => GameManager.instance;
+
+    protected override void Start()
+    {
+        maze = Manager?.maze;
+        row = StartRow;
+        mx = 6;
+        my = StartRow;
+        x = 6;
+        mrow.value = 0;
+        ground?.Move(0, StartRow, GameObject);
+        if (pathend != null)
+            ground?.Move(x - C, StartRow, pathend);
+        d = Direction.None;
+        pos = Transform.Position;
+    }
+
+    public int MazeRow(int y) => GameManager.Circular.Wrap(mrow.value + my - y, GameManager.H);
+
+    public bool MazeOpen(int x, int y)
+    {
+        if (x < 0 || x >= GameManager.W)
+            return false;
+        ref var c = ref maze[x, MazeRow(y)];
+        return c.part < 100 && c.path == GameManager.MazePathOpen;
+    }
+
+    public static void MoveInDirection(Direction d, ref int x, ref int y)
+    {
+        x += Maze.DirectionVector[(int)d, 0];
+        y -= Maze.DirectionVector[(int)d, 1];
+    }
+
+    public static void MoveInOppositeDirection(Direction d, ref int x, ref int y)
+    {
+        x -= Maze.DirectionVector[(int)d, 0];
+        y += Maze.DirectionVector[(int)d, 1];
+    }
+
+    public void Position(out int rmx, out int rmy)
+    {
+        rmx = mx;
+        rmy = mrow.value;
+    }
+
+    /// <summary>A click at cylinder x offset fx and fractional world row fy.</summary>
+    public void NavigateTo(float fx, float fy)
+    {
+        if (fall)
+            return;
+        var fxp = fx + 5.5f;
+        gox = Mathx.RoundToInt(fxp);
+        goy = Mathx.RoundToInt(fy);
+        if (MazeOpen(gox, goy))
+            go = true;
+        else
+        {
+            var best = 10f;
+            var found = false;
+            int bx = 0, by = 0;
+            Try(gox, goy - 1);
+            Try(gox + 1, goy);
+            Try(gox - 1, goy);
+            Try(gox, goy + 1);
+            if (found)
+            {
+                gox = bx;
+                goy = by;
+                go = true;
+            }
+
+            void Try(int cx, int cy)
+            {
+                if (cx < 1 || cx > 10 || !MazeOpen(cx, cy))
+                    return;
+                var dd = (fxp - cx) * (fxp - cx) + (fy - cy) * (fy - cy);
+                if (dd < best)
+                {
+                    best = dd;
+                    bx = cx;
+                    by = cy;
+                    found = true;
+                }
+            }
+            if (!go)
+                return;
+        }
+        if (pathend != null)
+            ground?.Move(gox - C, goy, pathend);
+    }
+
+    /// <summary>Searches the way from (x0, y0) to (x1, y1) and lays it out as steps and arrows.</summary>
+    public bool ShortestPath(int x1, int y1, int x0, int y0)
+    {
+        var gm = Manager;
+        maze[x0, MazeRow(y0)].path = 0;
+        if (x0 != x1 || y0 != y1)
+        {
+            var head = 0;
+            var tail = 0;
+            int cx = x0, cy = y0, count = 0;
+            var ok = false;
+            while (true)
+            {
+                for (var k = Direction.Up; k <= Direction.Down; k++)
+                {
+                    int nx = cx, ny = cy;
+                    MoveInDirection(k, ref nx, ref ny);
+                    if (MazeOpen(nx, ny) && Math.Abs(ny - y0) <= SearchRows)
+                    {
+                        if (tail >= QueueSize)
+                        {
+                            gm.ClearMazePath();
+                            return false;
+                        }
+                        junction[tail++] = new XYD(nx, ny, k, count + 1);
+                        maze[nx, MazeRow(ny)].path = count + 1;
+                    }
+                }
+                if (head >= tail)
+                    break;
+                var e = junction[head++];
+                cx = e.x;
+                cy = e.y;
+                count = e.s;
+                if (cx == x1 && cy == y1)
+                {
+                    ok = true;
+                    break;
+                }
+            }
+            if (!ok)
+            {
+                gm.ClearMazePath();
+                return false;
+            }
+        }
+
+        dir.Clear();
+        path?.Clear();
+        int a = x1, g = y1;
+        while (a != x0 || g != y0)
+        {
+            var h = maze[a, MazeRow(g)].path;
+            Direction step;
+            if (a > 0 && maze[a - 1, MazeRow(g)].path < h)
+                step = Direction.Right;
+            else if (a < GameManager.W - 1 && maze[a + 1, MazeRow(g)].path < h)
+                step = Direction.Left;
+            else if (maze[a, MazeRow(g - 1)].path < h)
+                step = Direction.Up;
+            else if (maze[a, MazeRow(g + 1)].path < h)
+                step = Direction.Down;
+            else
+                break;
+            dir.Insert(0, step);
+            MoveInOppositeDirection(step, ref a, ref g);
+        }
+        if (path != null)
+        {
+            int px = x0, py = y0;
+            for (var i = 0; i < dir.Count; i++)
+            {
+                if (i > 0)
+                    path.Add(px, py, dir[i]);
+                MoveInDirection(dir[i], ref px, ref py);
+            }
+            path.Apply();
+        }
+        gm.ClearMazePath();
+        return true;
+    }
+
+    static readonly Quaternion Standing = Mathx.Euler(-25, 0, 180);
+
+    protected override void Update()
+    {
+        var gm = Manager;
+        var wasFalling = fall;
+        HandleFall();
+        if (fall)
+        {
+            if (!wasFalling && !yelled)
+            {
+                yelled = true;
+                Cat?.Yell(gm?.audioSource ?? audioSource);
+            }
+            if (!GameObject.ActiveSelf)
+                gm?.GameOver();
+            return;
+        }
+        if (maze == null || gm == null || gm.state == GameManager.State.Done)
+            return;
+
+        var model = Transform.ChildCount > 0 ? Transform.GetChild(0) : null;
+        if (d == Direction.None)
+        {
+            if (go)
+            {
+                go = false;
+                ShortestPath(gox, goy, mx, my);
+            }
+            if (dir.Count > 0)
+                d = dir[0];
+            if (d == Direction.None)
+            {
+                if (model != null)
+                    model.LocalRotation = Standing;
+                return;
+            }
+        }
+
+        var ax = Maze.DirectionVector[(int)d, 0];
+        var ay = Maze.DirectionVector[(int)d, 1];
+        var v = Velocity * Time.Delta * gm.Speed * speed;
+        x += v * ax;
+        row -= v * ay;
+        model?.RotateWorld(new Vector3(v * ay * -90f, v * ax * -90f, 0));
+
+        if (MathF.Abs(x - mx) >= 0.975f || MathF.Abs(row - my) >= 0.975f)
+        {
+            mx += ax;
+            my -= ay;
+            mrow.Add(ay);
+            var part = maze[mx, mrow.value].part;
+            if (part >= 5 && part <= 99)
+                gm.GetItem(mx, mrow.value);
+            x = mx;
+            row = my;
+            if (dir.Count > 0)
+                dir.RemoveAt(0);
+            d = Direction.None;
+            path?.Step();
+            if (ay != 0)
+                gm.PlayerScore((my + 3) / 2);
+        }
+        ground?.Move(x - C, row, GameObject);
+    }
+
+    /// <summary>One cell in a direction from where the runner stands (keyboard play).</summary>
+    public void StepTowards(Direction k)
+    {
+        int nx = mx, ny = my;
+        if (d != Direction.None && dir.Count > 0)
+        {
+            // a key pressed mid-step takes effect from the cell being entered
+            MoveInDirection(d, ref nx, ref ny);
+        }
+        MoveInDirection(k, ref nx, ref ny);
+        if (nx < 1 || nx > 10 || !MazeOpen(nx, ny))
+            return;
+        gox = nx;
+        goy = ny;
+        go = true;
+        if (pathend != null)
+            ground?.Move(gox - C, goy, pathend);
+    }
+}

@@ -1,0 +1,126 @@
+using Labyrix.Engine;
+using Labyrix.Marathon;
+
+namespace Labyrix.Tests.Marathon;
+
+// whole runs in the headless host: play survives and levels up, neglect loses, the start
+// options hold, and game over writes the bests
+[Collection("Engine")]
+public class MarathonRunTests
+{
+    [Fact]
+    public void A_steered_runner_survives_many_rows_and_levels_rise()
+    {
+        using var h = new MarathonHarness(seed: 9, autopilot: true);
+        h.Host.Step(60 * 90);
+        Assert.NotEqual(GameManager.State.Done, h.Game.state);
+        Assert.True(h.Game.level >= 3, $"level {h.Game.level} after 90 s, score {h.Game.score}");
+        Assert.True(h.Runner.my > 100, $"the runner is only on row {h.Runner.my}");
+    }
+
+    [Fact]
+    public void A_runner_left_alone_falls_off_and_the_run_is_counted()
+    {
+        using var h = new MarathonHarness();
+        h.WaitUntil(() => h.Game.state == GameManager.State.Done, 60 * 30, "the runner never fell off");
+        Assert.False(h.Runner.GameObject.ActiveSelf);
+        Assert.True(h.Game.GameOverPanel.GameObject.ActiveSelf);
+        var v = new Vault();
+        Assert.Equal(1, v[Vault.ID.MarathonGamesPlayed]);
+        Assert.Equal(0, v[Vault.ID.MarathonHigh]);
+    }
+
+    [Fact]
+    public void A_click_on_a_cell_sends_the_runner_there()
+    {
+        using var h = new MarathonHarness();
+        // the corridor row ahead of the start is open across
+        var target = (column: 3, row: -3);
+        // the fade-in no longer covers the screen
+        h.Host.StepSeconds(0.5f);
+        Assert.True(h.Part(3, -3) < 100);
+        var p = h.ScreenPoint(target.column, target.row);
+        Assert.True(p.X > 0 && p.X < 1280 && p.Y > 0 && p.Y < 720, $"cell off screen at {p}");
+        h.Host.Tap(p);
+        Assert.True(h.Runner.gox == 3 && h.Runner.goy == -3, $"the click aimed at ({h.Runner.gox}, {h.Runner.goy})");
+        h.WaitUntil(() => h.Runner.mx == 3 && h.Runner.d == Direction.None, 120, "the runner did not reach the clicked cell");
+        Assert.Equal(-3, h.Runner.my);
+    }
+
+    [Fact]
+    public void Training_has_exits_and_unlimited_powers_that_casting_keeps()
+    {
+        using var h = new MarathonHarness(training: true);
+        Assert.Equal("Training", h.Game.Level.Text);
+        Assert.Equal(GameStatic.MaxItem, h.Game.bombs);
+        Assert.Equal(GameStatic.MaxItem, h.Game.slows);
+        var exits = 0;
+        for (var y = 0; y < GameManager.H; y++)
+            for (var x = 1; x <= 10; x++)
+                if (h.Game.maze[x, y].part == (int)GameManager.Item.Exit)
+                    exits++;
+        Assert.Equal(2, exits);
+        Assert.False(h.Game.kitten.GameObject.ActiveSelf);
+        h.Game.buttonslow.Cast();
+        h.Game.buttonbomb.Cast();
+        Assert.Equal(GameStatic.MaxItem, h.Game.bombs);
+        Assert.Equal(GameStatic.MaxItem, h.Game.slows);
+    }
+
+    [Fact]
+    public void A_level_ten_start_starts_at_level_ten_and_faster()
+    {
+        using var h = new MarathonHarness(level10: true);
+        Assert.Equal(10, h.Game.level);
+        Assert.Equal("Level 10", h.Game.Level.Text);
+        Assert.Equal(2.5f, h.Game.Speed, 3);
+        // two batches are generated on the first frame, counted on from 45
+        Assert.Equal(47, h.Game.makelevel);
+    }
+
+    [Theory]
+    // level10 start, final level, level award expected, title
+    [InlineData(false, 9, false, "Game Over")]
+    [InlineData(false, 10, true, "Well Done!")]
+    [InlineData(true, 19, false, "Game Over")]
+    [InlineData(true, 20, true, "Excellent!")]
+    [InlineData(true, 50, true, "Supreme!")]
+    public void Game_over_records_bests_and_the_level_award(bool level10, int level, bool award, string title)
+    {
+        using var h = new MarathonHarness(level10: level10, vault: v =>
+        {
+            v[Vault.ID.MarathonHigh] = 5;
+            v[Vault.ID.MarathonCubes] = 1000;
+            v[Vault.ID.MarathonLevel] = 12;
+            v[Vault.ID.Cubes] = 100;
+        });
+        h.Game.level = level;
+        h.Game.score = 40;
+        h.Game.cubes = 30;
+        h.Game.GameOver();
+        var v = new Vault();
+        var bonus = award ? level / 10 * 500 : 0;
+        var newLevel = level >= 11 && level > 12 ? level * 100 : 0;
+        Assert.Equal(40, v[Vault.ID.MarathonHigh]);
+        Assert.Equal(1000, v[Vault.ID.MarathonCubes]);
+        Assert.Equal(Math.Max(12, level >= 11 ? level : 0), v[Vault.ID.MarathonLevel]);
+        Assert.Equal(100 + 30 + 40 + bonus + newLevel, v[Vault.ID.Cubes]);
+        Assert.Equal(title, h.Game.GameOverPanel.Title.Text);
+        Assert.Equal(-(30 + 40 + bonus + newLevel), h.Game.reward);
+    }
+
+    [Fact]
+    public void A_training_game_over_keeps_its_own_best_and_only_adds_the_cubes()
+    {
+        using var h = new MarathonHarness(training: true, vault: v => v[Vault.ID.MarathonHigh] = 3);
+        var cubes = new Vault()[Vault.ID.Cubes];
+        h.Game.score = 7;
+        h.Game.cubes = 12;
+        h.Game.GameOver();
+        var v = new Vault();
+        Assert.Equal(7, v[Vault.ID.MarathonHighTraining]);
+        Assert.Equal(3, v[Vault.ID.MarathonHigh]);
+        Assert.Equal(cubes + 12, v[Vault.ID.Cubes]);
+        Assert.Equal(0, v[Vault.ID.MarathonGamesPlayed]);
+    }
+}
