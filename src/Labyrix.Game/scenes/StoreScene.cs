@@ -231,7 +231,7 @@ public sealed class StoreScene : ISceneBuilder
         label.Rect.AnchorMax = new Vector2(1, 0);
         label.Rect.SizeDelta = new Vector2(-90, 58);
         label.AutoShrink = true;
-        label.WordWrap = false;
+        label.LineSpacing = 0.85f;
 
         var toggle = go.AddComponent<Toggle>();
         toggle.Checkmark = tick;
@@ -260,7 +260,6 @@ public sealed class StoreScene : ISceneBuilder
                 var target = new RenderTexture(384, 256) { Name = "Theme " + name };
                 cameras.Add(ThemePiece(name, theme, ThemeStudio + new Vector3(i * 40, 0, 0), target));
                 picture.Texture = target;
-                picture.UvRect = new Rect(0, 1, 1, -1);
                 layout.Cropped.Add((picture, 1.5f));
             }
         }
@@ -304,7 +303,7 @@ public sealed class StoreScene : ISceneBuilder
         var stage = UiKit.Panel(page.Transform, "Stage", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(400, 600), TileFace, 30f);
         layout.Stage = stage.Rect;
         var target = new RenderTexture(512, 512) { Name = "CatStand" };
-        var picture = UiKit.Raw(stage.Transform, "Picture", target, new Rect(0, 1, 1, -1), UiKit.Centre, UiKit.Centre, Vector2.Zero, Vector2.One);
+        var picture = UiKit.Raw(stage.Transform, "Picture", target, new Rect(0, 0, 1, 1), UiKit.Centre, UiKit.Centre, Vector2.Zero, Vector2.One);
         picture.Rect.Stretch(14, 150, 14, 14);
         layout.Cropped.Add((picture, 1f));
         previews.StageName = UiKit.Label(stage.Transform, "Name", "", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 92), new Vector2(10, 56), 44, UiKit.Gold);
@@ -329,8 +328,8 @@ public sealed class StoreScene : ISceneBuilder
         turntable.Transform.LocalPosition = new Vector3(0, 0.08f + CatModels.BodyRadius, 0);
         previews.Turntable = turntable.Transform;
         var camGo = new GameObject("StandCamera");
-        camGo.Transform.Position = CatStudio + new Vector3(0, 1.05f, -1.75f);
-        camGo.Transform.EulerAngles = new Vector3(20, 0, 0);
+        camGo.Transform.Position = CatStudio + new Vector3(0, 1.35f, -2.45f);
+        camGo.Transform.EulerAngles = new Vector3(22, 0, 0);
         var cam = camGo.AddComponent<Camera>();
         cam.FieldOfView = 38;
         cam.Clear = CameraClear.Color;

@@ -29,7 +29,7 @@ public sealed class RowController : Component
     public bool Buyable { get; private set; } = true;
 
     /// <summary>The check box's group: "MazeTheme" or "HideSeek" (empty for items).</summary>
-    public string Group => data.pid == null ? "" :
+    public string Group => data.pid == null || data.kind == Kind.Item ? "" :
         data.pid.StartsWith(Vault.GameData.MazeThemePrefix, StringComparison.Ordinal) ? Vault.GameData.MazeThemePrefix :
         data.pid.StartsWith(Vault.GameData.HideSeekPrefix, StringComparison.Ordinal) ? Vault.GameData.HideSeekPrefix : "";
 

@@ -86,7 +86,14 @@ public sealed class StoreController : Component
         yield return null;
     }
 
-    static Toggle FindToggle(string name) => SceneManager.ActiveScene.FindObject(name)?.GetComponent<Toggle>();
+    // the settings page may be hidden behind another tab: inactive toggles count too
+    static Toggle FindToggle(string name)
+    {
+        foreach (var t in SceneManager.ActiveScene.FindAll<Toggle>(true))
+            if (t.GameObject.Name == name)
+                return t;
+        return null;
+    }
 
     /// <summary>Reads the vault into every row and the balance.</summary>
     public void RefreshList()
