@@ -230,6 +230,9 @@ public sealed class StoreScene : ISceneBuilder
         var label = UiKit.Label(go.Transform, "Description", caption, Vector2.Zero, Vector2.Zero, new Vector2(74, 8), new Vector2(10, 58), 32, Color.White, TextAnchor.MiddleLeft, 2f);
         label.Rect.AnchorMax = new Vector2(1, 0);
         label.Rect.SizeDelta = new Vector2(-90, 58);
+        // a long name goes on two lines word by word, never broken inside a word
+        label.Text = caption.Replace(' ', '\n');
+        label.WordWrap = false;
         label.AutoShrink = true;
         label.LineSpacing = 0.85f;
 
