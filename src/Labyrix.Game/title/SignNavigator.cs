@@ -50,20 +50,9 @@ public sealed class SignNavigator : Component
             current.Hovered = false;
             current = null;
         }
-        Vector2 dir;
-        if (Input.GetKeyDown(Key.Left))
-            dir = new Vector2(-1, 0);
-        else if (Input.GetKeyDown(Key.Right))
-            dir = new Vector2(1, 0);
-        else if (Input.GetKeyDown(Key.Up))
-            dir = new Vector2(0, 1);
-        else if (Input.GetKeyDown(Key.Down))
-            dir = new Vector2(0, -1);
-        else if (Input.GetKeyDown(Key.Tab))
-            dir = Vector2.Zero;
-        else
+        if (!ArrowNavigation.ReadMove(out var dir, out var tab))
         {
-            if ((Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) && (moving || current != null))
+            if (ArrowNavigation.ActPressed && (moving || current != null))
                 return moving ? current ?? hovered ?? FirstSign(camera) : current;
             return null;
         }
@@ -75,10 +64,10 @@ public sealed class SignNavigator : Component
         UISignClick next;
         if (current == null)
             next = signs[0];
-        else if (dir == Vector2.Zero)
+        else if (tab != 0)
         {
             var i = signs.IndexOf(current);
-            next = signs[(i + (Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) ? signs.Count - 1 : 1)) % signs.Count];
+            next = signs[(i + (tab < 0 ? signs.Count - 1 : 1)) % signs.Count];
         }
         else
             next = Nearest(camera, current, dir) ?? current;
@@ -123,37 +112,17 @@ public sealed class SignNavigator : Component
                 continue;
             signs.Add(s);
         }
-        signs.Sort((a, b) =>
-        {
-            var pa = ScreenOf(camera, a);
-            var pb = ScreenOf(camera, b);
-            if (MathF.Abs(pa.Y - pb.Y) > 30f)
-                return pb.Y.CompareTo(pa.Y);
-            return pa.X.CompareTo(pb.X);
-        });
+        signs.Sort((a, b) => ArrowNavigation.ReadingOrder(ScreenOf(camera, a), ScreenOf(camera, b)));
     }
+
+    readonly List<Vector2> points = new();
 
     UISignClick Nearest(Camera camera, UISignClick from, Vector2 dir)
     {
-        var origin = ScreenOf(camera, from);
-        UISignClick best = null;
-        var bestScore = float.MaxValue;
+        points.Clear();
         foreach (var s in signs)
-        {
-            if (s == from)
-                continue;
-            var d = ScreenOf(camera, s) - origin;
-            var along = Vector2.Dot(d, dir);
-            if (along <= 1f || along < MathF.Abs(d.X * dir.Y - d.Y * dir.X) * 0.5f)
-                continue;
-            var across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            var score = along + across * 2f;
-            if (score < bestScore)
-            {
-                bestScore = score;
-                best = s;
-            }
-        }
-        return best;
+            points.Add(ScreenOf(camera, s));
+        var i = ArrowNavigation.Nearest(points, signs.IndexOf(from), dir);
+        return i < 0 ? null : signs[i];
     }
 }
