@@ -65,7 +65,7 @@ public sealed class RelayLoadTests
         }
     }
 
-    [Fact(Skip = "intermittent: now and then a host receives a client's messages twice (142 of 140, seen once in six runs); the relay's forwarding under load is being looked into")]
+    [Fact]
     public async Task One_relay_carries_a_hundred_full_matches_without_loss_reordering_or_crossing()
     {
         await using var server = await RelayHost.StartAsync($"MaxMatches={Matches}");
