@@ -146,7 +146,8 @@ static class NetworkRaceBench
     /// A host and some clients on LiteNetLib over 127.0.0.1, stepped at real time with each frame as
     /// long as the wall clock says. After each sync a client heard, every device's race clock is read
     /// at one instant (each carried on from the end of its last frame by the wall clock), so the
-    /// difference is what the sync left, not which device was stepped first.
+    /// difference is what the sync left, not which device was stepped first. Syncs in the race's first
+    /// second are reported apart: the frames then are far longer than the frame time they were given.
     /// </summary>
     static void RunLoopback(int clients, int seconds, int seed)
     {
@@ -205,6 +206,7 @@ static class NetworkRaceBench
 
         var seen = new int[devices.Count];
         var differences = new List<double>();
+        var early = new List<double>();
         var raceStart = clock.Elapsed.TotalSeconds;
         var end = raceStart + seconds;
         while (host.Get<int>("RaceState") != 2 && clock.Elapsed.TotalSeconds < end)
@@ -218,7 +220,9 @@ static class NetworkRaceBench
                 if (n == seen[i])
                     continue;
                 seen[i] = n;
-                differences.Add(Math.Abs(devices[i].Get<float>("GameTime") + (at - steppedAt[i]) - hostClock) * 1000);
+                var difference = Math.Abs(devices[i].Get<float>("GameTime") + (at - steppedAt[i]) - hostClock) * 1000;
+                // the first race frames build every device's scene in this one process and take tens of ms
+                (at - raceStart < 1 ? early : differences).Add(difference);
             }
         }
         foreach (var d in devices)
@@ -226,9 +230,12 @@ static class NetworkRaceBench
         differences.Sort();
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "network race over LiteNetLib on 127.0.0.1: a host and {0} clients at real time, {1:F0} s of racing", clients, clock.Elapsed.TotalSeconds - raceStart));
         if (differences.Count == 0)
-            Console.WriteLine("  race clock   no sync was heard");
+            Console.WriteLine("  race clock   no sync was heard after the first second");
         else
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  race clock   {0:F1} ms largest client-host difference after {1} syncs (median {2:F1} ms)",
                 differences[^1], differences.Count, differences[differences.Count / 2]));
+        if (early.Count > 0)
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "               {0:F1} ms largest after the {1} syncs of the first second, while the start's slow frames blur the reading",
+                early.Max(), early.Count));
     }
 }
