@@ -5,7 +5,7 @@ namespace Labyrix.Bench;
 static class Program
 {
     // dotnet run -c Release --project bench/Labyrix.Bench -- --filter '*'
-    // dotnet run -c Release --project bench/Labyrix.Bench -- network [delay-ms] [jitter-ms] [seed]
+    // dotnet run -c Release --project bench/Labyrix.Bench -- network [delay-ms] [jitter-ms] [seed] [loopback-clients] [loopback-seconds]
     static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "network")

@@ -21,10 +21,10 @@ public sealed class UdpRelay : IHostedService, IDisposable
         public long Id;
         public int MaxSize;
         public long HostNode;
-        public LiteNetPeer Host;
+        public NetPeer Host;
         public bool HostAdmitted;
-        public readonly Dictionary<int, LiteNetPeer> Clients = new();
-        public readonly Dictionary<long, LiteNetPeer> ByNode = new();
+        public readonly Dictionary<int, NetPeer> Clients = new();
+        public readonly Dictionary<long, NetPeer> ByNode = new();
         public readonly HashSet<long> Dropped = new();
         public readonly Dictionary<long, long> Pending = new();
         public int NextConnection;
@@ -52,7 +52,7 @@ public sealed class UdpRelay : IHostedService, IDisposable
     readonly Dictionary<long, Hosted> hosted = new();
     readonly ConcurrentQueue<Action> commands = new();
     readonly byte[] frame;
-    LiteNetManager manager;
+    NetManager manager;
     Thread thread;
     CancellationTokenSource stopping;
     Task timer;
@@ -89,13 +89,16 @@ public sealed class UdpRelay : IHostedService, IDisposable
 
     public Task StartAsync(CancellationToken cancellationToken)
     {
-        var events = new EventBasedLiteNetListener();
+        var events = new EventBasedNetListener();
         events.ConnectionRequestEvent += OnConnectionRequest;
         events.PeerConnectedEvent += OnPeerConnected;
         events.PeerDisconnectedEvent += OnPeerDisconnected;
         events.NetworkReceiveEvent += OnReceive;
         var bind = IPAddress.Parse(options.UdpBind);
-        manager = new LiteNetManager(events, null)
+        // NetManager, not LiteNetManager: a LiteNetPeer makes its reliable channel on first use without a
+        // lock, so a first send racing the first packet received can leave it two channels, and a
+        // message arrives twice or never; a NetPeer makes its channels atomically
+        manager = new NetManager(events)
         {
             AutoRecycle = true,
             IPv6Enabled = bind.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6,
@@ -277,7 +280,7 @@ public sealed class UdpRelay : IHostedService, IDisposable
         }
     }
 
-    void OnConnectionRequest(LiteConnectionRequest request)
+    void OnConnectionRequest(ConnectionRequest request)
     {
         var data = request.Data;
         var token = Encoding.UTF8.GetString(data.RawData, data.Position, Math.Min(data.AvailableBytes, 256));
@@ -335,7 +338,7 @@ public sealed class UdpRelay : IHostedService, IDisposable
         }
     }
 
-    static bool SameEndPoint(LiteNetPeer peer, IPEndPoint endPoint)
+    static bool SameEndPoint(NetPeer peer, IPEndPoint endPoint)
     {
         var known = (IPEndPoint)peer;
         return known.Port == endPoint.Port && known.Address.Equals(endPoint.Address);
@@ -344,7 +347,7 @@ public sealed class UdpRelay : IHostedService, IDisposable
     double Allowance(bool isHost, Hosted m) =>
         (double)options.MessagesPerSecond * (isHost ? Math.Max(1, m.MaxSize - 1) : 1);
 
-    void OnPeerConnected(LiteNetPeer peer)
+    void OnPeerConnected(NetPeer peer)
     {
         lock (gate)
         {
@@ -360,7 +363,7 @@ public sealed class UdpRelay : IHostedService, IDisposable
         Recheck(((PeerState)peer.Tag).Match.Id);
     }
 
-    void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+    void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         lock (gate)
         {
@@ -374,7 +377,7 @@ public sealed class UdpRelay : IHostedService, IDisposable
         }
     }
 
-    void OnReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method)
+    void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
         lock (gate)
         {
@@ -434,7 +437,7 @@ public sealed class UdpRelay : IHostedService, IDisposable
     }
 
     // only reliable messages fragment; an unreliable one that grew past a packet with our header is dropped
-    static bool Fits(LiteNetPeer to, int length, DeliveryMethod method) =>
+    static bool Fits(NetPeer to, int length, DeliveryMethod method) =>
         method is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered || length <= to.GetMaxSinglePacketSize(method);
 
     bool TakeAllowance(PeerState state)

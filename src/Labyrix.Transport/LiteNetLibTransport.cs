@@ -52,7 +52,7 @@ public sealed class LiteNetLibTransport : ITransport
     sealed class Peer
     {
         public int Id;
-        public LiteNetPeer Net;
+        public NetPeer Net;
         public bool Open;
         public bool ClosedHere;
         public bool Reported;
@@ -79,7 +79,7 @@ public sealed class LiteNetLibTransport : ITransport
     readonly NetDataWriter writer = new(true, 64);
     readonly NetDataWriter pongWriter = new(false, 24);
     readonly List<Peer> pingList = new();
-    LiteNetManager manager;
+    NetManager manager;
     Peer clientPeer;
     ITransportListener listener;
     int nextId;
@@ -139,7 +139,9 @@ public sealed class LiteNetLibTransport : ITransport
             return false;
         this.listener = listener;
         stopped = false;
-        manager = new LiteNetManager(new Events(this))
+        // NetManager, not LiteNetManager: a LiteNetPeer's reliable channel, made on first use without a
+        // lock, can be made twice when a first send races the first packet in (a message doubled or lost)
+        manager = new NetManager(new Events(this))
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
@@ -172,7 +174,7 @@ public sealed class LiteNetLibTransport : ITransport
                 peers[0] = peer;
                 clientPeer = peer;
             }
-            LiteNetPeer net = null;
+            NetPeer net = null;
             try
             {
                 net = manager.Connect(address, port, ConnectionKey);
@@ -262,7 +264,7 @@ public sealed class LiteNetLibTransport : ITransport
     {
         if (!IsRunning || body.Length > TransportLimits.MaxMessage)
             return false;
-        LiteNetPeer net;
+        NetPeer net;
         lock (gate)
         {
             if (!peers.TryGetValue(connection, out var peer) || !peer.Open || peer.ClosedHere)
@@ -280,7 +282,7 @@ public sealed class LiteNetLibTransport : ITransport
 
     public void Disconnect(int connection)
     {
-        LiteNetPeer net;
+        NetPeer net;
         lock (gate)
         {
             if (!peers.TryGetValue(connection, out var peer) || peer.ClosedHere)
@@ -365,7 +367,7 @@ public sealed class LiteNetLibTransport : ITransport
             queue.Enqueue(new Event { Kind = Kind.Disconnected, Peer = peer });
     }
 
-    void OnConnectionRequest(LiteConnectionRequest request)
+    void OnConnectionRequest(ConnectionRequest request)
     {
         if (stopped || !host)
         {
@@ -392,7 +394,7 @@ public sealed class LiteNetLibTransport : ITransport
     }
 
     // the client's one peer, or the host's record of a library peer (made when it connects)
-    Peer Find(LiteNetPeer net, bool create)
+    Peer Find(NetPeer net, bool create)
     {
         if (!host)
         {
@@ -410,7 +412,7 @@ public sealed class LiteNetLibTransport : ITransport
         return made;
     }
 
-    void OnPeerConnected(LiteNetPeer net)
+    void OnPeerConnected(NetPeer net)
     {
         lock (gate)
         {
@@ -425,7 +427,7 @@ public sealed class LiteNetLibTransport : ITransport
         }
     }
 
-    void OnPeerDisconnected(LiteNetPeer net)
+    void OnPeerDisconnected(NetPeer net)
     {
         lock (gate)
         {
@@ -435,7 +437,7 @@ public sealed class LiteNetLibTransport : ITransport
         }
     }
 
-    void OnReceive(LiteNetPeer net, NetPacketReader reader, DeliveryMethod method)
+    void OnReceive(NetPeer net, NetPacketReader reader, DeliveryMethod method)
     {
         var receivedUs = NowUs;
         Peer peer;
@@ -474,7 +476,7 @@ public sealed class LiteNetLibTransport : ITransport
         }
     }
 
-    void Pong(LiteNetPeer net, long pingUs)
+    void Pong(NetPeer net, long pingUs)
     {
         lock (pongWriter)
         {
@@ -510,17 +512,17 @@ public sealed class LiteNetLibTransport : ITransport
         }
     }
 
-    sealed class Events(LiteNetLibTransport owner) : ILiteNetEventListener
+    sealed class Events(LiteNetLibTransport owner) : INetEventListener
     {
-        public void OnPeerConnected(LiteNetPeer peer) => owner.OnPeerConnected(peer);
-        public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info) => owner.OnPeerDisconnected(peer);
+        public void OnPeerConnected(NetPeer peer) => owner.OnPeerConnected(peer);
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) => owner.OnPeerDisconnected(peer);
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-        public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) =>
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) =>
             owner.OnReceive(peer, reader, deliveryMethod);
         public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-        public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
-        public void OnConnectionRequest(LiteConnectionRequest request) => owner.OnConnectionRequest(request);
-        public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
-        public void OnMessageDelivered(LiteNetPeer peer, object userData) { }
+        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+        public void OnConnectionRequest(ConnectionRequest request) => owner.OnConnectionRequest(request);
+        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+        public void OnMessageDelivered(NetPeer peer, object userData) { }
     }
 }

@@ -56,8 +56,8 @@ public sealed class RelayTransport : ITransport
     readonly List<int> connections = new();
     readonly List<int> pingTargets = new();
     readonly byte[] sendBuffer = new byte[RelayFrame.HostHeader + RelayFrame.MessageHeader + TransportLimits.MaxMessage];
-    LiteNetManager manager;
-    LiteNetPeer relay;
+    NetManager manager;
+    NetPeer relay;
     ITransportListener listener;
     bool clientEnded;
     volatile bool linked;
@@ -90,12 +90,14 @@ public sealed class RelayTransport : ITransport
         if (IsRunning || relayEndPoint == null)
             return false;
         this.listener = listener;
-        var events = new EventBasedLiteNetListener();
+        var events = new EventBasedNetListener();
         events.PeerConnectedEvent += OnPeerConnected;
         events.PeerDisconnectedEvent += OnPeerDisconnected;
         events.NetworkReceiveEvent += OnReceive;
         var v6 = relayEndPoint.AddressFamily == AddressFamily.InterNetworkV6;
-        manager = new LiteNetManager(events, null)
+        // NetManager, not LiteNetManager: a LiteNetPeer's reliable channel, made on first use without a
+        // lock, can be made twice when a first send races the first packet in (a message doubled or lost)
+        manager = new NetManager(events)
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
@@ -315,20 +317,20 @@ public sealed class RelayTransport : ITransport
 
     void Enqueue(Event e) => events.Enqueue(e);
 
-    void OnPeerConnected(LiteNetPeer peer)
+    void OnPeerConnected(NetPeer peer)
     {
         linked = true;
         if (!host)
             Enqueue(new Event { Kind = EventKind.Connected, Connection = 0 });
     }
 
-    void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+    void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         linked = false;
         Enqueue(new Event { Kind = host ? EventKind.RelayLost : EventKind.Disconnected });
     }
 
-    void OnReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method)
+    void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
         var data = reader.RawData.AsSpan(reader.Position, reader.AvailableBytes);
         var connection = 0;
@@ -375,7 +377,7 @@ public sealed class RelayTransport : ITransport
         }
     }
 
-    void Pong(LiteNetPeer peer, int connection, long echo)
+    void Pong(NetPeer peer, int connection, long echo)
     {
         Span<byte> frame = stackalloc byte[RelayFrame.HostHeader + 17];
         var at = 0;

@@ -45,10 +45,15 @@ public sealed class RelayLoadTests
         public ITransport Transport;
         public bool Connected;
         public readonly int[] NextSeq = new int[Players];
-        public int Received, Faults, Sent;
+        public int Received, Faults, Sent, Disconnects;
 
         public void OnConnected(int connection) => Connected = true;
-        public void OnDisconnected(int connection) => Faults++;
+
+        public void OnDisconnected(int connection)
+        {
+            Faults++;
+            Disconnects++;
+        }
 
         public void OnMessage(int connection, ushort type, ReadOnlySpan<byte> body)
         {
@@ -65,7 +70,7 @@ public sealed class RelayLoadTests
         }
     }
 
-    [Fact(Skip = "intermittent: now and then a host receives a client's messages twice (142 of 140, seen once in six runs); the relay's forwarding under load is being looked into")]
+    [Fact]
     public async Task One_relay_carries_a_hundred_full_matches_without_loss_reordering_or_crossing()
     {
         await using var server = await RelayHost.StartAsync($"MaxMatches={Matches}");
@@ -128,7 +133,7 @@ public sealed class RelayLoadTests
             foreach (var p in players)
                 p.Step(now, start);
             return players.All(p => p.Received >= expected) || now > deadline;
-        }, () => $"every relayed message: players short {players.Count(p => p.Received < expected)} (faults {players.Sum(p => p.Faults)}), hosts short {hosts.Count(h => h.Received < expected)}, sent {players.Sum(p => p.Sent)} of {players.Count * Rounds}, dropped {server.Relay.DroppedFlood} flood {server.Relay.DroppedTooLarge} large", 120_000, all);
+        }, () => $"every relayed message: players short {players.Count(p => p.Received < expected)} (faults {players.Sum(p => p.Faults)}, disconnected {players.Sum(p => p.Disconnects)}), hosts short {hosts.Count(h => h.Received < expected)}, sent {players.Sum(p => p.Sent)} of {players.Count * Rounds}, dropped {server.Relay.DroppedFlood} flood {server.Relay.DroppedTooLarge} large", 120_000, all);
 
         Assert.All(hosts, h => Assert.Equal((expected, 0), (h.Received, h.Faults)));
         Assert.All(players, p => Assert.Equal((expected, 0), (p.Received, p.Faults)));

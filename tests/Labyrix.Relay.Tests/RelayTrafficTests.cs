@@ -225,19 +225,22 @@ public sealed class RelayTrafficTests
         Until(() => receiver.Heard.Messages.Count == 1, "a message after the flood", 10_000, polls);
     }
 
-    [Fact(Skip = "intermittent: the reliable message after a full-size unreliable datagram once did not arrive within the wait; looked into with the load test's duplicates")]
+    [Fact]
     public async Task A_full_size_unreliable_datagram_does_not_stop_the_relay()
     {
         await using var server = await RelayHost.StartAsync();
         using var maker = server.MatchMaker();
         using var host = Host(maker, "A");
-        var raw = new LiteNetLib.EventBasedLiteNetListener();
-        var manager = new LiteNetLib.LiteNetManager(raw, null) { IPv6Enabled = false };
+        var raw = new LiteNetLib.EventBasedNetListener();
+        // the raw client hears its acceptance late, as a starved thread does on a loaded machine
+        var manager = new LiteNetLib.NetManager(raw, new LateFirstPacket()) { IPv6Enabled = false };
         Assert.True(manager.Start(System.Net.IPAddress.Loopback, System.Net.IPAddress.IPv6Loopback, 0));
         try
         {
             var peer = manager.Connect(System.Net.IPEndPoint.Parse(host.Match.RelayAddress), System.Text.Encoding.UTF8.GetBytes(Join(maker, host.Match.NetworkId).Match.Token));
-            Until(() => host.Heard.Connected.Count == 1, "the raw client", 10_000, host.Poll, manager.PollEvents);
+            // the host hears of the client before the client hears its acceptance, and LiteNetLib
+            // drops what a peer sends before then without a word
+            Until(() => host.Heard.Connected.Count == 1 && peer.ConnectionState == LiteNetLib.ConnectionState.Connected, "the raw client", 10_000, host.Poll, manager.PollEvents);
             // with the relay's header in front it no longer fits one packet
             // (of no kind the host's transport knows, should it still fit there)
             var big = new byte[peer.GetMaxSinglePacketSize(LiteNetLib.DeliveryMethod.Unreliable)];
@@ -250,6 +253,22 @@ public sealed class RelayTrafficTests
         finally
         {
             manager.Stop();
+        }
+    }
+
+    /// <summary>Holds the receiving thread back on the first datagram.</summary>
+    sealed class LateFirstPacket() : LiteNetLib.Layers.PacketLayerBase(0)
+    {
+        int seen;
+
+        public override void ProcessInboundPacket(ref System.Net.IPEndPoint endPoint, ref byte[] data, ref int length)
+        {
+            if (Interlocked.Increment(ref seen) == 1)
+                Thread.Sleep(300);
+        }
+
+        public override void ProcessOutBoundPacket(ref System.Net.IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
+        {
         }
     }
 
