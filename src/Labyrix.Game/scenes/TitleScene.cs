@@ -331,11 +331,16 @@ public sealed class TitleScene : ISceneBuilder
         var stand = new GameObject("LobbyLineUp");
         stand.Transform.Position = new Vector3(25.5f, 39f, 13f);
         list.GameObject.AddComponent<PlayersPanelLayout>().LineUp = stand.Transform;
-        Follow(players.GameObject, list.GameObject);
+        Follow(players.GameObject, area).Part = list.GameObject;
     }
 
     /// <summary>A 2D panel shown exactly while a 3D menu object is active.</summary>
-    static void Follow(GameObject panel, GameObject menu) => panel.AddComponent<MenuPanel>().Menu = menu;
+    static MenuPanel Follow(GameObject panel, GameObject menu)
+    {
+        var p = panel.AddComponent<MenuPanel>();
+        p.Menu = menu;
+        return p;
+    }
 
     void BuildContest()
     {
@@ -502,15 +507,20 @@ public sealed class TitleScene : ISceneBuilder
 public sealed class MenuPanel : Component
 {
     public GameObject Menu;
+    /// <summary>When set, the panel also waits for this part of itself to be switched on (the lobby's list inside its frame).</summary>
+    public GameObject Part;
 
     protected override void Awake() => Sync();
 
     internal void Sync()
     {
-        if (Menu != null && GameObject.ActiveSelf != Menu.ActiveInHierarchy)
-            GameObject.SetActive(Menu.ActiveInHierarchy);
+        if (Menu == null)
+            return;
+        // a part inside the panel cannot be active in the hierarchy while the panel is hidden: ask for its own switch
+        var shown = Menu.ActiveInHierarchy && (Part == null || Part.ActiveSelf);
+        if (GameObject.ActiveSelf != shown)
+            GameObject.SetActive(shown);
     }
-
 }
 
 /// <summary>Stacks the lobby's rows from the top and stands each row's cat on the line-up behind the ring.</summary>

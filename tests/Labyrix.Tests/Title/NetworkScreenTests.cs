@@ -106,6 +106,32 @@ public class NetworkScreenTests
     }
 
     [Fact]
+    public void The_lobby_shows_its_player_list_while_in_it_and_hides_it_when_left()
+    {
+        using var h = new TitleHarness();
+        LobbyLink.StartServer = (_, _, _, _, started) =>
+        {
+            started(true, "");
+            return true;
+        };
+        LobbyLink.IsHost = () => true;
+        h.Click("SignMultiCreate");
+        var create = h.UI.MultiCreate;
+        create.GameInput.text = "Cats";
+        create.NameInput.text = "Tom";
+        create.PasswordInput.text = "tuna";
+        h.Host.Step();
+        h.Click("SignCreateNext");
+        Assert.Equal(State.MultiSelectAvatar, h.State);
+        h.Host.Step();
+        Assert.True(h.UI.PlayersPanel.ActiveInHierarchy, "the player list is not on the screen");
+        h.Back();
+        h.Host.Step();
+        Assert.Equal(State.MultiCreate, h.State);
+        Assert.False(h.UI.PlayersPanel.ActiveInHierarchy, "the player list stays over the create screen");
+    }
+
+    [Fact]
     public void Settings_are_kept_across_a_restart_and_the_password_not_in_plain_text()
     {
         var dir = Path.Combine(Path.GetTempPath(), "labyrix-title-" + Guid.NewGuid().ToString("N"));
