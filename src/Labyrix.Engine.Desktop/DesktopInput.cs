@@ -36,7 +36,12 @@ static class DesktopInput
     public static void Poll(int renderWidth, int renderHeight)
     {
         foreach (var (key, rl) in Keys)
+        {
             Input.SetKey(key, Raylib.IsKeyDown(rl));
+            // the system's own repeat of a held key: its delay and rate are the user's settings
+            if (Raylib.IsKeyPressedRepeat(rl))
+                Input.SetKeyRepeat(key);
+        }
         // the keypad's Enter counts as Enter
         if (Raylib.IsKeyDown(KeyboardKey.KpEnter))
             Input.SetKey(Key.Enter, true);
@@ -62,6 +67,7 @@ static class DesktopInput
         var x = mouse.X * renderWidth / sw;
         var y = renderHeight - mouse.Y * renderHeight / sh;
         Input.SetPointer(new Vector2(x, y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        Input.AddWheel(Raylib.GetMouseWheelMove());
 
         Input.Tilt = ReadTilt();
     }

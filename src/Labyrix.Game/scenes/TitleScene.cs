@@ -290,6 +290,7 @@ public sealed class TitleScene : ISceneBuilder
         Solid("TurntableRim", area.Transform, MeshFactory.UnitCylinder, Lit("Rim", Textures.Hex("#ff8a3d")), new Vector3(0, -0.9f, 0), new Vector3(15.6f, 1f, 15.6f));
         var ring = new GameObject("Carousel", area.Transform);
         var select = ring.AddComponent<UIPlayerSelect>();
+        ui.carousel = select;
 
         var signs = new GameObject("CarouselSigns");
         ui.SignStart = Sign(signs.Transform, "SignStart", new[] { "Start!" }, Green, new Vector3(30.8f, 41.6f, -5.2f), new Vector2(3.2f, 1.5f)).Transform.Parent.GameObject;

@@ -64,6 +64,7 @@ public sealed class UIController : Component
     public Camera Camera;
     public Animator anim;
     public SignNavigator navigator;
+    public UIPlayerSelect carousel;
 
     // ---- working state ----
     public bool disconnected;
@@ -202,6 +203,7 @@ public sealed class UIController : Component
                 PreviousState();
         }
 
+        TurnCarousel();
         if (Input.PointerPressed && !GameStatic.IsPointerOverEventSystem() && Camera != null)
         {
             if (SkipMove())
@@ -217,6 +219,18 @@ public sealed class UIController : Component
                 Press(chosen.GameObject);
         }
         EnableActionSign();
+    }
+
+    // on the carousel Left and Right belong to the ring (held, they keep it turning); Tab, Up and Down pick the signs
+    void TurnCarousel()
+    {
+        if (carousel == null || state is not (State.SingleSelectAvatar or State.MultiSelectAvatar) || UIEdit.focused != null || (anim != null && anim.MidMove))
+            return;
+        var turn = (Input.GetKeyRepeat(Key.Right) ? 1 : 0) - (Input.GetKeyRepeat(Key.Left) ? 1 : 0);
+        Input.Consume(Key.Left);
+        Input.Consume(Key.Right);
+        if (turn != 0)
+            carousel.Nudge(turn);
     }
 
     protected override void LateUpdate() => SyncPanels();
