@@ -54,6 +54,37 @@ public class MenuStateTests
         Assert.Equal(1, h.Quits);
     }
 
+    // every sign of a menu is on the screen and no 2D panel lies over a sign, in wide, square and tall windows
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1000, 1000)]
+    [InlineData(420, 700)]
+    public void Every_window_shape_shows_the_signs_uncovered(int width, int height)
+    {
+        using var h = new TitleHarness(width: width, height: height);
+        h.Host.Step();
+        void Check(params string[] signs)
+        {
+            foreach (var name in signs)
+            {
+                var p = h.ScreenOf(name);
+                Assert.True(p.X > 0 && p.X < width && p.Y > 0 && p.Y < height, $"{name} at {p} is off a {width}x{height} window");
+                Assert.True(EventSystem.HitTest(p) == null, $"a panel covers {name} in {h.State}");
+            }
+        }
+        Check("SignSingleRace", "SignSingleKids", "SignSingleTilt", "SignMultiCreate", "SignContest", "SignExit");
+        h.Click("SignMultiCreate");
+        h.Host.Step();
+        Check("SignCreateNext", "SignBack");
+        Span<Vector2> corners = stackalloc Vector2[4];
+        h.UI.MultiCreate.GetComponent<RectTransform>().GetCanvasCorners(corners);
+        foreach (var c in corners)
+        {
+            var p = c * Canvas.ScaleFactor;
+            Assert.True(p.X >= 0 && p.X <= width && p.Y >= 0 && p.Y <= height, $"the create panel reaches {p}, off the window");
+        }
+    }
+
     [Fact]
     public void A_tap_during_a_move_only_finishes_it()
     {
