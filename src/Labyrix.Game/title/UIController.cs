@@ -639,6 +639,8 @@ public sealed class UIController : Component
 
     void SetupMultiJoin()
     {
+        // the screen's stored privacy and filter must be read before the first listing uses them
+        MultiJoin?.EnsureOpen();
         JoinNetworkModeChange(MultiJoin?.LAN ?? true);
         connecting = false;
         ToState(State.MultiJoin, MainToLeft, MultiJoinSettings);
@@ -649,6 +651,7 @@ public sealed class UIController : Component
 
     void SetupMultiCreate()
     {
+        MultiCreate?.EnsureOpen();
         ToState(State.MultiCreate, MainToLeft, MultiCreateSettings);
         connecting = false;
         MultiCreateSettings?.SetActive(true);

@@ -133,6 +133,47 @@ public class MenuStateTests
         Assert.Empty(h.UI.states);
     }
 
+    /// <summary>Tabs the highlight to the named sign (Shift+Tab when asked) and presses Enter.</summary>
+    static void KeyTo(TitleHarness h, string sign, bool backwards = false)
+    {
+        for (var i = 0; i < 20 && h.UI.navigator.Current?.GameObject.Name != sign; i++)
+        {
+            if (backwards)
+                Input.SetKey(Key.LeftShift, true);
+            h.Key(Key.Tab);
+            Input.SetKey(Key.LeftShift, false);
+        }
+        Assert.Equal(sign, h.UI.navigator.Current?.GameObject.Name);
+        h.Key(Key.Enter);
+        h.WaitIdle();
+    }
+
+    // the same paths by the keyboard alone: Tab reaches every sign, Enter acts, Escape or the Back sign retraces each move
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void The_keyboard_alone_walks_every_path_and_back(string[] signs, State[] states, bool backBySign)
+    {
+        using var h = new TitleHarness();
+        var cam = h.UI.Camera.Transform;
+        var spots = new List<Vector3> { cam.Position };
+        for (var i = 0; i < signs.Length; i++)
+        {
+            KeyTo(h, signs[i], backwards: i % 2 == 1);
+            Assert.Equal(states[i], h.State);
+            spots.Add(cam.Position);
+        }
+        for (var i = signs.Length - 1; i >= 0; i--)
+        {
+            if (backBySign)
+                KeyTo(h, "SignBack");
+            else
+                h.Back();
+            Assert.Equal(i == 0 ? State.StartMenu : states[i - 1], h.State);
+            Assert.True(Vector3.Distance(spots[i], cam.Position) < 0.01f, $"camera at {cam.Position}, expected {spots[i]}");
+        }
+        Assert.Empty(h.UI.states);
+    }
+
     [Fact]
     public void The_single_race_starts_with_its_statics_and_stores_the_avatar()
     {

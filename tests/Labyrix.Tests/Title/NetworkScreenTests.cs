@@ -161,6 +161,37 @@ public class NetworkScreenTests
     }
 
     [Fact]
+    public void The_join_screen_lists_with_its_stored_filter_and_nickname_after_a_restart()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "labyrix-title-" + Guid.NewGuid().ToString("N"));
+        using (var h = new TitleHarness(dir))
+        {
+            h.Click("SignMultiJoin");
+            var join = h.UI.MultiJoin;
+            join.NameInput.text = "Kit";
+            join.FilterInput.text = "cat";
+            join.FilterSubmit();
+            join.SaveSettings();
+            GameHost.ResetEngineState();
+        }
+        using (var h = new TitleHarness(dir))
+        {
+            var listings = new List<(bool restricted, string filter)>();
+            LobbyLink.StartClient = (restricted, filter) => listings.Add((restricted, filter));
+            h.Click("SignMultiJoin");
+            var join = h.UI.MultiJoin;
+            Assert.Equal("Kit", join.NameInput.text);
+            Assert.Equal("cat", join.FilterText);
+            Assert.True(join.FindClearButton.Interactable);
+            // listing starts with what was stored, private as the screen opens with nothing stored
+            Assert.NotEmpty(listings);
+            Assert.Equal((true, "cat"), listings[^1]);
+            Assert.All(listings, l => Assert.Equal("cat", l.filter));
+        }
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
     public void Escape_while_the_keyboard_is_up_hides_it_and_stays_on_the_screen()
     {
         using var h = new TitleHarness();
