@@ -10,6 +10,7 @@ static class DesktopInput
     const float MaxTiltDegrees = 30f;
 
     static readonly (Key key, KeyboardKey raylib)[] Keys = BuildKeys();
+    static readonly Dictionary<KeyboardKey, Key> KeyOf = Keys.ToDictionary(k => k.raylib, k => k.key);
 
     static (Key, KeyboardKey)[] BuildKeys()
     {
@@ -36,7 +37,22 @@ static class DesktopInput
     public static void Poll(int renderWidth, int renderHeight)
     {
         foreach (var (key, rl) in Keys)
+        {
             Input.SetKey(key, Raylib.IsKeyDown(rl));
+            // the system's own repeat of a held key: its delay and rate are the user's settings
+            if (Raylib.IsKeyPressedRepeat(rl))
+                Input.SetKeyRepeat(key);
+        }
+        // a key tapped and let go within one slow frame was never down at a poll: raylib's queue of presses still has it
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var rl = (KeyboardKey)k;
+            if (KeyOf.TryGetValue(rl, out var tapped) && !Raylib.IsKeyDown(rl))
+            {
+                Input.SetKey(tapped, true);
+                Input.SetKey(tapped, false);
+            }
+        }
         // the keypad's Enter counts as Enter
         if (Raylib.IsKeyDown(KeyboardKey.KpEnter))
             Input.SetKey(Key.Enter, true);
@@ -62,6 +78,7 @@ static class DesktopInput
         var x = mouse.X * renderWidth / sw;
         var y = renderHeight - mouse.Y * renderHeight / sh;
         Input.SetPointer(new Vector2(x, y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        Input.AddWheel(Raylib.GetMouseWheelMove());
 
         Input.Tilt = ReadTilt();
     }

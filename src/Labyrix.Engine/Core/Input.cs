@@ -26,6 +26,7 @@ public static class Input
     static readonly bool[] down = new bool[(int)Key.Count];
     static readonly bool[] pressed = new bool[(int)Key.Count];
     static readonly bool[] released = new bool[(int)Key.Count];
+    static readonly bool[] repeated = new bool[(int)Key.Count];
     static readonly List<char> typed = new();
 
     /// <summary>Pointer position in screen pixels, origin bottom-left.</summary>
@@ -38,18 +39,25 @@ public static class Input
     public static bool PointerReleased { get; private set; }
     /// <summary>Tilt of the device, as an accelerometer would report it (x right, y up, z out of the screen).</summary>
     public static Vector3 Tilt { get; set; } = new(0, 0, -1);
+    /// <summary>Mouse wheel notches turned this frame: positive away from the user (scroll up).</summary>
+    public static float Wheel { get; private set; }
     /// <summary>Characters typed this frame.</summary>
     public static IReadOnlyList<char> Typed => typed;
 
     public static bool GetKey(Key key) => down[(int)key];
     public static bool GetKeyDown(Key key) => pressed[(int)key];
     public static bool GetKeyUp(Key key) => released[(int)key];
+    /// <summary>
+    /// Pressed this frame, or held long enough that the system's key repeat fired this frame (a
+    /// delay, then a rate, as the desktop is set up): what editing keys and arrows act on.
+    /// </summary>
+    public static bool GetKeyRepeat(Key key) => pressed[(int)key] || repeated[(int)key];
 
     /// <summary>Takes a key's press of this frame, so that code running later in the frame does not see it.</summary>
     public static void Consume(Key key)
     {
         if (key > Key.None && key < Key.Count)
-            pressed[(int)key] = false;
+            pressed[(int)key] = repeated[(int)key] = false;
     }
 
     /// <summary>The back key (Escape) was pressed this frame.</summary>
@@ -64,6 +72,8 @@ public static class Input
         PointerReleased = false;
         Array.Clear(pressed);
         Array.Clear(released);
+        Array.Clear(repeated);
+        Wheel = 0;
         typed.Clear();
     }
 
@@ -88,6 +98,15 @@ public static class Input
             released[i] = true;
         down[i] = isDown;
     }
+
+    /// <summary>The system repeated a held key this frame.</summary>
+    public static void SetKeyRepeat(Key key)
+    {
+        if (key > Key.None && key < Key.Count && down[(int)key])
+            repeated[(int)key] = true;
+    }
+
+    public static void AddWheel(float notches) => Wheel += notches;
 
     public static void AddTyped(char c) => typed.Add(c);
 

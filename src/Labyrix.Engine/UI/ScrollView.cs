@@ -5,7 +5,8 @@ namespace Labyrix.Engine;
 /// <summary>
 /// A vertical scroll view: a content rectangle taller than its viewport, moved by
 /// <see cref="VerticalPosition"/> (1 the top, 0 the bottom). Children of the content that lie
-/// outside the viewport are faded out and let the pointer through, as clipping would.
+/// outside the viewport are faded out and let the pointer through, as clipping would. The mouse
+/// wheel scrolls it while the pointer is over the viewport.
 /// </summary>
 public sealed class ScrollView : Component
 {
@@ -41,6 +42,15 @@ public sealed class ScrollView : Component
         var range = contentHeight - (Viewport?.Size.Y ?? 0);
         if (range > 0)
             VerticalPosition -= units / range;
+    }
+
+    /// <summary>Canvas units one notch of the mouse wheel scrolls.</summary>
+    public float WheelStep = 66f;
+
+    protected override void Update()
+    {
+        if (Input.Wheel != 0 && Viewport != null && Viewport.ContainsScreenPoint(Input.PointerPosition))
+            ScrollBy(-Input.Wheel * WheelStep);
     }
 
     protected override void LateUpdate()

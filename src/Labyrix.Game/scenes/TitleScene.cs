@@ -27,7 +27,12 @@ public sealed class TitleScene : ISceneBuilder
         Yellow = Textures.Hex("#ffc93c"), Red = Textures.Hex("#ef476f"), Slate = Textures.Hex("#5c6b8a");
 
     UIController ui;
+    TitleWindowFit fit;
     Transform canvas;
+
+    // in a window taller than wide the panels leave the middle band to the signs
+    static TitleWindowFit.Placement TallTop(float scale) => new(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -40), scale);
+    static TitleWindowFit.Placement TallBottom(float x, float scale) => new(new Vector2(x, 0), new Vector2(x, 0), new Vector2((0.5f - x) * 60f, 30), scale);
 
     public void Build()
     {
@@ -71,6 +76,9 @@ public sealed class TitleScene : ISceneBuilder
         ui.anim = anim;
         anim.EventRaised += ui.OnAnimationEvent;
         ui.navigator = uiGo.AddComponent<SignNavigator>();
+        fit = uiGo.AddComponent<TitleWindowFit>();
+        fit.Camera = cam;
+        fit.FieldOfView = cam.FieldOfView;
         if (TitleWalk.Signs.Length > 0)
             uiGo.AddComponent<TitleWalk>();
         ui.TitleScreenMaterial = new Material("TitleScreen");
@@ -254,14 +262,15 @@ public sealed class TitleScene : ISceneBuilder
     {
         var g = Group(name, Vector3.Zero);
         var t = g.Transform;
-        Board(t, name + "Title", new[] { title }, colour, Front(RightSpot, 0, 3.5f), new Vector2(7f, 1.8f));
+        // the camera looks a little down: the group sits below its station to fill the middle of the view
+        Board(t, name + "Title", new[] { title }, colour, Front(RightSpot, 0, 2.6f), new Vector2(7.6f, 2f));
         var n = signs.Length;
         for (var i = 0; i < n; i++)
         {
-            var x = (i - (n - 1) / 2f) * 4.3f;
-            Sign(t, signs[i].sign, new[] { signs[i].text }, colour, Front(RightSpot, x, 0.2f), new Vector2(3.8f, 1.8f), 0.95f);
+            var x = (i - (n - 1) / 2f) * 4.9f;
+            Sign(t, signs[i].sign, new[] { signs[i].text }, colour, Front(RightSpot, x, -0.8f), new Vector2(4.5f, 2.1f), 0.95f);
         }
-        Sign(t, "SignBack", new[] { "Back" }, Slate, Front(RightSpot, 0, -2.6f), new Vector2(3f, 1.3f), 0.85f);
+        Sign(t, "SignBack", new[] { "Back" }, Slate, Front(RightSpot, 0, -3.9f), new Vector2(3.4f, 1.5f), 0.85f);
         return g;
     }
 
@@ -290,13 +299,15 @@ public sealed class TitleScene : ISceneBuilder
         Solid("TurntableRim", area.Transform, MeshFactory.UnitCylinder, Lit("Rim", Textures.Hex("#ff8a3d")), new Vector3(0, -0.9f, 0), new Vector3(15.6f, 1f, 15.6f));
         var ring = new GameObject("Carousel", area.Transform);
         var select = ring.AddComponent<UIPlayerSelect>();
+        ui.carousel = select;
 
         var signs = new GameObject("CarouselSigns");
         ui.SignStart = Sign(signs.Transform, "SignStart", new[] { "Start!" }, Green, new Vector3(30.8f, 41.6f, -5.2f), new Vector2(3.2f, 1.5f)).Transform.Parent.GameObject;
         ui.SignStartButton = ui.SignStart.Transform.Find("SignStart").GameObject.GetComponent<UISignClick>();
         ui.SignReady = Sign(signs.Transform, "SignReady", new[] { "Ready" }, Teal, new Vector3(30.8f, 41.6f, -5.2f), new Vector2(3.2f, 1.5f)).Transform.Parent.GameObject;
         ui.SignReadyButton = ui.SignReady.Transform.Find("SignReady").GameObject.GetComponent<UISignClick>();
-        var back = Sign(area.Transform, "SignBack", new[] { "Back" }, Slate, new Vector3(-8f, 3.2f, -4.5f), new Vector2(3f, 1.4f), 0.85f);
+        // Back mirrors Start across the ring, below the lobby's player list
+        var back = Sign(area.Transform, "SignBack", new[] { "Back" }, Slate, new Vector3(-5.3f, 3.6f, -8.2f), new Vector2(3f, 1.4f), 0.85f);
         foreach (var h in new[] { ui.SignStart, ui.SignReady, back.Transform.Parent.GameObject })
             h.Transform.Rotation = Mathx.Euler(CarouselTilt * 0.6f);
 
@@ -320,9 +331,10 @@ public sealed class TitleScene : ISceneBuilder
         select.CharmRow = new GameObject("CharmRow");
         select.CharmRow.SetActive(false);
         Follow(panel.GameObject, area);
+        fit.Add(panel.Rect, TallBottom(1, 1.5f));
 
         // the lobby's player list
-        var players = UiKit.Panel(canvas, "PlayersPanelBack", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(30, 40), new Vector2(580, 640), UiKit.PanelFace);
+        var players = UiKit.Panel(canvas, "PlayersPanelBack", new Vector2(0, 1), new Vector2(0, 1), new Vector2(30, -40), new Vector2(580, 640), UiKit.PanelFace);
         UiKit.Label(players.Transform, "PlayersTitle", "Players", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(500, 60), 40, UiKit.Gold).Bold = true;
         var list = UiKit.Rect(players.Transform, "PlayersPanel", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(540, 540));
         ui.PlayersPanel = list.GameObject;
@@ -331,11 +343,17 @@ public sealed class TitleScene : ISceneBuilder
         var stand = new GameObject("LobbyLineUp");
         stand.Transform.Position = new Vector3(25.5f, 39f, 13f);
         list.GameObject.AddComponent<PlayersPanelLayout>().LineUp = stand.Transform;
-        Follow(players.GameObject, list.GameObject);
+        Follow(players.GameObject, area).Part = list.GameObject;
+        fit.Add(players.Rect, TallBottom(0, 1.45f));
     }
 
     /// <summary>A 2D panel shown exactly while a 3D menu object is active.</summary>
-    static void Follow(GameObject panel, GameObject menu) => panel.AddComponent<MenuPanel>().Menu = menu;
+    static MenuPanel Follow(GameObject panel, GameObject menu)
+    {
+        var p = panel.AddComponent<MenuPanel>();
+        p.Menu = menu;
+        return p;
+    }
 
     void BuildContest()
     {
@@ -343,7 +361,7 @@ public sealed class TitleScene : ISceneBuilder
         ui.ContestRules = g;
         var t = g.Transform;
         Board(t, "ContestTitle", new[] { "Prize Contest" }, Yellow, Front(ContestSpot, 0, 4.4f), new Vector2(8f, 1.8f));
-        Board(t, "ContestBoard", new[] { "Collect prize dollars", "in the mazes", "while a round is open" }, Teal, Front(ContestSpot, -4.3f, 0.3f), new Vector2(6.4f, 5.2f), 0.8f);
+        Board(t, "ContestBoard", new[] { "Collect prize", "dollars in the", "mazes while a", "round is open" }, Teal, Front(ContestSpot, -4.3f, 0.3f), new Vector2(6.4f, 5.2f), 0.8f);
         Sign(t, "SignBack", new[] { "Back" }, Slate, Front(ContestSpot, -4.3f, -3.6f), new Vector2(3f, 1.3f), 0.85f);
 
         var panel = UiKit.Panel(canvas, "ContestPanel", new Vector2(0.5f, 0.5f), new Vector2(0, 0.5f), new Vector2(30, 60), new Vector2(760, 560), UiKit.PanelFace);
@@ -361,6 +379,7 @@ public sealed class TitleScene : ISceneBuilder
         ui.ContestClaimText = claim.Transform.Find("Label").GameObject.GetComponent<Label>();
         ui.ContestError = UiKit.Label(pt, "ContestError", "", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(700, 60), 32, new Color(1, 0.627451f, 0));
         Follow(panel.GameObject, g);
+        fit.Add(panel.Rect, TallBottom(0.5f, 2f));
     }
 
     void BuildNetworkScreens()
@@ -410,7 +429,7 @@ public sealed class TitleScene : ISceneBuilder
 
     UICreate NetworkScreen(string name, GameObject menu, bool join, UIKeyboard keyboard)
     {
-        var panel = UiKit.Panel(canvas, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-200, -40), new Vector2(1000, join ? 880 : 700), UiKit.PanelFace);
+        var panel = UiKit.Panel(canvas, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-200, join ? -40 : 60), new Vector2(1000, join ? 790 : 540), UiKit.PanelFace);
         var pt = panel.Transform;
         panel.GameObject.SetActive(false);
         UICreate screen = join ? panel.GameObject.AddComponent<UIJoin>() : panel.GameObject.AddComponent<UICreate>();
@@ -466,6 +485,7 @@ public sealed class TitleScene : ISceneBuilder
         screen.Error = UiKit.Label(pt, "Error", "", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(940, 60), 30, new Color(1, 0.627451f, 0));
         screen.Error.GameObject.SetActive(false);
         Follow(panel.GameObject, menu);
+        fit.Add(panel.Rect, TallTop(join ? 1.55f : 1.8f));
         return screen;
     }
 
@@ -502,15 +522,20 @@ public sealed class TitleScene : ISceneBuilder
 public sealed class MenuPanel : Component
 {
     public GameObject Menu;
+    /// <summary>When set, the panel also waits for this part of itself to be switched on (the lobby's list inside its frame).</summary>
+    public GameObject Part;
 
     protected override void Awake() => Sync();
 
     internal void Sync()
     {
-        if (Menu != null && GameObject.ActiveSelf != Menu.ActiveInHierarchy)
-            GameObject.SetActive(Menu.ActiveInHierarchy);
+        if (Menu == null)
+            return;
+        // a part inside the panel cannot be active in the hierarchy while the panel is hidden: ask for its own switch
+        var shown = Menu.ActiveInHierarchy && (Part == null || Part.ActiveSelf);
+        if (GameObject.ActiveSelf != shown)
+            GameObject.SetActive(shown);
     }
-
 }
 
 /// <summary>Stacks the lobby's rows from the top and stands each row's cat on the line-up behind the ring.</summary>

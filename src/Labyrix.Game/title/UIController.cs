@@ -64,6 +64,7 @@ public sealed class UIController : Component
     public Camera Camera;
     public Animator anim;
     public SignNavigator navigator;
+    public UIPlayerSelect carousel;
 
     // ---- working state ----
     public bool disconnected;
@@ -202,6 +203,7 @@ public sealed class UIController : Component
                 PreviousState();
         }
 
+        TurnCarousel();
         if (Input.PointerPressed && !GameStatic.IsPointerOverEventSystem() && Camera != null)
         {
             if (SkipMove())
@@ -217,6 +219,18 @@ public sealed class UIController : Component
                 Press(chosen.GameObject);
         }
         EnableActionSign();
+    }
+
+    // on the carousel Left and Right belong to the ring (held, they keep it turning); Tab, Up and Down pick the signs
+    void TurnCarousel()
+    {
+        if (carousel == null || state is not (State.SingleSelectAvatar or State.MultiSelectAvatar) || UIEdit.focused != null || (anim != null && anim.MidMove))
+            return;
+        var turn = (Input.GetKeyRepeat(Key.Right) ? 1 : 0) - (Input.GetKeyRepeat(Key.Left) ? 1 : 0);
+        Input.Consume(Key.Left);
+        Input.Consume(Key.Right);
+        if (turn != 0)
+            carousel.Nudge(turn);
     }
 
     protected override void LateUpdate() => SyncPanels();
@@ -625,6 +639,8 @@ public sealed class UIController : Component
 
     void SetupMultiJoin()
     {
+        // the screen's stored privacy and filter must be read before the first listing uses them
+        MultiJoin?.EnsureOpen();
         JoinNetworkModeChange(MultiJoin?.LAN ?? true);
         connecting = false;
         ToState(State.MultiJoin, MainToLeft, MultiJoinSettings);
@@ -635,6 +651,7 @@ public sealed class UIController : Component
 
     void SetupMultiCreate()
     {
+        MultiCreate?.EnsureOpen();
         ToState(State.MultiCreate, MainToLeft, MultiCreateSettings);
         connecting = false;
         MultiCreateSettings?.SetActive(true);

@@ -31,7 +31,18 @@ public class UICreate : Component
     public bool LAN = true;
     Routine errorRoutine;
 
-    protected override void Start() => Open();
+    bool opened;
+
+    protected override void Start() => EnsureOpen();
+
+    /// <summary>Reads the stored settings once; the title calls it before it lists games with them.</summary>
+    public void EnsureOpen()
+    {
+        if (opened)
+            return;
+        opened = true;
+        Open();
+    }
 
     protected virtual void Open()
     {

@@ -264,9 +264,11 @@ public sealed class UIEdit : Component
         }
         foreach (var k in EditKeys)
         {
-            if (!Input.GetKeyDown(k))
+            var letter = k >= Key.A && k <= Key.Z;
+            // deleting and moving repeat while held, as the desktop's key repeat says; shortcuts act once
+            if (!(letter ? Input.GetKeyDown(k) : Input.GetKeyRepeat(k)))
                 continue;
-            if (k >= Key.A && k <= Key.Z && !control)
+            if (letter && !control)
                 continue;
             Input.Consume(k);
             ProcessKey(KeyEvent.Press(k, shift, control));

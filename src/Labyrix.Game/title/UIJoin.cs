@@ -11,14 +11,11 @@ public sealed class UIJoin : UICreate
     public RectTransform GamesListPanel;
     public float listH;
 
-    protected override void Awake()
-    {
-        if (FilterInput != null)
-            FilterInput.text = Prefs.GetString(PrefsJoinFilter);
-    }
-
     protected override void Open()
     {
+        // the filter comes first: the network mode set below starts a listing that uses it
+        if (FilterInput != null)
+            FilterInput.text = Prefs.GetString(PrefsJoinFilter);
         base.Open();
         FilterChanged();
     }

@@ -11,6 +11,21 @@ public sealed class UIGameListItem : Component
     public Image Background;
     GameEntry server;
 
+    /// <summary>Draws a padlock in place of the lock label's glyph, which the UI font lacks.</summary>
+    public static void DrawLock(GameObject lockObject)
+    {
+        var label = lockObject?.GetComponent<Label>();
+        if (label == null || lockObject.Transform.ChildCount > 0)
+            return;
+        label.Text = "";
+        var t = lockObject.Transform;
+        var gold = label.Color;
+        var centre = new System.Numerics.Vector2(0.5f, 0.5f);
+        UiKit.Panel(t, "Shackle", centre, centre, new System.Numerics.Vector2(0, 8), new System.Numerics.Vector2(22, 26), gold, 11).RaycastTarget = false;
+        UiKit.Panel(t, "Hole", centre, centre, new System.Numerics.Vector2(0, 8), new System.Numerics.Vector2(11, 16), new Color(0.12f, 0.14f, 0.28f, 1f), 5).RaycastTarget = false;
+        UiKit.Panel(t, "Body", centre, centre, new System.Numerics.Vector2(0, -7), new System.Numerics.Vector2(30, 22), gold, 6).RaycastTarget = false;
+    }
+
     public GameEntry Server
     {
         get => server;
@@ -94,6 +109,11 @@ public sealed class UIJoinList : Component
             if (i >= items.Count)
             {
                 var row = TitleArt.CloneListRow(ListTemplate, content);
+                var rowRect = row.GetComponent<RectTransform>();
+                var width = Scroll?.Content?.Size.X ?? 0;
+                if (width > 0)
+                    rowRect.SetSize(width, rowRect.Size.Y);
+                UIGameListItem.DrawLock(row.Lock);
                 items.Add(row);
             }
             var item = items[i];

@@ -102,6 +102,8 @@ public sealed class UIKeyboard : Component
         rt.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(x, -KeyAreaH * row - KeyboardBoarderH), new Vector2(w, KeyH));
         var img = go.GetComponent<Image>();
         var label = go.Transform.GetChild(0).GameObject.GetComponent<Label>();
+        // a wide key's label is as wide as the key, so "Enter" never wraps
+        label.Rect.SetSize(w - 8, KeyH);
         (string name, Sprite icon, Color colour) special = c switch
         {
             '\b' => ("Backspace", BackspaceIcon, cBackspace),
@@ -114,7 +116,7 @@ public sealed class UIKeyboard : Component
         if (special.name != null)
         {
             go.Name = special.name;
-            label.Text = special.name switch { "Backspace" => "\u2190", "Tab" => "Tab", "Enter" => "Enter", _ => "\u21e7" };
+            label.Text = special.name switch { "Backspace" => "\u2190", "Tab" => "Tab", "Enter" => "Enter", _ => "Shift" };
         }
         else
             label.Text = c.ToString();

@@ -139,8 +139,18 @@ public sealed class UIPlayerSelect : Component
         }
     }
 
-    /// <summary>Turns the ring by one cat to the left (-1) or right (+1), as a short drag would (keys and gamepad).</summary>
-    public void Nudge(int direction) => angularVelocity = direction * 9f;
+    /// <summary>
+    /// Brings the next cat on the right (+1) or left (-1) to the front, as a short flick would
+    /// (arrow keys and gamepad): a push that coasts and springs about one cat further.
+    /// </summary>
+    public void Nudge(int direction)
+    {
+        if (slots > 0 && !down)
+            angularVelocity = direction * NudgeShare * 360f / slots;
+    }
+
+    // the share of one cat's angle to push by: coasting and the spring carry it a cat further, in either direction
+    const float NudgeShare = 0.12f;
 
     public void ShowDetails(int i)
     {

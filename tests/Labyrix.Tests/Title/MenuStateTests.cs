@@ -54,6 +54,37 @@ public class MenuStateTests
         Assert.Equal(1, h.Quits);
     }
 
+    // every sign of a menu is on the screen and no 2D panel lies over a sign, in wide, square and tall windows
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1000, 1000)]
+    [InlineData(420, 700)]
+    public void Every_window_shape_shows_the_signs_uncovered(int width, int height)
+    {
+        using var h = new TitleHarness(width: width, height: height);
+        h.Host.Step();
+        void Check(params string[] signs)
+        {
+            foreach (var name in signs)
+            {
+                var p = h.ScreenOf(name);
+                Assert.True(p.X > 0 && p.X < width && p.Y > 0 && p.Y < height, $"{name} at {p} is off a {width}x{height} window");
+                Assert.True(EventSystem.HitTest(p) == null, $"a panel covers {name} in {h.State}");
+            }
+        }
+        Check("SignSingleRace", "SignSingleKids", "SignSingleTilt", "SignMultiCreate", "SignContest", "SignExit");
+        h.Click("SignMultiCreate");
+        h.Host.Step();
+        Check("SignCreateNext", "SignBack");
+        Span<Vector2> corners = stackalloc Vector2[4];
+        h.UI.MultiCreate.GetComponent<RectTransform>().GetCanvasCorners(corners);
+        foreach (var c in corners)
+        {
+            var p = c * Canvas.ScaleFactor;
+            Assert.True(p.X >= 0 && p.X <= width && p.Y >= 0 && p.Y <= height, $"the create panel reaches {p}, off the window");
+        }
+    }
+
     [Fact]
     public void A_tap_during_a_move_only_finishes_it()
     {
@@ -99,6 +130,47 @@ public class MenuStateTests
         h.Back();
         h.Back();
         Assert.Equal(State.StartMenu, h.State);
+        Assert.Empty(h.UI.states);
+    }
+
+    /// <summary>Tabs the highlight to the named sign (Shift+Tab when asked) and presses Enter.</summary>
+    static void KeyTo(TitleHarness h, string sign, bool backwards = false)
+    {
+        for (var i = 0; i < 20 && h.UI.navigator.Current?.GameObject.Name != sign; i++)
+        {
+            if (backwards)
+                Input.SetKey(Key.LeftShift, true);
+            h.Key(Key.Tab);
+            Input.SetKey(Key.LeftShift, false);
+        }
+        Assert.Equal(sign, h.UI.navigator.Current?.GameObject.Name);
+        h.Key(Key.Enter);
+        h.WaitIdle();
+    }
+
+    // the same paths by the keyboard alone: Tab reaches every sign, Enter acts, Escape or the Back sign retraces each move
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void The_keyboard_alone_walks_every_path_and_back(string[] signs, State[] states, bool backBySign)
+    {
+        using var h = new TitleHarness();
+        var cam = h.UI.Camera.Transform;
+        var spots = new List<Vector3> { cam.Position };
+        for (var i = 0; i < signs.Length; i++)
+        {
+            KeyTo(h, signs[i], backwards: i % 2 == 1);
+            Assert.Equal(states[i], h.State);
+            spots.Add(cam.Position);
+        }
+        for (var i = signs.Length - 1; i >= 0; i--)
+        {
+            if (backBySign)
+                KeyTo(h, "SignBack");
+            else
+                h.Back();
+            Assert.Equal(i == 0 ? State.StartMenu : states[i - 1], h.State);
+            Assert.True(Vector3.Distance(spots[i], cam.Position) < 0.01f, $"camera at {cam.Position}, expected {spots[i]}");
+        }
         Assert.Empty(h.UI.states);
     }
 

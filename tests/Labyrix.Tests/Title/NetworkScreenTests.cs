@@ -106,6 +106,32 @@ public class NetworkScreenTests
     }
 
     [Fact]
+    public void The_lobby_shows_its_player_list_while_in_it_and_hides_it_when_left()
+    {
+        using var h = new TitleHarness();
+        LobbyLink.StartServer = (_, _, _, _, started) =>
+        {
+            started(true, "");
+            return true;
+        };
+        LobbyLink.IsHost = () => true;
+        h.Click("SignMultiCreate");
+        var create = h.UI.MultiCreate;
+        create.GameInput.text = "Cats";
+        create.NameInput.text = "Tom";
+        create.PasswordInput.text = "tuna";
+        h.Host.Step();
+        h.Click("SignCreateNext");
+        Assert.Equal(State.MultiSelectAvatar, h.State);
+        h.Host.Step();
+        Assert.True(h.UI.PlayersPanel.ActiveInHierarchy, "the player list is not on the screen");
+        h.Back();
+        h.Host.Step();
+        Assert.Equal(State.MultiCreate, h.State);
+        Assert.False(h.UI.PlayersPanel.ActiveInHierarchy, "the player list stays over the create screen");
+    }
+
+    [Fact]
     public void Settings_are_kept_across_a_restart_and_the_password_not_in_plain_text()
     {
         var dir = Path.Combine(Path.GetTempPath(), "labyrix-title-" + Guid.NewGuid().ToString("N"));
@@ -130,6 +156,37 @@ public class NetworkScreenTests
             Assert.Equal("Tom", create.NameInput.text);
             Assert.Equal("tuna", create.PasswordInput.text);
             Assert.False(create.LAN);
+        }
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void The_join_screen_lists_with_its_stored_filter_and_nickname_after_a_restart()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "labyrix-title-" + Guid.NewGuid().ToString("N"));
+        using (var h = new TitleHarness(dir))
+        {
+            h.Click("SignMultiJoin");
+            var join = h.UI.MultiJoin;
+            join.NameInput.text = "Kit";
+            join.FilterInput.text = "cat";
+            join.FilterSubmit();
+            join.SaveSettings();
+            GameHost.ResetEngineState();
+        }
+        using (var h = new TitleHarness(dir))
+        {
+            var listings = new List<(bool restricted, string filter)>();
+            LobbyLink.StartClient = (restricted, filter) => listings.Add((restricted, filter));
+            h.Click("SignMultiJoin");
+            var join = h.UI.MultiJoin;
+            Assert.Equal("Kit", join.NameInput.text);
+            Assert.Equal("cat", join.FilterText);
+            Assert.True(join.FindClearButton.Interactable);
+            // listing starts with what was stored, private as the screen opens with nothing stored
+            Assert.NotEmpty(listings);
+            Assert.Equal((true, "cat"), listings[^1]);
+            Assert.All(listings, l => Assert.Equal("cat", l.filter));
         }
         Directory.Delete(dir, true);
     }

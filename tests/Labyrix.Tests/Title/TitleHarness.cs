@@ -14,7 +14,7 @@ sealed class TitleHarness : IDisposable
     readonly string directory;
     readonly bool ownDirectory;
 
-    public TitleHarness(string dataDirectory = null, bool boot = true)
+    public TitleHarness(string dataDirectory = null, bool boot = true, int width = 1920, int height = 1080)
     {
         ownDirectory = dataDirectory == null;
         directory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "labyrix-title-" + Guid.NewGuid().ToString("N"));
@@ -26,7 +26,7 @@ sealed class TitleHarness : IDisposable
         UIController.Music = null;
         UIController.Quit = () => Quits++;
         UIPlayerSelect.SelectionChange = null;
-        Host = new HeadlessHost(1f / 60f, 1920, 1080);
+        Host = new HeadlessHost(1f / 60f, width, height);
         if (boot)
         {
             Host.Start("TitleScreen");
