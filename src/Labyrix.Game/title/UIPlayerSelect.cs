@@ -14,7 +14,7 @@ namespace Labyrix.TitleScreen;
 public sealed class UIPlayerSelect : Component
 {
     public const float D = 6f;
-    const float ModelScale = 2.4f;
+    const float ModelScale = 1.9f;
     public static readonly Vector3 CameraSpot = new(25.5f, 50f, -11f);
     public static int Selected = -1;
     public static Action<int> SelectionChange;
