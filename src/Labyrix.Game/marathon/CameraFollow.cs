@@ -15,7 +15,7 @@ public sealed class CameraFollow : Component
     public Vector3 Position, Target;
     /// <summary>The runner's angle (degrees, 0 on top of the drum) that needs no swing.</summary>
     public float Rest = -44f;
-    public float MinSwing = -24f, MaxSwing = 44f;
+    public float MinSwing = -24f, MaxSwing = 62f;
     /// <summary>How fast the swing follows, per second.</summary>
     public float Ease = 2.2f;
     /// <summary>Narrowest aspect (width / height) that shows the field without drawing back.</summary>
@@ -57,6 +57,7 @@ public sealed class CameraFollow : Component
             RenderSettings.FogEnd = FogEnd + (back - 1f) * 18f;
         }
         Transform.Position = eye;
-        Transform.Rotation = MarathonScene.LookAt(target - eye);
+        // the rig's own up turns with the swing, so a view past straight down never flips round
+        Transform.Rotation = q * MarathonScene.LookAt(Target - Position);
     }
 }

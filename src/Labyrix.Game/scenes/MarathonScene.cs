@@ -168,6 +168,8 @@ public sealed class MarathonScene : ISceneBuilder
         MarathonHud.Build(gm);
         if (Race.RaceOptions.Autoplay != Race.RaceOptions.AutoplayMode.Off)
             gmGo.AddComponent<Autopilot>();
+        if (MarathonDemo.Wanted)
+            gmGo.AddComponent<MarathonDemo>();
         if (Race.GameManager.FixedSeed is int seed)
             Marathon.GameManager.FixedSeed = seed;
         if (!SceneManager.Has("TitleScreen"))
