@@ -37,9 +37,10 @@ public sealed class FadeOut : Component
             GameObject.SetActive(false);
             return;
         }
+        // scaled from each one's own alpha, so a see-through panel does not turn solid as it starts to fade
         for (var i = 0; i < images.Length; i++)
-            images[i].Color = colours[i].WithAlpha(a);
+            images[i].Color = colours[i].WithAlpha(colours[i].A * a);
         if (text != null)
-            text.Color = textColour.WithAlpha(a);
+            text.Color = textColour.WithAlpha(textColour.A * a);
     }
 }
