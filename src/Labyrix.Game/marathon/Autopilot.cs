@@ -10,6 +10,8 @@ namespace Labyrix.Marathon;
 public sealed class Autopilot : Component
 {
     public float Interval = 0.2f;
+    /// <summary>Rows beyond the drum's top that a player can still see.</summary>
+    public const int SightRows = 4;
     /// <summary>Casts a slow-down this long after the start (screenshots of it), or never when negative.</summary>
     public float SlowAt = -1f;
     public float BombAt = -1f;
@@ -92,9 +94,11 @@ public sealed class Autopilot : Component
                 value += 80;
             else if (part >= (int)GameManager.Item.GoldCube1 && p.speed < 0.6f)
                 value += 15;
-            // a cell about to fall off is worth nothing
+            // a cell about to fall off is worth nothing; one far over the top is out of a player's sight
             if (y - GroundController.row < -18)
                 value -= 1000;
+            else if (y - GroundController.row > SightRows)
+                value -= 20 * (y - (int)GroundController.row - SightRows);
             if (value > best)
             {
                 best = value;

@@ -7,7 +7,8 @@ public sealed class FadeOut : Component
 {
     public float time;
     public Transform trans;
-    public RawImage[] images = Array.Empty<RawImage>();
+    /// <summary>The overlay's images (sprites and raw textures alike).</summary>
+    public Graphic[] images = Array.Empty<Graphic>();
     public Label text;
     Color[] colours = Array.Empty<Color>();
     Color textColour;
@@ -16,7 +17,7 @@ public sealed class FadeOut : Component
     {
         time = Time.Now;
         trans = Transform;
-        images = GameObject.GetComponentsInChildren<RawImage>(true);
+        images = Array.FindAll(GameObject.GetComponentsInChildren<Graphic>(true), g => g is Image || g is RawImage);
         text = GameObject.GetComponentInChildren<Label>(true);
         colours = new Color[images.Length];
         for (var i = 0; i < images.Length; i++)
@@ -36,9 +37,10 @@ public sealed class FadeOut : Component
             GameObject.SetActive(false);
             return;
         }
+        // scaled from each one's own alpha, so a see-through panel does not turn solid as it starts to fade
         for (var i = 0; i < images.Length; i++)
-            images[i].Color = colours[i].WithAlpha(a);
+            images[i].Color = colours[i].WithAlpha(colours[i].A * a);
         if (text != null)
-            text.Color = textColour.WithAlpha(a);
+            text.Color = textColour.WithAlpha(textColour.A * a);
     }
 }

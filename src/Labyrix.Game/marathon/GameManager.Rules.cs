@@ -314,6 +314,8 @@ public sealed partial class GameManager
         if (state == State.Done)
             return;
         state = State.Done;
+        // the tip would peek out under the panel
+        tip?.SetActive(false);
         buttonslow?.Pause(true);
         buttonbomb?.Pause(true);
         ground?.audioSource?.GetComponent<FadeAudioSource>()?.StartFade(1f);

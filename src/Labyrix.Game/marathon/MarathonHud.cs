@@ -20,7 +20,11 @@ public static class MarathonHud
     {
         var canvas = Canvas.Create("Canvas");
         gm.canvas = canvas;
-        var root = canvas.Transform;
+        // the race's scaler enlarges the HUD in small or narrow windows, laid out on a virtual canvas
+        var hudRt = UiKit.Stretch(canvas.Transform, "Hud");
+        var scaler = hudRt.GameObject.AddComponent<Race.HudScaler>();
+        scaler.Hud = hudRt;
+        var root = hudRt.Transform;
 
         UiKit.Pill(root, "PauseButton", "II", Blue, new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(110, 110), () => gm.Pause());
         var levelPanel = UiKit.Panel(root, "LevelPanel", new Vector2(0, 1), new Vector2(0, 1), new Vector2(150, -24), new Vector2(300, 110), UiKit.PanelFace, 34);
@@ -49,10 +53,19 @@ public static class MarathonHud
         BuildStaminaBar(gm, root);
         BuildPowers(gm, root);
         BuildTip(gm, root);
-        gm.cuberisers = CubeRiserController.CreatePool(root, GameManager.CubeRisers);
-        BuildPausePanel(gm, root);
-        BuildGameOverPanel(gm, root);
-        gm.fader = Fader.Create(root);
+        gm.cuberisers = CubeRiserController.CreatePool(canvas.Transform, GameManager.CubeRisers);
+        BuildPausePanel(gm, canvas.Transform);
+        BuildGameOverPanel(gm, canvas.Transform);
+        gm.fader = Fader.Create(canvas.Transform);
+
+        scaler.Dialogs = new[] { gm.pause.GetComponent<RectTransform>(), gm.GameOverPanel.GameObject.GetComponent<RectTransform>() };
+        scaler.DialogSizes = new[] { new Vector2(760, 600), new Vector2(1260, 980) };
+        var layout = hudRt.GameObject.AddComponent<MarathonLayout>();
+        layout.Scaler = scaler;
+        layout.Score = scorePanel.Rect;
+        layout.Dollar = dollar.Rect;
+        layout.Tip = gm.tip.GetComponent<RectTransform>();
+        layout.TipText = gm.tip.GetComponentInChildren<Label>(true);
     }
 
     static void BuildStaminaBar(GameManager gm, Transform root)
@@ -95,14 +108,14 @@ public static class MarathonHud
         l.RaycastTarget = false;
     }
 
+    public const string TipText = "Click a cell to run there, or step with the arrow keys.\nDon't fall behind the turning drum!";
+
+    // low over the stamina bar, clear of the runner's rows; two lines that wrap only in a narrow window
     static void BuildTip(GameManager gm, Transform root)
     {
-        var panel = UiKit.Rect(root, "Tip", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(900, 130));
-        var back = panel.GameObject.AddComponent<RawImage>();
-        back.Texture = WidgetTextures.Panel;
-        back.Color = new Color(0.12f, 0.14f, 0.28f, 0.85f);
-        back.RaycastTarget = false;
-        var l = UiKit.Label(panel.Transform, "Text", "Click a cell to run there, or step with the arrow keys.\nDon't fall behind the turning drum!", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(860, 120), 34, Color.White);
+        var panel = UiKit.Panel(root, "Tip", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(1000, 118), new Color(0.1f, 0.1f, 0.2f, 0.82f), 30);
+        panel.RaycastTarget = false;
+        var l = UiKit.Label(panel.Transform, "Text", TipText, UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(960, 104), 34, Color.White);
         l.RaycastTarget = false;
         panel.GameObject.AddComponent<FadeOut>();
         gm.tip = panel.GameObject;
@@ -148,5 +161,39 @@ public static class MarathonHud
         UiKit.Pill(panel.Buttons, "PlayAgain", "Play again", Green, UiKit.Centre, UiKit.Centre, new Vector2(-230, 0), new Vector2(420, 100), gm.PlayAgain, Key.Enter);
         UiKit.Pill(panel.Buttons, "Quit", "Quit", Red, UiKit.Centre, UiKit.Centre, new Vector2(230, 0), new Vector2(420, 100), gm.Quit);
         gm.GameOverPanel = panel;
+    }
+}
+
+/// <summary>
+/// Lays out what moves in a narrow window: the score drops under the top row, the dollar note
+/// under it, and the tip narrows and rises above the stamina bar and the powers.
+/// </summary>
+public sealed class MarathonLayout : Component
+{
+    public Race.HudScaler Scaler;
+    public RectTransform Score, Dollar, Tip;
+    public Label TipText;
+    Vector2 seen = new(-1, -1);
+
+    protected override void LateUpdate()
+    {
+        if (Scaler != null && Scaler.Virtual != seen)
+            Apply(Scaler.Virtual);
+    }
+
+    public void Apply(Vector2 v)
+    {
+        seen = v;
+        // the top row holds pause, level, score and cubes side by side from 1400 units on
+        var tall = v.X < 1400f;
+        Score?.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, tall ? -150 : -18), new Vector2(300, 150));
+        Dollar?.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, tall ? -310 : -150), new Vector2(460, 64));
+        if (Tip != null)
+        {
+            var w = MathF.Min(1000f, v.X - 48f);
+            var twoLines = w >= 1000f;
+            Tip.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, tall ? 300 : 120), new Vector2(w, twoLines ? 118 : 170));
+            TipText?.Rect.SetSize(w - 40, twoLines ? 104 : 156);
+        }
     }
 }

@@ -220,7 +220,40 @@ public sealed class PlayerController : BlockController
         return true;
     }
 
-    static readonly Quaternion Standing = Mathx.Euler(-25, 0, 180);
+    // the cat looks where it goes and hops along; standing, it looks back up at the camera
+    static readonly Quaternion Standing = Mathx.Euler(-20, 180, 0);
+    static readonly Quaternion[] Heading =
+    {
+        Standing, Mathx.Euler(-8, 0, 0), Mathx.Euler(-8, 90, 0), Mathx.Euler(-8, -90, 0), Mathx.Euler(-8, 180, 0),
+    };
+    public const float HopHeight = 0.14f;
+    float hop;
+
+    /// <summary>Turns and bobs the cat model: <paramref name="moved"/> is the distance covered this frame.</summary>
+    void Animate(Transform model, float moved)
+    {
+        if (model == null)
+            return;
+        var face = d == Direction.None ? Standing : HeadingOf(d);
+        model.LocalRotation = Quaternion.Slerp(model.LocalRotation, face, 1f - MathF.Exp(-14f * Time.Delta));
+        // two hops a cell while moving; a hop in the air finishes when it stops
+        var p = model.LocalPosition;
+        if (moved > 0f)
+            hop = Mathx.Repeat(hop + moved * 2f, 1f);
+        else if (hop > 0f)
+            hop = hop + Time.Delta * 4f >= 1f ? 0f : hop + Time.Delta * 4f;
+        p.Y = HopHeight * MathF.Sin(hop * MathF.PI);
+        model.LocalPosition = p;
+    }
+
+    static Quaternion HeadingOf(Direction k) => k switch
+    {
+        Direction.Up => Heading[1],
+        Direction.Right => Heading[2],
+        Direction.Left => Heading[3],
+        Direction.Down => Heading[4],
+        _ => Heading[0],
+    };
 
     protected override void Update()
     {
@@ -253,8 +286,7 @@ public sealed class PlayerController : BlockController
                 d = dir[0];
             if (d == Direction.None)
             {
-                if (model != null)
-                    model.LocalRotation = Standing;
+                Animate(model, 0f);
                 return;
             }
         }
@@ -264,7 +296,7 @@ public sealed class PlayerController : BlockController
         var v = Velocity * Time.Delta * gm.Speed * speed;
         x += v * ax;
         row -= v * ay;
-        model?.RotateWorld(new Vector3(v * ay * -90f, v * ax * -90f, 0));
+        Animate(model, v);
 
         if (MathF.Abs(x - mx) >= 0.975f || MathF.Abs(row - my) >= 0.975f)
         {

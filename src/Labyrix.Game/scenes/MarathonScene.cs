@@ -29,13 +29,19 @@ public sealed class MarathonScene : ISceneBuilder
         RenderSettings.SkyTop = new Color(0.28f, 0.55f, 0.97f);
         RenderSettings.SkyHorizon = new Color(0.84f, 0.91f, 1f);
 
-        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
+        // the rig follows the runner round the drum; the camera in it only shakes
+        var rig = new GameObject("CameraRig");
+        var follow = rig.AddComponent<CameraFollow>();
+        follow.Position = CameraPosition;
+        follow.Target = CameraTarget;
+        follow.FogStart = RenderSettings.FogStart;
+        follow.FogEnd = RenderSettings.FogEnd;
+        follow.Apply();
+        var camGo = new GameObject("Main Camera", rig.Transform) { Tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
         cam.FieldOfView = 50f;
         cam.Far = 120f;
         cam.Clear = CameraClear.Sky;
-        camGo.Transform.Position = CameraPosition;
-        camGo.Transform.Rotation = LookAt(CameraTarget - CameraPosition);
         camGo.AddComponent<CameraShake>();
 
         var sun = new GameObject("Sun");
@@ -125,6 +131,7 @@ public sealed class MarathonScene : ISceneBuilder
         runner.audioSource.IgnorePause = false;
         gm.player = runner;
         ground.player = runner;
+        RunnerHalo.Create(runner);
         var trailGo = new GameObject("Trail", parent);
         var trailRenderer = trailGo.AddComponent<MeshRenderer>();
         trailRenderer.Material = MazeThemes.TrailMaterial();
@@ -161,6 +168,8 @@ public sealed class MarathonScene : ISceneBuilder
         MarathonHud.Build(gm);
         if (Race.RaceOptions.Autoplay != Race.RaceOptions.AutoplayMode.Off)
             gmGo.AddComponent<Autopilot>();
+        if (MarathonDemo.Wanted)
+            gmGo.AddComponent<MarathonDemo>();
         if (Race.GameManager.FixedSeed is int seed)
             Marathon.GameManager.FixedSeed = seed;
         if (!SceneManager.Has("TitleScreen"))

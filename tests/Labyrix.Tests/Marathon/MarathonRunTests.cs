@@ -123,4 +123,55 @@ public class MarathonRunTests
         Assert.Equal(cubes + 12, v[Vault.ID.Cubes]);
         Assert.Equal(0, v[Vault.ID.MarathonGamesPlayed]);
     }
+
+    [Theory]
+    // a break watched to the end counts the bonus up over a second; one closed early pays nothing
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_sponsor_break_bonus_counts_up_when_watched_and_pays_nothing_when_skipped(bool watched)
+    {
+        SponsorSettings.Current = new SponsorSettings { LoadDelay = 0.1f, Duration = 1f };
+        using var h = new MarathonHarness(vault: v => v[Vault.ID.Cubes] = 100);
+        GameStatic.AdsInitialize();
+        h.WaitUntil(GameStatic.AdReady, 600, "the sponsor break never loaded");
+        // a new high score is the only record: 600 cubes, and the break is offered
+        h.Game.score = 600;
+        h.Game.GameOver();
+        var panel = h.Game.GameOverPanel;
+        Assert.True(panel.WatchAd.ActiveSelf);
+        Assert.Equal(700, new Vault()[Vault.ID.Cubes]);
+
+        h.Game.ExtendWatchAd();
+        var sponsor = SponsorBreak.Ensure();
+        Assert.True(sponsor.IsShowing);
+        if (watched)
+            h.WaitUntil(() => sponsor.Finished, 600, "the break never finished");
+        else
+            h.Host.StepSeconds(0.3f);
+        sponsor.CloseButton.Click();
+        h.Host.StepSeconds(0.5f);
+
+        if (!watched)
+        {
+            h.Host.StepSeconds(1f);
+            Assert.Equal(700, new Vault()[Vault.ID.Cubes]);
+            Assert.Equal(GameStatic.CubesText(600), panel.Cubes.Text);
+            Assert.Equal(GameStatic.CubesText(700), panel.OverallCubes.Text);
+            Assert.True(panel.WatchAd.ActiveSelf);
+            return;
+        }
+        // half way through the count the vault already holds the bonus and the panel is counting
+        Assert.Equal(1300, new Vault()[Vault.ID.Cubes]);
+        Assert.False(panel.WatchAd.ActiveSelf);
+        var counted = Cubes(panel.Cubes.Text);
+        Assert.InRange(counted, 601, 1199);
+        Assert.Equal(counted + 100, Cubes(panel.OverallCubes.Text));
+        Assert.Equal(Color.Green, panel.Cubes.Color);
+        h.Host.StepSeconds(1f);
+        Assert.Equal(0, h.Game.reward);
+        Assert.Equal(GameStatic.CubesText(1200), panel.Cubes.Text);
+        Assert.Equal(GameStatic.CubesText(1300), panel.OverallCubes.Text);
+    }
+
+    static int Cubes(string text) => int.Parse(new string(text.TakeWhile(char.IsDigit).ToArray()));
 }
