@@ -14,6 +14,19 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public MeshLod[] Lods { get; set; }
 
+    /// <summary>
+    /// The mesh a shadow is cast with: the coarsest level of detail, whatever the size on screen (a
+    /// shadow's outline needs no more, and the shadow map need not be redrawn when a level changes).
+    /// </summary>
+    public Mesh ShadowMesh
+    {
+        get
+        {
+            var lods = Lods;
+            return lods != null && lods.Length > 0 && lods[^1].Mesh != null ? lods[^1].Mesh : Mesh;
+        }
+    }
+
     /// <summary>The mesh's bounds in world space.</summary>
     public Bounds WorldBounds => Mesh == null ? default : Mesh.Bounds.Transformed(Transform.WorldMatrix);
 
