@@ -402,10 +402,10 @@ public static class CatCoats
                 case CoatPattern.Tortie:
                 {
                     // big soft patches of black and ginger, the ginger striped like a tabby's
-                    var ginger = Smooth(0.45f, 0.55f, Noise.Fbm(d * 1.8f, seed + 31, 3));
+                    var ginger = Smooth(0.38f, 0.48f, Noise.Fbm(d * 1.8f, seed + 31, 3));
                     var around = MathF.Atan2(d.Y, d.Z);
-                    var stripes = Smooth(0.25f, 0.75f, MathF.Sin(around * 9f + warp * 4f)) * Smooth(0.95f, 0.7f, MathF.Abs(d.X));
-                    var gingerFur = Color.Lerp(coat.Secondary, Color.Lerp(coat.Secondary, coat.Primary, 0.5f), stripes);
+                    var stripes = Smooth(0.2f, 0.7f, MathF.Sin(around * 13f + warp * 5f)) * Smooth(0.97f, 0.75f, MathF.Abs(d.X));
+                    var gingerFur = Color.Lerp(coat.Secondary, Color.Lerp(coat.Secondary, coat.Primary, 0.65f), stripes);
                     // the face split down the nose, black on one side and ginger on the other
                     var onFace = 1f - Smooth(0.5f, 0.75f, Angle(d, face));
                     var side = Vector3.Dot(d, Vector3.Normalize(Vector3.Cross(Vector3.UnitY, face)));

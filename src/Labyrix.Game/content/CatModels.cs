@@ -68,6 +68,8 @@ public static class CatModels
         var fr = face.AddComponent<MeshRenderer>();
         fr.Mesh = m.Face;
         fr.Lods = m.FaceLods;
+        // the far body wears the face: the face must not give up before the body does
+        fr.LodFrom = br;
         fr.Material = m.Features;
         fr.CastShadows = false;
         return visual;

@@ -204,6 +204,32 @@ public class CatModelTests
         }
     }
 
+    [Theory]
+    [InlineData(Avatars.DefaultRace)]
+    [InlineData("Cubert")]
+    public void ACatHasItsFaceAtEveryDistance(string name)
+    {
+        // the face mesh is smaller than the body: left to its own size it would give up its face
+        // while the body still draws a level without the painted one
+        SceneManager.Register("CatFaceTest", () => { });
+        new HeadlessHost().Start("CatFaceTest");
+        var p = Avatars.Find(name);
+        var m = CatModels.Get(p);
+        var visual = CatModels.Build(new GameObject("Cat").Transform, p);
+        var body = visual.Transform.Find("Body").GameObject.GetComponent<MeshRenderer>();
+        var face = visual.Transform.Find("Face").GameObject.GetComponent<MeshRenderer>();
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.FieldOfView = 42f;
+        for (var distance = 1f; distance < 40f; distance *= 1.05f)
+        {
+            cam.Transform.Position = new Vector3(0, 0, distance);
+            cam.Transform.EulerAngles = new Vector3(0, 180f, 0);
+            var painted = body.MeshFor(cam) == m.BodyLods[^1].Mesh;
+            var built = face.MeshFor(cam).Triangles.Length > 0;
+            Assert.True(painted || built, $"no face at {distance:0.0} units");
+        }
+    }
+
     [Fact]
     public void ShadowsAreCastWithTheCoarsestModel()
     {
