@@ -378,8 +378,7 @@ sealed unsafe class Renderer : IDisposable
                 Array.Resize(ref casters, nc * 2);
                 Array.Resize(ref casterMeshes, nc * 2);
             }
-            // the level of detail the main camera draws
-            var mesh = r.MeshFor(main);
+            var mesh = r.ShadowMesh;
             casters[nc] = r;
             casterMeshes[nc++] = mesh;
             set.Add(RuntimeHelpers.GetHashCode(r));

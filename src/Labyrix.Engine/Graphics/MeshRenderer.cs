@@ -14,6 +14,25 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public MeshLod[] Lods { get; set; }
 
+    /// <summary>
+    /// The renderer whose size on screen picks this one's level of detail, so that parts of one
+    /// model switch together (a face with its body); this renderer's own size when null.
+    /// </summary>
+    public MeshRenderer LodFrom { get; set; }
+
+    /// <summary>
+    /// The mesh a shadow is cast with: the coarsest level of detail, whatever the size on screen (a
+    /// shadow's outline needs no more, and the shadow map need not be redrawn when a level changes).
+    /// </summary>
+    public Mesh ShadowMesh
+    {
+        get
+        {
+            var lods = Lods;
+            return lods != null && lods.Length > 0 && lods[^1].Mesh != null ? lods[^1].Mesh : Mesh;
+        }
+    }
+
     /// <summary>The mesh's bounds in world space.</summary>
     public Bounds WorldBounds => Mesh == null ? default : Mesh.Bounds.Transformed(Transform.WorldMatrix);
 
@@ -23,7 +42,7 @@ public sealed class MeshRenderer : Component
         var lods = Lods;
         if (lods == null || lods.Length == 0 || camera == null || Mesh == null)
             return Mesh;
-        var h = camera.ScreenHeight(WorldBounds);
+        var h = camera.ScreenHeight((LodFrom ?? this).WorldBounds);
         var mesh = Mesh;
         foreach (var lod in lods)
         {

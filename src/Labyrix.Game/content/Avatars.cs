@@ -19,7 +19,7 @@ public enum CoatPattern
     Spotted,
     /// <summary>Coloured top over a white underside with a wavy edge.</summary>
     Bicolour,
-    /// <summary>Mottled black and orange.</summary>
+    /// <summary>Black and striped ginger patches, a face split down the nose, cream muzzle, bib and paws.</summary>
     Tortie,
 }
 
@@ -187,7 +187,7 @@ public static class Avatars
         {
             Name = "Cubert",
             Description = "A square tortoiseshell who insists mazes make more sense in right angles.",
-            Coat = new CatCoat(CoatPattern.Tortie, Rgb(58, 42, 36), Rgb(222, 124, 44), Rgb(246, 196, 120)),
+            Coat = new CatCoat(CoatPattern.Tortie, Rgb(58, 42, 36), Rgb(226, 128, 46), Rgb(250, 226, 176)),
             EyeColor = Rgb(240, 170, 40),
             Velocity = 0.9f,
             Cube = true,

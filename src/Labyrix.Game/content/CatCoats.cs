@@ -4,16 +4,22 @@ using Labyrix.Engine;
 namespace Labyrix;
 
 /// <summary>
-/// Paints coat textures. A coat texture holds two regions: the top 80 % is the body sphere in
-/// latitude and longitude (longitude 0, the front, +Z, in the middle), the bottom strip holds the tail
-/// (left half, along its length), the outside of the ears and the paws.
+/// Paints coat textures. A coat texture holds three bands: the bottom strip holds the tail (left
+/// half, along its length), a picture of an ear's front, the outside of the ears and the paws; the
+/// middle band is the body sphere in latitude and longitude (longitude 0, the front, +Z, in the
+/// middle); the top band holds the face as the far model wears it (left square).
 /// </summary>
 public static class CatCoats
 {
     public const int Width = 256;
-    public const int Height = 160;
+    public const int Height = 224;
     /// <summary>Texture rows below this belong to the strip of tail, ears and paws.</summary>
     public const int StripRows = 32;
+    /// <summary>Rows of the body sphere, from <see cref="StripRows"/> up.</summary>
+    public const int SphereRows = 128;
+    /// <summary>First row of the face band; the face is the <see cref="FaceSize"/> square at its left.</summary>
+    public const int FaceBand = StripRows + SphereRows;
+    public const int FaceSize = 64;
 
     /// <summary>
     /// Texture coordinates of a body direction (unit vector from the ball's centre). The front (+Z)
@@ -27,8 +33,12 @@ public static class CatCoats
     {
         var lat = MathF.Asin(Math.Clamp(y, -1f, 1f));
         var t = Math.Clamp(lat / MathF.PI + 0.5f, 0.004f, 0.996f);
-        return (StripRows + t * (Height - StripRows)) / Height;
+        return (StripRows + t * SphereRows) / Height;
     }
+
+    /// <summary>Texture coordinates in the painted face: -1..1 across and up the square.</summary>
+    public static Vector2 FaceUv(Vector2 q) =>
+        new((0.5f + 0.5f * Math.Clamp(q.X, -1f, 1f)) * FaceSize / Width, (FaceBand + (0.5f + 0.5f * Math.Clamp(q.Y, -1f, 1f)) * FaceSize) / Height);
 
     /// <summary>Texture coordinates on the tail: along 0 at the root to 1 at the tip, around 0..1.</summary>
     public static Vector2 TailUv(float along, float around) =>
@@ -36,6 +46,16 @@ public static class CatCoats
 
     /// <summary>Texture coordinates on the outside of an ear: 0 at the base, 1 at the tip.</summary>
     public static Vector2 EarUv(float height) => new(0.625f, (3f + 24f * Math.Clamp(height, 0f, 1f)) / Height);
+
+    /// <summary>
+    /// Texture coordinates in the picture of an ear's front (its fur edge and pink inside):
+    /// across -1..1 at the base narrowing to 0 at the tip, height 0 at the base to 1 at the tip.
+    /// </summary>
+    public static Vector2 EarFrontUv(float across, float height) =>
+        new((EarFrontLeft + 0.5f * EarFrontWidth * (1f + Math.Clamp(across, -1f, 1f))) / Width, (3f + 24f * Math.Clamp(height, 0f, 1f)) / Height);
+
+    // the ear picture sits left of the column the ears' outsides read (u = 0.625, x = 160)
+    const float EarFrontLeft = 130f, EarFrontWidth = 24f;
 
     /// <summary>Texture coordinates on a paw: 0 at the back, 1 at the toes.</summary>
     public static Vector2 PawUv(float along) => new(0.875f, (3f + 24f * Math.Clamp(along, 0f, 1f)) / Height);
@@ -45,25 +65,25 @@ public static class CatCoats
 
     /// <summary>
     /// The coat texture of a cat, painted on first use (a cat that is never shown costs nothing);
-    /// <see cref="CatModels.Build"/> paints it as soon as the cat is put in a scene.
+    /// <see cref="CatModels.Build"/> paints it as soon as the cat is put in a scene. With a face,
+    /// the face band holds it and the coat's face markings sit around its middle.
     /// </summary>
-    public static Texture2D Paint(CatCoat coat, int seed)
+    public static Texture2D Paint(CatCoat coat, int seed, CoatFace face = null)
     {
-        var tex = Texture2D.Deferred(Width, Height, pixels => PaintInto(pixels, coat, seed));
+        var tex = Texture2D.Deferred(Width, Height, pixels => PaintInto(pixels, coat, seed, face));
         tex.Name = "Coat";
         tex.Wrap = TextureWrap.Repeat;
         tex.Filter = TextureFilter.Trilinear;
         return tex;
     }
 
-    static void PaintInto(Color32[] pixels, CatCoat coat, int seed)
+    static void PaintInto(Color32[] pixels, CatCoat coat, int seed, CoatFace face)
     {
-        var painter = new Painter(coat, seed);
-        var sphereRows = Height - StripRows;
+        var painter = new Painter(coat, seed, face?.Centre ?? FaceDirection);
         // the painter only reads its own pattern, so the rows are painted side by side
-        Parallel.For(StripRows, Height, y =>
+        Parallel.For(StripRows, FaceBand, y =>
         {
-            var lat = ((y - StripRows + 0.5f) / sphereRows - 0.5f) * MathF.PI;
+            var lat = ((y - StripRows + 0.5f) / SphereRows - 0.5f) * MathF.PI;
             for (var x = 0; x < Width; x++)
             {
                 var lon = ((x + 0.5f) / Width - 0.5f) * 2f * MathF.PI;
@@ -81,13 +101,134 @@ public static class CatCoats
                 if (u < 0.5f)
                     c = painter.Tail(Math.Clamp((u - 0.01f) / 0.48f, 0f, 1f), across);
                 else if (u < 0.75f)
-                    c = painter.Ear(across);
+                    c = EarFront(painter, x, across);
                 else
                     c = painter.Paw(across);
                 pixels[x + y * Width] = painter.Fur(c, new Vector3(u * 40f, across * 6f, 3f)).ToColor32();
             }
         }
+        // the band above the sphere continues its top row (what filtering blends in at the pole),
+        // except where the face goes
+        for (var y = FaceBand; y < Height; y++)
+            Array.Copy(pixels, (FaceBand - 1) * Width, pixels, y * Width, Width);
+        if (face != null)
+            PaintFace(pixels, painter, face);
     }
+
+    // the ear's fur with the pink inside of the far model's ear fronts
+    static Color EarFront(Painter painter, int x, float height)
+    {
+        var fur = painter.Ear(height);
+        var across = ((x + 0.5f) - EarFrontLeft) / EarFrontWidth * 2f - 1f;
+        if (MathF.Abs(across) > 1f)
+            return fur;
+        // the inside is the front triangle shrunk about its centroid, as the near ears' pink is
+        const float shrink = 0.68f;
+        var t = 1f / 3f + (height - 1f / 3f) / shrink;
+        var a = across / shrink;
+        var inside = t >= 0f && MathF.Abs(a) <= 1f - t;
+        return inside ? InnerEar : fur;
+    }
+
+    static readonly Color InnerEar = new(1f, 0.55f, 0.65f);
+
+    static void PaintFace(Color32[] pixels, Painter painter, CoatFace face)
+    {
+        // lower marks first, as the near face's lift orders them
+        var marks = face.Marks.OrderBy(m => m.Lift).ToArray();
+        var colours = marks.Select(m => FeatureColour(face.Profile, m.Feature)).ToArray();
+        var texel = 2f * face.Extent / FaceSize;
+        Parallel.For(0, FaceSize, y =>
+        {
+            for (var x = 0; x < FaceSize; x++)
+            {
+                var q = new Vector2((x + 0.5f) / FaceSize * 2f - 1f, (y + 0.5f) / FaceSize * 2f - 1f) * face.Extent;
+                var d = Vector3.Normalize(face.Surface(q));
+                var fur = painter.Fur(painter.Body(d), d * 9f);
+                // 3 x 3 samples smooth the marks' edges
+                var sum = Vector3.Zero;
+                for (var sy = -1; sy <= 1; sy++)
+                    for (var sx = -1; sx <= 1; sx++)
+                    {
+                        var at = face.MarkAt(q + new Vector2(sx, sy) * (texel / 3f));
+                        var c = fur;
+                        for (var i = 0; i < marks.Length; i++)
+                            if (marks[i].Covers(at))
+                                c = colours[i];
+                        sum += new Vector3(c.R, c.G, c.B);
+                    }
+                sum /= 9f;
+                pixels[x + (FaceBand + y) * Width] = new Color(sum.X, sum.Y, sum.Z).ToColor32();
+            }
+        });
+    }
+
+    /// <summary>How a mark of the face is shaped.</summary>
+    public enum MarkShape { Disc, Polygon, Stroke, Whisker }
+
+    /// <summary>
+    /// One mark of a cat's face in face coordinates (x right, y up from the middle of the face): geometry
+    /// on the near models, paint in the coat for the far one. Disc: centre Points[0], radii Size.
+    /// Polygon: convex corners. Stroke: a line through Points, Size.X wide. Whisker: root Points[0],
+    /// leaning Points[1] (right, up, with 0.12 forward), Size.X long.
+    /// </summary>
+    public sealed record FaceMark(Feature Feature, MarkShape Shape, Vector2[] Points, Vector2 Size, float Lift)
+    {
+        /// <summary>Width of a whisker at its root.</summary>
+        public const float WhiskerWidth = 0.008f;
+
+        public bool Covers(Vector2 q)
+        {
+            switch (Shape)
+            {
+                case MarkShape.Disc:
+                    return ((q - Points[0]) / Size).LengthSquared() <= 1f;
+                case MarkShape.Polygon:
+                {
+                    var sign = 0f;
+                    for (var i = 0; i < Points.Length; i++)
+                    {
+                        var a = Points[i];
+                        var b = Points[(i + 1) % Points.Length];
+                        var cross = (b.X - a.X) * (q.Y - a.Y) - (b.Y - a.Y) * (q.X - a.X);
+                        if (cross * sign < 0f)
+                            return false;
+                        if (cross != 0f)
+                            sign = cross;
+                    }
+                    return true;
+                }
+                case MarkShape.Stroke:
+                    for (var i = 0; i + 1 < Points.Length; i++)
+                        if (Distance(q, Points[i], Points[i + 1]) <= Size.X * 0.5f)
+                            return true;
+                    return false;
+                default:
+                {
+                    var lean = Vector3.Normalize(new Vector3(Points[1], 0.12f));
+                    var tip = Points[0] + new Vector2(lean.X, lean.Y) * Size.X;
+                    var along = Math.Clamp(Vector2.Dot(q - Points[0], tip - Points[0]) / (tip - Points[0]).LengthSquared(), 0f, 1f);
+                    // tapering to 40 % at the tip, as the near whiskers do
+                    return Distance(q, Points[0], tip) <= WhiskerWidth * 0.5f * (1f - 0.6f * along);
+                }
+            }
+        }
+
+        static float Distance(Vector2 p, Vector2 a, Vector2 b)
+        {
+            var ab = b - a;
+            var t = ab.LengthSquared() < 1e-12f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+            return Vector2.Distance(p, a + ab * t);
+        }
+    }
+
+    /// <summary>The face painted into a coat, for the far model, whose face is paint rather than geometry.</summary>
+    /// <param name="Extent">half the side of the square of the face, as seen from the front, that the face band holds</param>
+    /// <param name="Surface">the point of the body (model space) seen at a point of that square</param>
+    /// <param name="MarkAt">the face coordinates of the marks at a point of that square</param>
+    /// <param name="Centre">direction of the middle of the face, that the coat's face markings surround</param>
+    public sealed record CoatFace(CatProfile Profile, float Extent, Func<Vector2, Vector3> Surface, Func<Vector2, Vector2> MarkAt,
+        IReadOnlyList<FaceMark> Marks, Vector3 Centre);
 
     /// <summary>Cells of the face-feature palette.</summary>
     public enum Feature { EyeRim, IrisLeft, IrisRight, Pupil, Highlight, Nose, InnerEar, Mouth, Whisker, Blush, IrisLightLeft, IrisLightRight }
@@ -99,32 +240,40 @@ public static class CatCoats
     public static Texture2D PaintFeatures(CatProfile p)
     {
         var tex = new Texture2D(4, 4) { Name = "Features", Wrap = TextureWrap.Clamp, Filter = TextureFilter.Point };
-        var coat = p.Coat;
-        var dark = Luma(coat.Primary) < 0.3f;
-        var pink = new Color(1f, 0.55f, 0.65f);
-        var noseColour = coat.Pattern switch
-        {
-            CoatPattern.Solid or CoatPattern.Tuxedo when dark => new Color(0.95f, 0.5f, 0.6f),
-            CoatPattern.Siamese => new Color(0.45f, 0.3f, 0.28f),
-            CoatPattern.Tortie => new Color(0.55f, 0.32f, 0.3f),
-            _ => new Color(0.98f, 0.48f, 0.55f),
-        };
-        void Set(Feature f, Color c) => tex.SetPixel((int)f % 4, (int)f / 4, c.ToColor32());
         tex.Fill(new Color32(255, 255, 255, 255));
-        Set(Feature.EyeRim, new Color(0.1f, 0.07f, 0.06f));
-        Set(Feature.IrisLeft, p.EyeColor);
-        Set(Feature.IrisRight, p.RightEye);
-        Set(Feature.IrisLightLeft, Color.Lerp(p.EyeColor, Color.White, 0.4f));
-        Set(Feature.IrisLightRight, Color.Lerp(p.RightEye, Color.White, 0.4f));
-        Set(Feature.Pupil, new Color(0.05f, 0.04f, 0.06f));
-        Set(Feature.Highlight, Color.White);
-        Set(Feature.Nose, noseColour);
-        Set(Feature.InnerEar, pink);
-        Set(Feature.Mouth, dark ? new Color(0.55f, 0.35f, 0.4f) : new Color(0.25f, 0.15f, 0.14f));
-        Set(Feature.Whisker, dark || coat.Pattern == CoatPattern.Siamese ? new Color(0.95f, 0.95f, 0.95f) : new Color(0.3f, 0.25f, 0.25f));
-        Set(Feature.Blush, Color.Lerp(FaceColour(coat), pink, 0.55f));
+        foreach (var f in Enum.GetValues<Feature>())
+            tex.SetPixel((int)f % 4, (int)f / 4, FeatureColour(p, f).ToColor32());
         tex.Apply();
         return tex;
+    }
+
+    /// <summary>The colour of a face feature of a cat.</summary>
+    public static Color FeatureColour(CatProfile p, Feature f)
+    {
+        var coat = p.Coat;
+        var dark = Luma(coat.Primary) < 0.3f;
+        return f switch
+        {
+            Feature.EyeRim => new Color(0.1f, 0.07f, 0.06f),
+            Feature.IrisLeft => p.EyeColor,
+            Feature.IrisRight => p.RightEye,
+            Feature.IrisLightLeft => Color.Lerp(p.EyeColor, Color.White, 0.4f),
+            Feature.IrisLightRight => Color.Lerp(p.RightEye, Color.White, 0.4f),
+            Feature.Pupil => new Color(0.05f, 0.04f, 0.06f),
+            Feature.Highlight => Color.White,
+            Feature.Nose => coat.Pattern switch
+            {
+                CoatPattern.Solid or CoatPattern.Tuxedo when dark => new Color(0.95f, 0.5f, 0.6f),
+                CoatPattern.Siamese => new Color(0.45f, 0.3f, 0.28f),
+                CoatPattern.Tortie => new Color(0.55f, 0.32f, 0.3f),
+                _ => new Color(0.98f, 0.48f, 0.55f),
+            },
+            Feature.InnerEar => InnerEar,
+            Feature.Mouth => dark ? new Color(0.55f, 0.35f, 0.4f) : new Color(0.25f, 0.15f, 0.14f),
+            Feature.Whisker => dark || coat.Pattern == CoatPattern.Siamese ? new Color(0.95f, 0.95f, 0.95f) : new Color(0.3f, 0.25f, 0.25f),
+            Feature.Blush => Color.Lerp(FaceColour(coat), InnerEar, 0.55f),
+            _ => Color.White,
+        };
     }
 
     static float Luma(Color c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
@@ -150,10 +299,13 @@ public static class CatCoats
         readonly int seed;
         readonly Vector3[] spots;
 
-        public Painter(CatCoat coat, int seed)
+        readonly Vector3 face;
+
+        public Painter(CatCoat coat, int seed, Vector3 face)
         {
             this.coat = coat;
             this.seed = seed;
+            this.face = face;
             // spot centres spread evenly over the sphere, jittered
             var n = 70;
             spots = new Vector3[n];
@@ -175,7 +327,7 @@ public static class CatCoats
             return new Color(c.R * f, c.G * f, c.B * f, 1f);
         }
 
-        float FaceMask(Vector3 d, float inner, float outer) => 1f - Smooth(inner, outer, Angle(d, FaceDirection));
+        float FaceMask(Vector3 d, float inner, float outer) => 1f - Smooth(inner, outer, Angle(d, face));
 
         static float Angle(Vector3 a, Vector3 b) => MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
 
@@ -249,10 +401,22 @@ public static class CatCoats
                 }
                 case CoatPattern.Tortie:
                 {
-                    var n = Noise.Fbm(d * 3.5f, seed + 31, 4);
-                    var c = Color.Lerp(coat.Primary, coat.Secondary, Smooth(0.47f, 0.58f, n));
-                    var fleck = Smooth(0.62f, 0.66f, Noise.Fbm(d * 6f, seed + 5, 2));
-                    return Color.Lerp(c, coat.Accent, fleck * 0.7f);
+                    // big soft patches of black and ginger, the ginger striped like a tabby's
+                    var ginger = Smooth(0.38f, 0.48f, Noise.Fbm(d * 1.8f, seed + 31, 3));
+                    var around = MathF.Atan2(d.Y, d.Z);
+                    var stripes = Smooth(0.2f, 0.7f, MathF.Sin(around * 13f + warp * 5f)) * Smooth(0.97f, 0.75f, MathF.Abs(d.X));
+                    var gingerFur = Color.Lerp(coat.Secondary, Color.Lerp(coat.Secondary, coat.Primary, 0.65f), stripes);
+                    // the face split down the nose, black on one side and ginger on the other
+                    var onFace = 1f - Smooth(0.5f, 0.75f, Angle(d, face));
+                    var side = Vector3.Dot(d, Vector3.Normalize(Vector3.Cross(Vector3.UnitY, face)));
+                    ginger += (Smooth(-0.03f, 0.03f, side) - ginger) * onFace;
+                    var c = Color.Lerp(coat.Primary, gingerFur, ginger);
+                    // a cream muzzle and chin, a bib down the chest and a cream belly
+                    var below = lat - MathF.Asin(face.Y);
+                    var muzzle = (1f - Smooth(0.2f, 0.27f, Angle(d, face))) * Smooth(0.03f, -0.05f, below);
+                    var bib = Smooth(0.35f, 0.75f, d.Z) * Smooth(-0.28f, -0.42f, below) * Smooth(0.7f, 0.4f, MathF.Abs(lon));
+                    var belly = Smooth(-0.5f, -0.8f, lat);
+                    return Color.Lerp(c, coat.Accent, Math.Clamp(muzzle + bib + belly, 0f, 1f));
                 }
                 default:
                 {
@@ -289,6 +453,11 @@ public static class CatCoats
                     var n = Noise.Fbm(new Vector3(along * 6f, around * 2f, 1f), seed + 17, 2);
                     return Color.Lerp(coat.Primary, coat.Secondary, Smooth(0.45f, 0.55f, n));
                 }
+                case CoatPattern.Tortie:
+                {
+                    var ring = Smooth(-0.3f, 0.3f, MathF.Sin(along * MathF.PI * 7f));
+                    return Color.Lerp(Color.Lerp(coat.Primary, coat.Secondary, ring), coat.Primary, Smooth(0.86f, 0.92f, along));
+                }
                 default:
                     return Body(Vector3.Normalize(new Vector3(MathF.Cos(along * 6f), 0.2f, MathF.Sin(along * 6f))));
             }
@@ -299,7 +468,7 @@ public static class CatCoats
             CoatPattern.Siamese => coat.Secondary,
             CoatPattern.Tabby => Color.Lerp(coat.Primary, coat.Secondary, 0.5f + 0.5f * height),
             CoatPattern.Calico => coat.Secondary,
-            CoatPattern.Tortie => coat.Secondary,
+            CoatPattern.Tortie => Color.Lerp(coat.Secondary, coat.Primary, Smooth(0.5f, 0.9f, height)),
             CoatPattern.Bicolour => Color.Lerp(coat.Primary, coat.Secondary, 0.6f),
             _ => Color.Lerp(coat.Primary, coat.Secondary, 0.25f * height),
         };
@@ -307,7 +476,7 @@ public static class CatCoats
         public Color Paw(float along) => coat.Pattern switch
         {
             CoatPattern.Siamese => coat.Secondary,
-            CoatPattern.Tuxedo or CoatPattern.Calico or CoatPattern.Bicolour => coat.Accent,
+            CoatPattern.Tuxedo or CoatPattern.Calico or CoatPattern.Bicolour or CoatPattern.Tortie => coat.Accent,
             CoatPattern.Tabby or CoatPattern.Spotted => Color.Lerp(coat.Primary, coat.Accent, 0.3f + 0.5f * along),
             _ => Color.Lerp(coat.Primary, coat.Accent, 0.35f * along),
         };

@@ -13,7 +13,10 @@ public sealed class CatMeshes
     public Mesh Face { get; init; }
     public Material Coat { get; init; }
     public Material Features { get; init; }
-    /// <summary>Simpler bodies and faces for cats seen small: medium, then far.</summary>
+    /// <summary>
+    /// Simpler bodies and faces for cats seen small: medium, then far. The far body wears its face
+    /// in the coat, so the far face is empty and a far cat is one draw.
+    /// </summary>
     public MeshLod[] BodyLods { get; init; }
     public MeshLod[] FaceLods { get; init; }
 }
@@ -33,12 +36,14 @@ public static class CatModels
     public const float MediumBelow = 0.45f, FarBelow = 0.2f;
 
     /// <summary>How finely the parts are divided.</summary>
+    /// <param name="Painted">the face is painted into the coat instead of built, and hidden triangles are dropped</param>
     readonly record struct Detail(int Lon, int Lat, int HeadLon, int HeadLat, int PawLon, int PawLat,
-        int TailAlong, int TailAround, int BoxEdge, int BoxFlat, int DiscRings, int DiscSegs)
+        int TailAlong, int TailAround, int BoxEdge, int BoxFlat, int DiscRings, int DiscSegs, bool Painted = false)
     {
         public static readonly Detail Near = new(32, 24, 28, 18, 14, 10, 40, 10, 4, 4, 3, 20);
         public static readonly Detail Medium = new(20, 14, 16, 11, 8, 6, 20, 7, 2, 2, 2, 12);
-        public static readonly Detail Far = new(12, 8, 10, 7, 6, 4, 10, 5, 1, 1, 1, 8);
+        // a few dozen pixels tall: eyes are a handful of texels, whiskers less than one
+        public static readonly Detail Far = new(12, 6, 8, 5, 4, 2, 4, 3, 1, 1, 0, 0, Painted: true);
     }
 
     static readonly Dictionary<CatProfile, CatMeshes> cache = new();
@@ -63,6 +68,8 @@ public static class CatModels
         var fr = face.AddComponent<MeshRenderer>();
         fr.Mesh = m.Face;
         fr.Lods = m.FaceLods;
+        // the far body wears the face: the face must not give up before the body does
+        fr.LodFrom = br;
         fr.Material = m.Features;
         fr.CastShadows = false;
         return visual;
@@ -83,9 +90,12 @@ public static class CatModels
     /// <summary>Builds fresh meshes and materials (no caching).</summary>
     public static CatMeshes Create(CatProfile p)
     {
+        var (body, face, surface) = Meshes(p, Detail.Near, "");
+        var (bodyMedium, faceMedium, _) = Meshes(p, Detail.Medium, " Medium");
+        var (bodyFar, faceFar, _) = Meshes(p, Detail.Far, " Far");
         var coat = new Material(p.Name + " Coat")
         {
-            Texture = CatCoats.Paint(p.Coat, p.Seed),
+            Texture = CatCoats.Paint(p.Coat, p.Seed, surface.PaintedFace(p, FaceMarks(FaceScale(p)))),
             Shininess = 0.25f,
         };
         var features = new Material(p.Name + " Features")
@@ -95,9 +105,6 @@ public static class CatModels
             DoubleSided = true,
             Emission = new Color(0.1f, 0.1f, 0.1f),
         };
-        var (body, face) = Meshes(p, Detail.Near, "");
-        var (bodyMedium, faceMedium) = Meshes(p, Detail.Medium, " Medium");
-        var (bodyFar, faceFar) = Meshes(p, Detail.Far, " Far");
         return new CatMeshes
         {
             Body = body,
@@ -109,13 +116,21 @@ public static class CatModels
         };
     }
 
-    static (Mesh Body, Mesh Face) Meshes(CatProfile p, Detail d, string suffix)
+    static float FaceScale(CatProfile p) => p.Cube ? 1.25f : 1f;
+
+    static (Mesh Body, Mesh Face, FaceSurface Surface) Meshes(CatProfile p, Detail d, string suffix)
     {
         var body = new MeshBuilder();
         var face = new MeshBuilder();
         var surface = p.Cube ? BuildBox(body, face, d) : BuildBall(body, face, d);
-        BuildFace(face, surface, p.Cube ? 1.25f : 1f, d);
-        return (body.ToMesh(p.Name + " Body" + suffix), face.ToMesh(p.Name + " Face" + suffix));
+        if (d.Painted)
+        {
+            body.PaintFace(surface);
+            body.DropHidden(surface.Inside);
+        }
+        else
+            BuildFace(face, surface, FaceMarks(FaceScale(p)), d);
+        return (body.ToMesh(p.Name + " Body" + suffix), face.ToMesh(p.Name + " Face" + suffix), surface);
     }
 
     // ---- the ball cat ----
@@ -143,8 +158,14 @@ public static class CatModels
         var up = Vector3.Normalize(Vector3.UnitY - fwd * fwd.Y);
         var frame = new Frame(headDir * 0.3f, Vector3.Cross(up, fwd), up, fwd);
         var radii = new Vector3(0.25f, 0.205f, 0.185f);
+        var headFirst = body.TriCount;
         body.Ellipsoid(frame, radii, d.HeadLon, d.HeadLat, Projected);
-        var head = new FaceSurface(frame, radii);
+        var head = new FaceSurface(frame, radii, radii.X,
+            p => p.Length() < BodyRadius - 0.004f || (frame.ToLocal(p) / radii).Length() < 0.99f)
+        {
+            FirstTri = headFirst,
+            EndTri = body.TriCount,
+        };
 
         // ears: thick triangles on the crown, their fronts facing forward
         for (var s = -1; s <= 1; s += 2)
@@ -152,7 +173,7 @@ public static class CatModels
             var basePoint = head.Project(frame.ToWorld(new Vector3(s * 0.14f, 0.17f, -0.07f)), out var baseNormal);
             // leaning back a little, so their pink fronts show from above as well as from the front
             var axis = Vector3.Normalize(frame.Up * 1f + frame.Right * (s * 0.42f) - frame.Forward * 0.4f);
-            Ear(body, face, basePoint - baseNormal * 0.035f, axis, frame.Forward, 0.23f, 0.25f, 0.065f);
+            Ear(body, face, basePoint - baseNormal * 0.035f, axis, frame.Forward, 0.23f, 0.25f, 0.065f, d.Painted);
         }
 
         // front paws tucked under the chin
@@ -185,7 +206,7 @@ public static class CatModels
 
     static FaceSurface BuildBox(MeshBuilder body, MeshBuilder face, Detail d)
     {
-        const float h = BoxHalf, r = 0.12f;
+        const float h = BoxHalf, r = BoxRound;
         int edge = d.BoxEdge, flat = d.BoxFlat;
         // grid lines spaced evenly in angle over the rounded edges
         var coords = new List<float>();
@@ -197,8 +218,11 @@ public static class CatModels
             coords.Add(h - r + r * MathF.Tan(k / (float)edge * MathF.PI / 4));
         var n = coords.Count;
         Span<Vector3> axes = stackalloc Vector3[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        int frontFirst = 0, frontEnd = 0;
         foreach (var normal in axes)
         {
+            if (normal == Vector3.UnitZ)
+                frontFirst = body.TriCount;
             var u = MathF.Abs(normal.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
             var v = Vector3.Cross(normal, u);
             var start = body.Count;
@@ -212,17 +236,23 @@ public static class CatModels
                     body.Add(pos, nn, CatCoats.SphereUv(Vector3.Normalize(pos)));
                 }
             body.Grid(start, n, n);
+            if (normal == Vector3.UnitZ)
+                frontEnd = body.TriCount;
         }
         body.FixSeams(0);
 
         var frame = new Frame(new Vector3(0, 0.03f, h), Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ);
-        var surface = new FaceSurface(frame, Vector3.Zero);
+        var surface = new FaceSurface(frame, Vector3.Zero, h, p => InsideBox(p, 0.004f))
+        {
+            FirstTri = frontFirst,
+            EndTri = frontEnd,
+        };
 
         for (var s = -1; s <= 1; s += 2)
         {
             var basePoint = new Vector3(s * 0.2f, h - 0.05f, 0.12f);
             var axis = Vector3.Normalize(new Vector3(s * 0.3f, 1f, -0.05f));
-            Ear(body, face, basePoint, axis, Vector3.UnitZ, 0.22f, 0.2f, 0.07f);
+            Ear(body, face, basePoint, axis, Vector3.UnitZ, 0.24f, 0.24f, 0.07f, d.Painted);
         }
         for (var s = -1; s <= 1; s += 2)
         {
@@ -243,9 +273,29 @@ public static class CatModels
         return surface;
     }
 
+    /// <summary>Radius of the box cat's rounded edges.</summary>
+    const float BoxRound = 0.15f;
+
+    /// <summary>The point of the rounded box seen from the front at (x, y), or its edge beyond it.</summary>
+    static Vector3 BoxFront(float x, float y)
+    {
+        const float inner = BoxHalf - BoxRound;
+        var ex = MathF.Max(0f, MathF.Abs(x) - inner);
+        var ey = MathF.Max(0f, MathF.Abs(y) - inner);
+        return new Vector3(x, y, inner + MathF.Sqrt(MathF.Max(0f, BoxRound * BoxRound - ex * ex - ey * ey)));
+    }
+
+    static bool InsideBox(Vector3 p, float margin)
+    {
+        var inner = new Vector3(BoxHalf - BoxRound);
+        var q = Vector3.Abs(p) - inner;
+        return Vector3.Max(q, Vector3.Zero).Length() < BoxRound - margin;
+    }
+
     // ---- parts ----
 
-    static void Ear(MeshBuilder body, MeshBuilder face, Vector3 basePoint, Vector3 axis, Vector3 facing, float width, float height, float thick)
+    // painted: the pink inside is part of the coat picture on the ear's front, not a face triangle
+    static void Ear(MeshBuilder body, MeshBuilder face, Vector3 basePoint, Vector3 axis, Vector3 facing, float width, float height, float thick, bool painted)
     {
         var side = Vector3.Normalize(Vector3.Cross(axis, facing));
         var front = Vector3.Normalize(Vector3.Cross(side, axis));
@@ -258,15 +308,16 @@ public static class CatModels
         var tipBack = apex - front * thick * 0.1f;
         var uvBase = CatCoats.EarUv(0);
         var uvTip = CatCoats.EarUv(1);
-        void Face3(Vector3 a, Vector3 b, Vector3 c)
+        void Face3(Vector3 a, Vector3 b, Vector3 c) => Face3Uv(a, b, c, uvBase, uvBase, uvTip);
+        void Face3Uv(Vector3 a, Vector3 b, Vector3 c, Vector2 ua, Vector2 ub, Vector2 uc)
         {
             var nrm = Vector3.Normalize(Vector3.Cross(b - a, c - a));
             var centre = (a + b + c) / 3f;
             if (Vector3.Dot(nrm, centre - (basePoint + axis * height * 0.35f)) < 0)
                 nrm = -nrm;
-            var ia = body.Add(a, nrm, uvBase);
-            var ib = body.Add(b, nrm, uvBase);
-            var ic = body.Add(c, nrm, uvTip);
+            var ia = body.Add(a, nrm, ua);
+            var ib = body.Add(b, nrm, ub);
+            var ic = body.Add(c, nrm, uc);
             body.Tri(ia, ib, ic);
         }
         void Face4(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
@@ -274,10 +325,15 @@ public static class CatModels
             Face3(a, b, c);
             Face3(a, c, d);
         }
-        Face3(fl, fr, tipFront);
+        if (painted)
+            Face3Uv(fl, fr, tipFront, CatCoats.EarFrontUv(-1f, 0f), CatCoats.EarFrontUv(1f, 0f), CatCoats.EarFrontUv(0f, 1f));
+        else
+            Face3(fl, fr, tipFront);
         Face3(br, bl, tipBack);
         Face4(bl, fl, tipFront, tipBack);
         Face4(fr, br, tipBack, tipFront);
+        if (painted)
+            return;
 
         // pink inner ear, a little inside the front face
         var frontNormal = Vector3.Normalize(Vector3.Cross(fr - fl, tipFront - fl));
@@ -321,54 +377,85 @@ public static class CatModels
 
     // ---- the face ----
 
-    static void BuildFace(MeshBuilder m, FaceSurface s, float k, Detail d)
+    /// <summary>The eyes, cheeks, nose, mouth and whiskers of a face scaled by k, lowest first per eye.</summary>
+    static List<CatCoats.FaceMark> FaceMarks(float k)
     {
+        var marks = new List<CatCoats.FaceMark>();
+        void Disc(Vector2 centre, Vector2 radii, Feature f, float lift) =>
+            marks.Add(new CatCoats.FaceMark(f, CatCoats.MarkShape.Disc, new[] { centre }, radii, lift));
         for (var side = -1; side <= 1; side += 2)
         {
             var cx = side * 0.098f * k;
             var cy = 0.035f * k;
             var iris = side < 0 ? Feature.IrisLeft : Feature.IrisRight;
             var light = side < 0 ? Feature.IrisLightLeft : Feature.IrisLightRight;
-            Disc(m, s, new Vector2(cx, cy), new Vector2(0.07f, 0.078f) * k, Feature.EyeRim, 0.002f, d);
-            Disc(m, s, new Vector2(cx, cy), new Vector2(0.06f, 0.068f) * k, iris, 0.004f, d);
-            Disc(m, s, new Vector2(cx, cy - 0.018f * k), new Vector2(0.045f, 0.042f) * k, light, 0.006f, d);
-            Disc(m, s, new Vector2(cx + side * 0.004f * k, cy + 0.002f * k), new Vector2(0.036f, 0.05f) * k, Feature.Pupil, 0.008f, d);
-            Disc(m, s, new Vector2(cx + 0.02f * k, cy + 0.025f * k), new Vector2(0.019f, 0.019f) * k, Feature.Highlight, 0.01f, d);
-            Disc(m, s, new Vector2(cx - 0.018f * k, cy - 0.02f * k), new Vector2(0.009f, 0.009f) * k, Feature.Highlight, 0.01f, d);
+            Disc(new Vector2(cx, cy), new Vector2(0.07f, 0.078f) * k, Feature.EyeRim, 0.002f);
+            Disc(new Vector2(cx, cy), new Vector2(0.06f, 0.068f) * k, iris, 0.004f);
+            Disc(new Vector2(cx, cy - 0.018f * k), new Vector2(0.045f, 0.042f) * k, light, 0.006f);
+            Disc(new Vector2(cx + side * 0.004f * k, cy + 0.002f * k), new Vector2(0.036f, 0.05f) * k, Feature.Pupil, 0.008f);
+            Disc(new Vector2(cx + 0.02f * k, cy + 0.025f * k), new Vector2(0.019f, 0.019f) * k, Feature.Highlight, 0.01f);
+            Disc(new Vector2(cx - 0.018f * k, cy - 0.02f * k), new Vector2(0.009f, 0.009f) * k, Feature.Highlight, 0.01f);
             // rosy cheeks
-            Disc(m, s, new Vector2(side * 0.15f * k, -0.045f * k), new Vector2(0.032f, 0.018f) * k, Feature.Blush, 0.002f, d);
+            Disc(new Vector2(side * 0.15f * k, -0.045f * k), new Vector2(0.032f, 0.018f) * k, Feature.Blush, 0.002f);
         }
         // nose: a rounded downward triangle
-        Polygon(m, s, new[] { new Vector2(-0.026f, -0.028f) * k, new Vector2(0.026f, -0.028f) * k, new Vector2(0, -0.058f) * k }, Feature.Nose, 0.006f);
+        marks.Add(new CatCoats.FaceMark(Feature.Nose, CatCoats.MarkShape.Polygon,
+            new[] { new Vector2(-0.026f, -0.028f) * k, new Vector2(0.026f, -0.028f) * k, new Vector2(0, -0.058f) * k }, Vector2.Zero, 0.006f));
         // mouth: a short line down from the nose and two curls
-        var mouth = new List<Vector2>();
+        var left = new Vector2[9];
+        var right = new Vector2[9];
         for (var i = 0; i <= 8; i++)
         {
             var a = MathF.PI * i / 8;
-            mouth.Add(new Vector2(-0.022f - 0.022f * MathF.Cos(a), -0.07f - 0.016f * MathF.Sin(a)) * k);
+            left[i] = new Vector2(-0.022f - 0.022f * MathF.Cos(a), -0.07f - 0.016f * MathF.Sin(a)) * k;
+            right[i] = new Vector2(-left[i].X, left[i].Y);
         }
-        Strip(m, s, mouth, 0.0065f * k, Feature.Mouth, 0.004f);
-        for (var i = 0; i < mouth.Count; i++)
-            mouth[i] = new Vector2(-mouth[i].X, mouth[i].Y);
-        Strip(m, s, mouth, 0.0065f * k, Feature.Mouth, 0.004f);
-        Strip(m, s, new List<Vector2> { new Vector2(0, -0.056f) * k, new Vector2(0, -0.072f) * k }, 0.0065f * k, Feature.Mouth, 0.004f);
+        var stroke = new Vector2(0.0065f * k, 0);
+        marks.Add(new CatCoats.FaceMark(Feature.Mouth, CatCoats.MarkShape.Stroke, left, stroke, 0.004f));
+        marks.Add(new CatCoats.FaceMark(Feature.Mouth, CatCoats.MarkShape.Stroke, right, stroke, 0.004f));
+        marks.Add(new CatCoats.FaceMark(Feature.Mouth, CatCoats.MarkShape.Stroke, new[] { new Vector2(0, -0.056f) * k, new Vector2(0, -0.072f) * k }, stroke, 0.004f));
 
         // whiskers fan out sideways past the cheeks
-        var uv = CatCoats.FeatureUv(Feature.Whisker);
         for (var side = -1; side <= 1; side += 2)
             for (var w = 0; w < 3; w++)
+                marks.Add(new CatCoats.FaceMark(Feature.Whisker, CatCoats.MarkShape.Whisker,
+                    new[] { new Vector2(side * 0.075f, -0.055f - 0.012f * w) * k, new Vector2(side, 0.22f - 0.22f * w) }, new Vector2(0.17f * k, 0), 0.004f));
+        return marks;
+    }
+
+    static void BuildFace(MeshBuilder m, FaceSurface s, List<CatCoats.FaceMark> marks, Detail d)
+    {
+        foreach (var mark in marks)
+        {
+            switch (mark.Shape)
             {
-                var root = s.Point(new Vector2(side * 0.075f, -0.055f - 0.012f * w) * k, out var n, 0.004f);
-                var dir = Vector3.Normalize(s.Frame.Right * side + s.Frame.Up * (0.22f - 0.22f * w) + s.Frame.Forward * 0.12f);
-                var tip = root + dir * 0.17f * k;
-                var width = s.Frame.Up * 0.004f;
-                var a = m.Add(root - width, s.Frame.Forward, uv);
-                var b = m.Add(root + width, s.Frame.Forward, uv);
-                var c = m.Add(tip + width * 0.4f, s.Frame.Forward, uv);
-                var e = m.Add(tip - width * 0.4f, s.Frame.Forward, uv);
-                m.Tri(a, b, c);
-                m.Tri(a, c, e);
+                case CatCoats.MarkShape.Disc:
+                    Disc(m, s, mark.Points[0], mark.Size, mark.Feature, mark.Lift, d);
+                    break;
+                case CatCoats.MarkShape.Polygon:
+                    Polygon(m, s, mark.Points, mark.Feature, mark.Lift);
+                    break;
+                case CatCoats.MarkShape.Stroke:
+                    Strip(m, s, mark.Points, mark.Size.X, mark.Feature, mark.Lift);
+                    break;
+                case CatCoats.MarkShape.Whisker:
+                {
+                    var uv = CatCoats.FeatureUv(mark.Feature);
+                    var root = s.Point(mark.Points[0], out _, mark.Lift);
+                    var lean = mark.Points[1];
+                    var dir = Vector3.Normalize(s.Frame.Right * lean.X + s.Frame.Up * lean.Y + s.Frame.Forward * 0.12f);
+                    var tip = root + dir * mark.Size.X;
+                    var width = s.Frame.Up * (CatCoats.FaceMark.WhiskerWidth * 0.5f);
+                    var a = m.Add(root - width, s.Frame.Forward, uv);
+                    var b = m.Add(root + width, s.Frame.Forward, uv);
+                    var c = m.Add(tip + width * 0.4f, s.Frame.Forward, uv);
+                    var e = m.Add(tip - width * 0.4f, s.Frame.Forward, uv);
+                    m.Tri(a, b, c);
+                    m.Tri(a, c, e);
+                    break;
+                }
             }
+        }
     }
 
     static void Disc(MeshBuilder m, FaceSurface s, Vector2 centre, Vector2 radii, Feature f, float lift, Detail d)
@@ -413,18 +500,18 @@ public static class CatModels
             m.Tri(mid, start + i, start + (i + 1) % corners.Length);
     }
 
-    static void Strip(MeshBuilder m, FaceSurface s, List<Vector2> line, float width, Feature f, float lift)
+    static void Strip(MeshBuilder m, FaceSurface s, Vector2[] line, float width, Feature f, float lift)
     {
         var uv = CatCoats.FeatureUv(f);
         var start = m.Count;
-        for (var i = 0; i < line.Count; i++)
+        for (var i = 0; i < line.Length; i++)
         {
-            var d = line[Math.Min(i + 1, line.Count - 1)] - line[Math.Max(i - 1, 0)];
+            var d = line[Math.Min(i + 1, line.Length - 1)] - line[Math.Max(i - 1, 0)];
             var side = Vector2.Normalize(new Vector2(-d.Y, d.X)) * width * 0.5f;
             m.Add(s.Point(line[i] - side, out var n1, lift), n1, uv);
             m.Add(s.Point(line[i] + side, out var n2, lift), n2, uv);
         }
-        for (var i = 0; i + 1 < line.Count; i++)
+        for (var i = 0; i + 1 < line.Length; i++)
         {
             var a = start + i * 2;
             m.Tri(a, a + 1, a + 3);
@@ -450,14 +537,50 @@ public static class CatModels
     /// </summary>
     sealed class FaceSurface
     {
-        public FaceSurface(Frame frame, Vector3 radii)
+        /// <param name="extent">half the side of the square, seen from the front, that the painted face covers</param>
+        /// <param name="inside">whether a point lies inside the body (the far model drops what is hidden there)</param>
+        public FaceSurface(Frame frame, Vector3 radii, float extent, Func<Vector3, bool> inside)
         {
             Frame = frame;
             Radii = radii;
+            Extent = extent;
+            Inside = inside;
         }
 
         public Frame Frame { get; }
         public Vector3 Radii { get; }
+        public float Extent { get; }
+        public Func<Vector3, bool> Inside { get; }
+        /// <summary>The body's triangles the face lies on: the head, or the front of the box.</summary>
+        public int FirstTri { get; init; }
+        public int EndTri { get; init; }
+
+        /// <summary>Where a point lies seen from the front: across and up from the face's middle.</summary>
+        public Vector2 Across(Vector3 p)
+        {
+            var l = Frame.ToLocal(p);
+            return new Vector2(l.X, l.Y);
+        }
+
+        /// <summary>The point of the body seen from the front at a point across and up.</summary>
+        public Vector3 Seen(Vector2 q)
+        {
+            if (Radii == Vector3.Zero)
+            {
+                var w = Frame.ToWorld(new Vector3(q, 0f));
+                return BoxFront(w.X, w.Y);
+            }
+            return Frame.ToWorld(new Vector3(q, Radii.Z * MathF.Sqrt(MathF.Max(0f, Flat(q)))));
+        }
+
+        /// <summary>The face coordinates (of <see cref="Point"/>) of what is seen at a point across and up.</summary>
+        public Vector2 MarkAt(Vector2 q) => Radii == Vector3.Zero ? q : q / MathF.Sqrt(MathF.Max(Flat(q), 1e-4f));
+
+        float Flat(Vector2 q) => 1f - (q.X / Radii.X) * (q.X / Radii.X) - (q.Y / Radii.Y) * (q.Y / Radii.Y);
+
+        /// <summary>The face as the coat paints it for the far model.</summary>
+        public CatCoats.CoatFace PaintedFace(CatProfile p, IReadOnlyList<CatCoats.FaceMark> marks) =>
+            new(p, Extent, Seen, MarkAt, marks, Radii == Vector3.Zero ? Vector3.Normalize(Frame.Origin) : CatCoats.FaceDirection);
 
         /// <summary>The point on the surface for face coordinates, lifted along the normal.</summary>
         public Vector3 Point(Vector2 xy, out Vector3 normal, float lift)
@@ -490,6 +613,7 @@ public static class CatModels
         readonly List<int> tri = new();
 
         public int Count => pos.Count;
+        public int TriCount => tri.Count;
 
         public int Add(Vector3 p, Vector3 n, Vector2 t)
         {
@@ -580,6 +704,45 @@ public static class CatModels
                     tri[t + k] = copy;
                 }
             }
+        }
+
+        /// <summary>Maps the face's forward-facing triangles onto the painted face, on copies of their vertices.</summary>
+        public void PaintFace(FaceSurface s)
+        {
+            var copies = new Dictionary<int, int>();
+            for (var t = s.FirstTri; t < s.EndTri; t += 3)
+            {
+                var facing = true;
+                for (var k = 0; k < 3; k++)
+                    facing &= Vector3.Dot(nrm[tri[t + k]], s.Frame.Forward) > 0.3f;
+                if (!facing)
+                    continue;
+                for (var k = 0; k < 3; k++)
+                {
+                    var v = tri[t + k];
+                    if (!copies.TryGetValue(v, out var copy))
+                    {
+                        copy = Add(pos[v], nrm[v], CatCoats.FaceUv(s.Across(pos[v]) / s.Extent));
+                        copies[v] = copy;
+                    }
+                    tri[t + k] = copy;
+                }
+            }
+        }
+
+        /// <summary>Drops the triangles whose corners all lie inside the body, where nobody sees them.</summary>
+        public void DropHidden(Func<Vector3, bool> inside)
+        {
+            var kept = 0;
+            for (var t = 0; t < tri.Count; t += 3)
+            {
+                if (inside(pos[tri[t]]) && inside(pos[tri[t + 1]]) && inside(pos[tri[t + 2]]))
+                    continue;
+                tri[kept++] = tri[t];
+                tri[kept++] = tri[t + 1];
+                tri[kept++] = tri[t + 2];
+            }
+            tri.RemoveRange(kept, tri.Count - kept);
         }
 
         public Mesh ToMesh(string name)

@@ -16,9 +16,20 @@ public class CatModelTests
         return d;
     }
 
-    // every level of detail is drawn somewhere, so every one must hold up
+    // every level of detail is drawn somewhere, so every one must hold up (the far face is empty:
+    // the far body wears the face, see AFarCatIsOneDrawThatWearsItsFace)
     static IEnumerable<Mesh> MeshesOf(CatMeshes m) =>
-        new[] { m.Body, m.Face }.Concat(m.BodyLods.Select(l => l.Mesh)).Concat(m.FaceLods.Select(l => l.Mesh));
+        new[] { m.Body, m.Face }.Concat(m.BodyLods.Select(l => l.Mesh)).Concat(m.FaceLods.SkipLast(1).Select(l => l.Mesh));
+
+    static Camera RaceCamera()
+    {
+        // the race's follow camera: 12 units up, pitched 65 degrees, 55 degree field of view
+        var follow = new GameObject("Follow").AddComponent<Camera>();
+        follow.FieldOfView = 55f;
+        follow.Transform.Position = new Vector3(0, 12f, -12f / MathF.Tan(65f * Mathx.Deg2Rad));
+        follow.Transform.EulerAngles = new Vector3(65f, 0, 0);
+        return follow;
+    }
 
     [Theory]
     [MemberData(nameof(Names))]
@@ -145,6 +156,99 @@ public class CatModelTests
         follow.Transform.Position = new Vector3(0, 0, -4f);
         follow.Transform.EulerAngles = Vector3.Zero;
         Assert.Same(m.BodyLods[0].Mesh, body.MeshFor(follow));
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void AFarCatIsOneDrawThatWearsItsFace(string name)
+    {
+        // llvmpipe sets up every triangle on the calling thread: eight small cats must stay cheap
+        SceneManager.Register("CatFarTest", () => { });
+        new HeadlessHost().Start("CatFarTest");
+        var p = Avatars.Find(name);
+        var cat = new GameObject("Cat");
+        var visual = CatModels.Build(cat.Transform, p);
+        var follow = RaceCamera();
+        var drawn = visual.GetComponentsInChildren<MeshRenderer>()
+            .Select(r => (Renderer: r, Mesh: r.MeshFor(follow)))
+            .Where(d => d.Mesh != null && d.Mesh.Triangles.Length > 0).ToArray();
+        var (renderer, mesh) = Assert.Single(drawn);
+        Assert.Same(CatModels.Get(p).Coat, renderer.Material);
+        Assert.InRange(mesh.Triangles.Length / 3, 100, 200);
+
+        // the face is painted: triangles on the front read the face square of the coat ...
+        var faceRows = (float)CatCoats.FaceBand / CatCoats.Height;
+        var front = 0;
+        for (var i = 0; i < mesh.Triangles.Length; i += 3)
+        {
+            var corners = new[] { mesh.Triangles[i], mesh.Triangles[i + 1], mesh.Triangles[i + 2] };
+            if (corners.All(v => mesh.Uv[v].Y > faceRows))
+            {
+                Assert.All(corners, v => Assert.True(mesh.Vertices[v].Z > 0.1f, $"{mesh.Vertices[v]} reads the face"));
+                front++;
+            }
+        }
+        Assert.True(front >= 4, $"{front} triangles wear the face");
+        // ... where both eyes' colours are painted
+        var coat = (Texture2D)renderer.Material.Texture;
+        foreach (var eye in new[] { p.EyeColor, p.RightEye })
+        {
+            var found = false;
+            for (var y = CatCoats.FaceBand; y < CatCoats.FaceBand + CatCoats.FaceSize && !found; y++)
+                for (var x = 0; x < CatCoats.FaceSize && !found; x++)
+                {
+                    var c = coat.GetPixel(x, y).ToColor();
+                    found = MathF.Abs(c.R - eye.R) + MathF.Abs(c.G - eye.G) + MathF.Abs(c.B - eye.B) < 0.08f;
+                }
+            Assert.True(found, $"no pixel of the eye colour {eye} in the painted face");
+        }
+    }
+
+    [Theory]
+    [InlineData(Avatars.DefaultRace)]
+    [InlineData("Cubert")]
+    public void ACatHasItsFaceAtEveryDistance(string name)
+    {
+        // the face mesh is smaller than the body: left to its own size it would give up its face
+        // while the body still draws a level without the painted one
+        SceneManager.Register("CatFaceTest", () => { });
+        new HeadlessHost().Start("CatFaceTest");
+        var p = Avatars.Find(name);
+        var m = CatModels.Get(p);
+        var visual = CatModels.Build(new GameObject("Cat").Transform, p);
+        var body = visual.Transform.Find("Body").GameObject.GetComponent<MeshRenderer>();
+        var face = visual.Transform.Find("Face").GameObject.GetComponent<MeshRenderer>();
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.FieldOfView = 42f;
+        for (var distance = 1f; distance < 40f; distance *= 1.05f)
+        {
+            cam.Transform.Position = new Vector3(0, 0, distance);
+            cam.Transform.EulerAngles = new Vector3(0, 180f, 0);
+            var painted = body.MeshFor(cam) == m.BodyLods[^1].Mesh;
+            var built = face.MeshFor(cam).Triangles.Length > 0;
+            Assert.True(painted || built, $"no face at {distance:0.0} units");
+        }
+    }
+
+    [Fact]
+    public void ShadowsAreCastWithTheCoarsestModel()
+    {
+        SceneManager.Register("CatShadowTest", () => { });
+        new HeadlessHost().Start("CatShadowTest");
+        var p = Avatars.Find(Avatars.DefaultRace);
+        var m = CatModels.Get(p);
+        var body = CatModels.Build(new GameObject("Cat").Transform, p).GetComponentInChildren<MeshRenderer>();
+        var portrait = new GameObject("Portrait").AddComponent<Camera>();
+        portrait.Orthographic = true;
+        portrait.OrthographicSize = 0.6f;
+        portrait.Transform.Position = new Vector3(0, 0.35f, -3f);
+        // drawn in full, shadowed by the far model, whatever the camera
+        Assert.Same(m.Body, body.MeshFor(portrait));
+        Assert.Same(m.BodyLods[^1].Mesh, body.ShadowMesh);
+        // without levels, the mesh itself
+        var plain = new GameObject("Box").AddComponent<MeshRenderer>();
+        plain.Mesh = MeshFactory.UnitBox;
+        Assert.Same(MeshFactory.UnitBox, plain.ShadowMesh);
     }
 
     [Fact]
