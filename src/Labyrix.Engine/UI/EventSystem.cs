@@ -61,7 +61,7 @@ public static class EventSystem
         var list = scene.ComponentList;
         for (var i = 0; i < list.Count; i++)
         {
-            if (list[i] is Button b && b.Hotkey != Key.None && Input.GetKeyDown(b.Hotkey) && b.IsActiveAndEnabled)
+            if (list[i] is Button b && (b.Hotkey != Key.None && Input.GetKeyDown(b.Hotkey) || b.PadHotkey != PadButton.None && Input.GetPadDown(b.PadHotkey)) && b.IsActiveAndEnabled)
             {
                 if (floor != int.MinValue && (b.GameObject.GetComponentInParent<Canvas>()?.SortOrder ?? int.MinValue) < floor)
                     continue;
