@@ -96,6 +96,13 @@ public static class Input
     /// <summary>How far the stick must lean to count as an arrow key.</summary>
     public const float PadMenuThreshold = 0.6f;
 
+    /// <summary>Takes a pad button's press of this frame, as <see cref="Consume"/> does for a key.</summary>
+    public static void ConsumePad(PadButton button)
+    {
+        if (button > PadButton.None && button < PadButton.Count)
+            padPressed[(int)button] = false;
+    }
+
     /// <summary>The back key (Escape) was pressed this frame.</summary>
     public static bool BackPressed => pressed[(int)Key.Escape];
 

@@ -67,6 +67,9 @@ public static class EventSystem
                     continue;
                 if (!Reachable(b))
                     continue;
+                // one press clicks one button, even when the click uncovers another with the same key
+                Input.Consume(b.Hotkey);
+                Input.ConsumePad(b.PadHotkey);
                 b.Click();
             }
         }
