@@ -47,23 +47,37 @@ public static class Steering
     };
 
     /// <summary>
-    /// The way the controls point this frame: of the ways held, the one pressed last; None when
-    /// nothing is held. Call once a frame.
+    /// Reads the controls once a frame. pressed: the way chosen this frame (a key or d-pad press,
+    /// or the stick leaning into a new way), None when nothing was. held: of the ways held, the
+    /// one pressed last; None when nothing is held. Letting go of a key never chooses a way.
     /// </summary>
-    public static Direction Read()
+    public static void Read(out Direction pressed, out Direction held)
     {
+        pressed = Direction.None;
         var stick = StickDirection(Input.LeftStick);
         for (var i = 0; i < Ways.Length; i++)
             if (Pressed(Ways[i]) || stick == Ways[i] && lastStick != stick)
+            {
+                if (pressed == Direction.None)
+                    pressed = Ways[i];
                 last = Ways[i];
+            }
         lastStick = stick;
+        if (pressed != Direction.None)
+            last = pressed;
         if (last != Direction.None && Held(last, stick))
-            return last;
+        {
+            held = last;
+            return;
+        }
         last = Direction.None;
+        held = Direction.None;
         for (var i = 0; i < Ways.Length; i++)
             if (Held(Ways[i], stick))
-                return last = Ways[i];
-        return Direction.None;
+            {
+                held = last = Ways[i];
+                return;
+            }
     }
 
     /// <summary>Forgets which way was pressed last (a new scene starts with no choice).</summary>

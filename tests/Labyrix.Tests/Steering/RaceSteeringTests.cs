@@ -55,8 +55,6 @@ public class RaceSteeringTests
                 held = key;
             }
             race.Host.Step();
-            if (Environment.GetEnvironmentVariable("STEER_TRACE") != null && frame % 10 == 0)
-                Console.Error.WriteLine($"{frame} ({user.mx},{user.my}) d={user.d} steer={user.steer} go={user.go} goal=({user.gox},{user.goy}) dist={user.distance} want={want}");
             if (user.go == PlayerController.Go.Going && MazeModeler.path.meshfilter.GameObject.ActiveSelf)
                 trailed++;
         }
@@ -113,11 +111,13 @@ public class RaceSteeringTests
         Assert.Equal((x, y), (user.mx, user.my));
         Assert.Equal(side, user.steer);
 
-        // rolling right with the way still held: past the crossing of the other side, into the first opening
-        Input.SetKey(Key.Right, true);
+        // set off to the right, then choose the way again while rolling: it is taken at its
+        // first opening, past the crossing of the other side
+        race.Host.PressKey(Key.Right);
+        Assert.Equal(Direction.Right, user.d);
+        Input.SetKey(KeyOf(side), false);
         race.Host.Step();
-        Input.SetKey(Key.Right, false);
-        race.Host.Step();
+        Input.SetKey(KeyOf(side), true);
         var dy = side == Direction.Up ? -1 : 1;
         Assert.True(race.Host.StepUntil(() => user.mx == turnX && user.my == y + dy, 240), $"the cat never turned at ({turnX}, {y}): at ({user.mx}, {user.my})");
         for (var i = x + 1; i < turnX; i++)
@@ -148,12 +148,12 @@ public class RaceSteeringTests
         Input.SetLeftStick(Vector2.Zero);
         race.Host.Step();
 
-        // the d-pad chooses the other way
+        // the d-pad turns it back
         var back = open == Direction.Left ? PadButton.DpadRight : PadButton.DpadLeft;
         Input.SetPad(back, true);
-        race.Host.Step(30);
+        race.Host.Step(15);
         Input.SetPad(back, false);
-        Assert.Equal(open == Direction.Left ? Direction.Right : Direction.Left, user.steer == Direction.None ? user.d : user.steer);
+        Assert.Equal(open == Direction.Left ? Direction.Right : Direction.Left, user.d);
 
         // face buttons cast the charms in the order of the number keys, and do not pause
         Input.SetPad(PadButton.A, true);
