@@ -259,6 +259,7 @@ public static class KidsFindHud
         UiKit.Pill(box.Transform, "Resume", "Resume", new Color(0.25f, 0.75f, 0.35f), UiKit.Centre, UiKit.Centre, new Vector2(0, 50), new Vector2(440, 100), gm.Pause, Key.P).PadHotkey = PadButton.Start;
         UiKit.Pill(box.Transform, "Restart", "Restart", new Color(0.3f, 0.45f, 0.9f), UiKit.Centre, UiKit.Centre, new Vector2(0, -70), new Vector2(440, 100), gm.PlayAgain);
         UiKit.Pill(box.Transform, "Quit", "Quit", new Color(0.85f, 0.3f, 0.3f), UiKit.Centre, UiKit.Centre, new Vector2(0, -190), new Vector2(440, 100), gm.Quit);
+        SettingsPanel.AddButton(box.Transform, root, SettingsPanel.PauseCorner, SettingsPanel.PauseButtonSize);
         panel.GameObject.SetActive(false);
         gm.pause = panel.GameObject;
     }
