@@ -18,6 +18,8 @@ public sealed class SettingsPanel : Component
     static readonly Color Blue = new(0.3f, 0.45f, 0.9f);
     static readonly Color Grey = new(0.35f, 0.38f, 0.5f);
     static readonly Color Highlight = new(1.3f, 1.2f, 0.75f, 1f);
+    // opaque: the pause panel underneath must not show through
+    static readonly Color Face = new(0.12f, 0.14f, 0.28f, 1f);
 
     public Image SoundBar, MusicBar;
     public Label SoundText, MusicText;
@@ -50,7 +52,7 @@ public sealed class SettingsPanel : Component
         cover.GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.08f, 0.7f);
         var panel = cover.GameObject.AddComponent<SettingsPanel>();
 
-        var main = UiKit.Panel(cover.Transform, "Main", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(900, 820), UiKit.PanelFace, 48);
+        var main = UiKit.Panel(cover.Transform, "Main", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(900, 820), Face, 48);
         panel.Main = main.GameObject;
         var m = main.Transform;
         UiKit.Label(m, "Title", "Settings", UiKit.Centre, UiKit.Centre, new Vector2(0, 330), new Vector2(800, 100), 76, Color.White, outline: 4).Bold = true;
@@ -61,16 +63,16 @@ public sealed class SettingsPanel : Component
         for (var i = 0; i < 3; i++)
         {
             var name = QualitySettings.Names[i];
-            panel.Quality[i] = UiKit.Pill(m, name + "Quality", name, Grey, UiKit.Centre, UiKit.Centre, new Vector2(-60 + i * 190, -40), new Vector2(175, 84), () => GameStatic.SetRenderQuality(name, save: true));
+            panel.Quality[i] = UiKit.Pill(m, name + "Quality", name, Grey, UiKit.Centre, UiKit.Centre, new Vector2(-50 + i * 200, -40), new Vector2(194, 84), () => GameStatic.SetRenderQuality(name, save: true));
         }
 
         UiKit.Label(m, "FullscreenLabel", "Full screen", UiKit.Centre, UiKit.Centre, new Vector2(-300, -150), new Vector2(260, 80), 44, Color.White, TextAnchor.MiddleLeft);
         panel.Fullscreen = UiKit.Pill(m, "Fullscreen", "Off", Grey, UiKit.Centre, UiKit.Centre, new Vector2(130, -150), new Vector2(300, 84), () => GameSettings.SetFullscreen(!CurrentFullscreen));
 
-        UiKit.Pill(m, "Keys", "Keys and buttons", Blue, UiKit.Centre, UiKit.Centre, new Vector2(-200, -300), new Vector2(400, 96), () => panel.ShowHelp(true));
-        UiKit.Pill(m, "Close", "Close", Green, UiKit.Centre, UiKit.Centre, new Vector2(230, -300), new Vector2(320, 96), panel.Close, Key.Escape).PadHotkey = PadButton.B;
+        UiKit.Pill(m, "Keys", "Keys and buttons", Blue, UiKit.Centre, UiKit.Centre, new Vector2(-170, -300), new Vector2(480, 96), () => panel.ShowHelp(true));
+        UiKit.Pill(m, "Close", "Close", Green, UiKit.Centre, UiKit.Centre, new Vector2(260, -300), new Vector2(280, 96), panel.Close, Key.Escape).PadHotkey = PadButton.B;
 
-        var help = UiKit.Panel(cover.Transform, "Help", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(1500, 820), UiKit.PanelFace, 48);
+        var help = UiKit.Panel(cover.Transform, "Help", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(1500, 820), Face, 48);
         panel.Help = help.GameObject;
         var h = help.Transform;
         UiKit.Label(h, "Title", "Keys and buttons", UiKit.Centre, UiKit.Centre, new Vector2(0, 330), new Vector2(1300, 100), 70, Color.White, outline: 4).Bold = true;
