@@ -66,6 +66,7 @@ public sealed class DesktopHost : GameHost
             return ExitNoDisplay;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        Window.CanFullscreen = true;
         Raylib.SetWindowMinSize(320, 200);
         Raylib.SetTargetFPS(0);
         startup.WindowOpen();
@@ -97,9 +98,12 @@ public sealed class DesktopHost : GameHost
                 var h = Math.Max(1, Raylib.GetRenderHeight());
                 Screen.SetSize(w, h);
                 Window.SetFocus(Raylib.IsWindowFocused());
+                if (Window.FullscreenRequest is bool want && want != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+                    Raylib.ToggleBorderlessWindowed();
                 if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
                     Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)))
                     Raylib.ToggleBorderlessWindowed();
+                Window.SetFullscreen(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
 
                 if (frames == FrameStats.Warmup)
                 {

@@ -36,9 +36,11 @@ static class DesktopInput
     /// <summary>Writes this frame's input. The pointer is in render pixels with the origin at the bottom-left.</summary>
     public static void Poll(int renderWidth, int renderHeight)
     {
+        PollGamepad();
+        // one write per key with the pad folded in, so a held d-pad is one press, not one a frame
         foreach (var (key, rl) in Keys)
         {
-            Input.SetKey(key, Raylib.IsKeyDown(rl));
+            Input.SetKey(key, Raylib.IsKeyDown(rl) || key == Key.Enter && Raylib.IsKeyDown(KeyboardKey.KpEnter) || Input.PadHoldsKey(key));
             // the system's own repeat of a held key: its delay and rate are the user's settings
             if (Raylib.IsKeyPressedRepeat(rl))
                 Input.SetKeyRepeat(key);
@@ -47,16 +49,12 @@ static class DesktopInput
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var rl = (KeyboardKey)k;
-            if (KeyOf.TryGetValue(rl, out var tapped) && !Raylib.IsKeyDown(rl))
+            if (KeyOf.TryGetValue(rl, out var tapped) && !Raylib.IsKeyDown(rl) && !Input.PadHoldsKey(tapped))
             {
                 Input.SetKey(tapped, true);
                 Input.SetKey(tapped, false);
             }
         }
-        // the keypad's Enter counts as Enter
-        if (Raylib.IsKeyDown(KeyboardKey.KpEnter))
-            Input.SetKey(Key.Enter, true);
-        PollGamepadKeys();
         Clipboard.Get ??= () => Raylib.GetClipboardText_() ?? "";
         Clipboard.Set ??= text => Raylib.SetClipboardText(text ?? "");
 
@@ -83,30 +81,26 @@ static class DesktopInput
         Input.Tilt = ReadTilt();
     }
 
-    // the gamepad drives the menus like the keys: d-pad or stick for the arrows, A for Enter, B for back
-    static readonly bool[] stickHeld = new bool[4];
-
-    static void PollGamepadKeys()
+    static readonly (PadButton pad, GamepadButton raylib)[] PadButtons =
     {
-        if (!Raylib.IsGamepadAvailable(0))
-            return;
-        var sx = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
-        var sy = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
-        Pad(Key.Left, 0, Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft), sx < -0.6f);
-        Pad(Key.Right, 1, Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight), sx > 0.6f);
-        Pad(Key.Up, 2, Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp), sy < -0.6f);
-        Pad(Key.Down, 3, Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown), sy > 0.6f);
-        if (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown))
-            Input.SetKey(Key.Enter, true);
-        if (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight))
-            Input.SetKey(Key.Escape, true);
-    }
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.LeftTrigger, GamepadButton.LeftTrigger2), (PadButton.RightTrigger, GamepadButton.RightTrigger2),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Select, GamepadButton.MiddleLeft),
+    };
 
-    static void Pad(Key key, int i, bool button, bool stick)
+    // the first gamepad's buttons and left stick; the engine maps them onto keys for the menus
+    static void PollGamepad()
     {
-        stickHeld[i] = stick;
-        if (button || stick)
-            Input.SetKey(key, true);
+        var available = Raylib.IsGamepadAvailable(0);
+        foreach (var (pad, rl) in PadButtons)
+            Input.SetPad(pad, available && Raylib.IsGamepadButtonDown(0, rl));
+        Input.SetLeftStick(available
+            ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
+            : Vector2.Zero);
     }
 
     static Vector3 ReadTilt()
@@ -120,15 +114,10 @@ static class DesktopInput
             v.Y += 1;
         if (Raylib.IsKeyDown(KeyboardKey.Down) || Raylib.IsKeyDown(KeyboardKey.S))
             v.Y -= 1;
-        if (Raylib.IsGamepadAvailable(0))
-        {
-            var sx = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
-            var sy = -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
-            var stick = new Vector2(sx, sy);
-            // a small dead zone hides stick drift
-            if (stick.Length() > 0.15f)
-                v += stick;
-        }
+        // a small dead zone hides stick drift
+        var stick = Input.LeftStick;
+        if (stick.Length() > 0.15f)
+            v += stick;
         if (v.LengthSquared() > 1f)
             v = Vector2.Normalize(v);
         var s = MathF.Sin(MaxTiltDegrees * Mathx.Deg2Rad);

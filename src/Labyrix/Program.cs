@@ -18,6 +18,7 @@ static class Program
             QualitySettings.SetLevel(o.Quality);
         else
             GameStatic.SetRenderQuality();
+        GameSettings.Apply();
         return new DesktopHost(new DesktopConfig
         {
             Width = o.Width,

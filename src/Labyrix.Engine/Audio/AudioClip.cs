@@ -13,5 +13,7 @@ public sealed class AudioClip
     public string Name { get; }
     public float[] Samples { get; }
     public int SampleRate { get; }
+    /// <summary>A piece of music: mixed at the music volume rather than the sound volume.</summary>
+    public bool Music { get; init; }
     public float Length => Samples.Length / (float)SampleRate;
 }

@@ -12,6 +12,25 @@ public static class AudioMixer
     /// <summary>Overall volume, 0..1.</summary>
     public static float MasterVolume { get; set; } = 0.8f;
 
+    static float soundVolume = 1f, musicVolume = 1f;
+
+    /// <summary>Volume of everything but music, 0..1 (the player's setting).</summary>
+    public static float SoundVolume
+    {
+        get => soundVolume;
+        set => soundVolume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+    }
+
+    /// <summary>Volume of music clips, 0..1 (the player's setting).</summary>
+    public static float MusicVolume
+    {
+        get => musicVolume;
+        set => musicVolume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+    }
+
+    /// <summary>The factor a clip is mixed with besides its source's own volume.</summary>
+    public static float VolumeOf(AudioClip clip) => clip != null && clip.Music ? musicVolume : soundVolume;
+
     internal static void Register(AudioSource s)
     {
         if (!sources.Contains(s))
@@ -35,7 +54,7 @@ public static class AudioMixer
             if (s.IsPlaying && !s.IsPaused && s.Clip != null && active)
             {
                 var pos = s.position;
-                if (MixVoice(buffer, s.Clip, ref pos, s.Volume, s.Pitch, s.Loop))
+                if (MixVoice(buffer, s.Clip, ref pos, s.Volume * VolumeOf(s.Clip), s.Pitch, s.Loop))
                     s.Finished();
                 s.position = pos;
             }
@@ -44,7 +63,7 @@ public static class AudioMixer
                 if (!active)
                     continue;
                 var voice = s.oneShots[v];
-                if (MixVoice(buffer, voice.Clip, ref voice.Position, s.Volume * voice.Volume, voice.Pitch, false))
+                if (MixVoice(buffer, voice.Clip, ref voice.Position, s.Volume * voice.Volume * VolumeOf(voice.Clip), voice.Pitch, false))
                     s.oneShots.RemoveAt(v);
                 else
                     s.oneShots[v] = voice;

@@ -16,6 +16,17 @@ public enum Key
     Count,
 }
 
+/// <summary>Buttons of a gamepad in the usual Xbox layout (A bottom, B right, X left, Y top).</summary>
+public enum PadButton
+{
+    None,
+    DpadUp, DpadDown, DpadLeft, DpadRight,
+    A, B, X, Y,
+    LeftShoulder, RightShoulder, LeftTrigger, RightTrigger,
+    Start, Select,
+    Count,
+}
+
 /// <summary>
 /// Input state of the current frame: the primary pointer (left mouse button or a touch), keys,
 /// typed characters and a tilt vector. Hosts write it between frames; the game only reads it.
@@ -28,6 +39,8 @@ public static class Input
     static readonly bool[] released = new bool[(int)Key.Count];
     static readonly bool[] repeated = new bool[(int)Key.Count];
     static readonly List<char> typed = new();
+    static readonly bool[] padDown = new bool[(int)PadButton.Count];
+    static readonly bool[] padPressed = new bool[(int)PadButton.Count];
 
     /// <summary>Pointer position in screen pixels, origin bottom-left.</summary>
     public static Vector2 PointerPosition { get; private set; }
@@ -60,6 +73,44 @@ public static class Input
             pressed[(int)key] = repeated[(int)key] = false;
     }
 
+    public static bool GetPad(PadButton button) => button > PadButton.None && button < PadButton.Count && padDown[(int)button];
+    public static bool GetPadDown(PadButton button) => button > PadButton.None && button < PadButton.Count && padPressed[(int)button];
+
+    /// <summary>The gamepad's left stick, each axis in -1..1, x right and y up; raw, without a dead zone.</summary>
+    public static Vector2 LeftStick { get; private set; }
+
+    /// <summary>
+    /// Whether the pad's A and B buttons stand in for Enter and Escape. A mode that gives them
+    /// jobs of their own (the race's charms) clears it while it runs; menus and panels want it set.
+    /// </summary>
+    public static bool PadFaceKeys { get; set; } = true;
+
+    /// <summary>
+    /// Whether the pad stands in for a key this frame: the d-pad or a stick pushed past
+    /// <see cref="PadMenuThreshold"/> for the arrows, and A/B for Enter/Escape while
+    /// <see cref="PadFaceKeys"/> is set. The host adds this to the keyboard's state.
+    /// </summary>
+    public static bool PadHoldsKey(Key key) => key switch
+    {
+        Key.Left => padDown[(int)PadButton.DpadLeft] || LeftStick.X < -PadMenuThreshold,
+        Key.Right => padDown[(int)PadButton.DpadRight] || LeftStick.X > PadMenuThreshold,
+        Key.Up => padDown[(int)PadButton.DpadUp] || LeftStick.Y > PadMenuThreshold,
+        Key.Down => padDown[(int)PadButton.DpadDown] || LeftStick.Y < -PadMenuThreshold,
+        Key.Enter => PadFaceKeys && padDown[(int)PadButton.A],
+        Key.Escape => PadFaceKeys && padDown[(int)PadButton.B],
+        _ => false,
+    };
+
+    /// <summary>How far the stick must lean to count as an arrow key.</summary>
+    public const float PadMenuThreshold = 0.6f;
+
+    /// <summary>Takes a pad button's press of this frame, as <see cref="Consume"/> does for a key.</summary>
+    public static void ConsumePad(PadButton button)
+    {
+        if (button > PadButton.None && button < PadButton.Count)
+            padPressed[(int)button] = false;
+    }
+
     /// <summary>The back key (Escape) was pressed this frame.</summary>
     public static bool BackPressed => pressed[(int)Key.Escape];
 
@@ -74,8 +125,21 @@ public static class Input
         Array.Clear(released);
         Array.Clear(repeated);
         Wheel = 0;
+        Array.Clear(padPressed);
         typed.Clear();
     }
+
+    public static void SetPad(PadButton button, bool isDown)
+    {
+        if (button <= PadButton.None || button >= PadButton.Count)
+            return;
+        var i = (int)button;
+        if (isDown && !padDown[i])
+            padPressed[i] = true;
+        padDown[i] = isDown;
+    }
+
+    public static void SetLeftStick(Vector2 stick) => LeftStick = Vector2.Clamp(stick, -Vector2.One, Vector2.One);
 
     public static void SetPointer(Vector2 position, bool held)
     {
@@ -114,6 +178,9 @@ public static class Input
     {
         BeginFrame();
         Array.Clear(down);
+        Array.Clear(padDown);
+        LeftStick = Vector2.Zero;
+        PadFaceKeys = true;
         PointerHeld = false;
         PointerPosition = Vector2.Zero;
         Tilt = new Vector3(0, 0, -1);

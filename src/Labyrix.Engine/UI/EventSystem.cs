@@ -61,12 +61,15 @@ public static class EventSystem
         var list = scene.ComponentList;
         for (var i = 0; i < list.Count; i++)
         {
-            if (list[i] is Button b && b.Hotkey != Key.None && Input.GetKeyDown(b.Hotkey) && b.IsActiveAndEnabled)
+            if (list[i] is Button b && (b.Hotkey != Key.None && Input.GetKeyDown(b.Hotkey) || b.PadHotkey != PadButton.None && Input.GetPadDown(b.PadHotkey)) && b.IsActiveAndEnabled)
             {
                 if (floor != int.MinValue && (b.GameObject.GetComponentInParent<Canvas>()?.SortOrder ?? int.MinValue) < floor)
                     continue;
                 if (!Reachable(b))
                     continue;
+                // one press clicks one button, even when the click uncovers another with the same key
+                Input.Consume(b.Hotkey);
+                Input.ConsumePad(b.PadHotkey);
                 b.Click();
             }
         }

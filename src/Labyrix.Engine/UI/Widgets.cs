@@ -110,6 +110,8 @@ public sealed class Button : Component
     public Color DisabledTint { get; set; } = new(0.5f, 0.5f, 0.5f, 0.5f);
     /// <summary>A key that clicks the button while it is interactable.</summary>
     public Key Hotkey { get; set; }
+    /// <summary>A gamepad button that clicks the button, as its hotkey does.</summary>
+    public PadButton PadHotkey { get; set; }
 
     public bool Interactable
     {

@@ -20,7 +20,7 @@ public static class Music
         get
         {
             lock (gate)
-                return race ??= new AudioClip("RaceTheme", RenderRace());
+                return race ??= new AudioClip("RaceTheme", RenderRace()) { Music = true };
         }
     }
 
@@ -30,7 +30,7 @@ public static class Music
         get
         {
             lock (gate)
-                return title ??= new AudioClip("TitleTheme", RenderTitle());
+                return title ??= new AudioClip("TitleTheme", RenderTitle()) { Music = true };
         }
     }
 

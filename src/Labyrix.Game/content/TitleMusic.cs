@@ -17,7 +17,7 @@ public static class TitleMusic
         get
         {
             lock (gate)
-                return loop ??= new AudioClip("TitleLoop", Render());
+                return loop ??= new AudioClip("TitleLoop", Render()) { Music = true };
         }
     }
 

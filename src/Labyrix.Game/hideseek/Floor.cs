@@ -6,7 +6,8 @@ namespace Labyrix.KidsFind;
 /// <summary>
 /// Turns presses on the maze into targets for the user's cat: a click walks there, a press held
 /// longer than <see cref="JumpTime"/> leaps (at once, without waiting for the release). The
-/// keyboard drives the cat too: arrows or WASD walk, Space leaps, M drinks milk.
+/// keys and a gamepad drive the cat too: arrows, WASD, d-pad or stick choose its way (see
+/// <see cref="Steering"/>), Space or the pad's A leaps, M or X drinks milk.
 /// </summary>
 public sealed class Floor : Component
 {
@@ -18,6 +19,7 @@ public sealed class Floor : Component
 
     protected override void Start()
     {
+        Steering.Reset();
         boxcollider ??= GetComponent<BoxCollider>() ?? AddComponent<BoxCollider>();
         var maze = GameManager.instance?.maze;
         if (maze == null)
@@ -55,26 +57,15 @@ public sealed class Floor : Component
 
     static void Keyboard(PlayerController user)
     {
+        Steering.Read(out var pressed, out var held);
         if (Time.Scale <= 0f)
             return;
-        var dir = Direction.None;
-        if (Input.GetKey(Key.Up) || Input.GetKey(Key.W))
-            dir = Direction.Up;
-        else if (Input.GetKey(Key.Down) || Input.GetKey(Key.S))
-            dir = Direction.Down;
-        else if (Input.GetKey(Key.Left) || Input.GetKey(Key.A))
-            dir = Direction.Left;
-        else if (Input.GetKey(Key.Right) || Input.GetKey(Key.D))
-            dir = Direction.Right;
-        if (dir != user.held)
-        {
-            var wasHeld = user.held != Direction.None;
-            user.held = dir;
-            // letting go walks on to the next crossing, as a cat set off by a click does
-            if (dir == Direction.None && wasHeld)
-                user.next = Direction.None;
-        }
-        if (Input.GetKeyDown(Key.Space))
+        // each press once, and a held way again whenever the cat stands without one
+        if (pressed != Direction.None)
+            user.Steer(pressed);
+        else if (held != Direction.None && user.held == Direction.None && user.IsStopped)
+            user.Steer(held);
+        if (Input.GetKeyDown(Key.Space) || Input.GetPadDown(PadButton.A))
             user.LeapAhead();
     }
 }

@@ -115,7 +115,7 @@ public static class KidsFindHud
         gm.PlayerIndicator = indicator.GameObject;
 
         // over the maze
-        UiKit.Pill(root, "PauseButton", "II", new Color(0.3f, 0.4f, 0.85f), new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -20), new Vector2(96, 96), gm.Pause);
+        UiKit.Pill(root, "PauseButton", "II", new Color(0.3f, 0.4f, 0.85f), new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -20), new Vector2(96, 96), gm.Pause, Key.P).PadHotkey = PadButton.Start;
         BuildHelp(gm, root);
         var tip = UiKit.Panel(root, "Tip", new Vector2(0, 0), new Vector2(0, 0), new Vector2(20, 20), new Vector2(980, 84), new Color(0.1f, 0.1f, 0.2f, 0.75f), 30);
         tip.RaycastTarget = false;
@@ -192,6 +192,7 @@ public static class KidsFindHud
         var button = rt.GameObject.AddComponent<Button>();
         button.TargetGraphic = back;
         button.Hotkey = Key.M;
+        button.PadHotkey = PadButton.X;
         var milk = new MilkController
         {
             Milk = bottle,
@@ -255,9 +256,10 @@ public static class KidsFindHud
         panel.GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.08f, 0.6f);
         var box = UiKit.Panel(panel.Transform, "Box", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(720, 560), UiKit.PanelFace, 48);
         UiKit.Label(box.Transform, "Title", "Paused", UiKit.Centre, UiKit.Centre, new Vector2(0, 180), new Vector2(640, 110), 84, Color.White, outline: 4).Bold = true;
-        UiKit.Pill(box.Transform, "Resume", "Resume", new Color(0.25f, 0.75f, 0.35f), UiKit.Centre, UiKit.Centre, new Vector2(0, 50), new Vector2(440, 100), gm.Pause);
+        UiKit.Pill(box.Transform, "Resume", "Resume", new Color(0.25f, 0.75f, 0.35f), UiKit.Centre, UiKit.Centre, new Vector2(0, 50), new Vector2(440, 100), gm.Pause, Key.P).PadHotkey = PadButton.Start;
         UiKit.Pill(box.Transform, "Restart", "Restart", new Color(0.3f, 0.45f, 0.9f), UiKit.Centre, UiKit.Centre, new Vector2(0, -70), new Vector2(440, 100), gm.PlayAgain);
         UiKit.Pill(box.Transform, "Quit", "Quit", new Color(0.85f, 0.3f, 0.3f), UiKit.Centre, UiKit.Centre, new Vector2(0, -190), new Vector2(440, 100), gm.Quit);
+        SettingsPanel.AddButton(box.Transform, root, SettingsPanel.PauseCorner, SettingsPanel.PauseButtonSize);
         panel.GameObject.SetActive(false);
         gm.pause = panel.GameObject;
     }

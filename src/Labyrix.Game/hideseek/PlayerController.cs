@@ -49,8 +49,16 @@ public class PlayerController : Component
     public bool halted;
     /// <summary>How high the body bounces as it rolls along (kittens hop; 0 rolls smoothly).</summary>
     public float Hop;
-    /// <summary>A direction held on the keyboard: the cat keeps walking that way and turns into it at the first opening.</summary>
+    /// <summary>
+    /// The way chosen on the keys or pad: the cat rolls on to the first opening that way and
+    /// along it, on routes planned as a click's are; kept until taken and run to a wall, or
+    /// replaced by another way, a click or a stop.
+    /// </summary>
     public Direction held = Direction.None;
+    bool heldNew;
+    bool steerRoute;
+    /// <summary>The path search's reach around the cat, for clicks and chosen ways alike.</summary>
+    public const int SearchWindow = 20;
 
     Clip clip;
     float clipTime;
@@ -296,26 +304,20 @@ public class PlayerController : Component
     protected virtual void GoNext(int x, int y, float dt)
     {
         if (held != Direction.None)
-        {
-            if (go != Go.None)
-                GoClear();
-            if (maze.Open(held, x, y, 1))
-                next = held;
-            else if (d != Direction.Stop && maze.Open(d, x, y, 1))
-                next = d;
-            else
-                next = Direction.Stop;
-            return;
-        }
+            SteerAt(x, y);
         switch (go)
         {
             case Go.Try:
-                if (maze.FindPath(x, y, gox, goy, out var path, 20))
+                if (maze.FindPath(x, y, gox, goy, out var path, SearchWindow))
                 {
                     go = Go.Going;
                     god = path;
                     MazeModeler.path?.Draw(x, y, god);
                     PathXController.Hide();
+                    // a rolling cat leaves this cell at once: a chosen way's route starts here,
+                    // where it was planned (a click's keeps its first step for the next decision)
+                    if (steerRoute)
+                        goto case Go.Going;
                 }
                 else
                 {
@@ -345,9 +347,42 @@ public class PlayerController : Component
         }
     }
 
+    /// <summary>The player chose a way on the keys or pad; the cat takes it at the first opening.</summary>
+    public void Steer(Direction way)
+    {
+        if (way < Direction.Up || way > Direction.Down)
+            return;
+        held = way;
+        heldNew = true;
+    }
+
+    // turns the chosen way into a walking target: when it is new, or when its route has run out
+    void SteerAt(int x, int y)
+    {
+        var routeDone = go == Go.None || go == Go.Going && god.Count == 0;
+        if (!heldNew && !routeDone)
+            return;
+        heldNew = false;
+        if (d == held && !maze.Open(held, x, y, 1))
+        {
+            held = Direction.None;
+            return;
+        }
+        if (Labyrix.Steering.Target(maze, x, y, d, held, SearchWindow, out var tx, out var ty))
+        {
+            gox = tx;
+            goy = ty;
+            go = Go.Try;
+            steerRoute = true;
+        }
+        else if (go != Go.None)
+            GoClear();
+    }
+
     protected void GoClear()
     {
         go = Go.None;
+        steerRoute = false;
         god.Clear();
         MazeModeler.path?.Clear();
     }
@@ -360,6 +395,7 @@ public class PlayerController : Component
         if (maze == null)
             return;
         held = Direction.None;
+        steerRoute = false;
         gox = (int)x;
         goy = (int)(maze.height - y);
         if (!maze.Open(gox, goy))

@@ -139,6 +139,7 @@ public static class MarathonHud
         UiKit.Pill(panel, "Resume", "Resume", Green, UiKit.Centre, UiKit.Centre, new Vector2(0, 50), new Vector2(440, 100), () => gm.Pause());
         UiKit.Pill(panel, "Restart", "Restart", Blue, UiKit.Centre, UiKit.Centre, new Vector2(0, -70), new Vector2(440, 100), gm.PlayAgain);
         UiKit.Pill(panel, "Quit", "Quit", Red, UiKit.Centre, UiKit.Centre, new Vector2(0, -190), new Vector2(440, 100), gm.Quit);
+        SettingsPanel.AddButton(panel, root, SettingsPanel.PauseCorner, SettingsPanel.PauseButtonSize);
         gm.pause = panel.GameObject;
     }
 

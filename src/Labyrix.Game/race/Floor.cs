@@ -30,6 +30,10 @@ public sealed class Floor : Component
         if (!cam.PixelRect.Contains(pointer) || GameStatic.IsPointerOverEventSystem())
             return;
         if (boxcollider.Raycast(cam.ScreenPointToRay(pointer), out var hit, 1000f))
+        {
+            // a click takes over from a way chosen on the keys
+            user.steer = Direction.None;
             user.UserNavigateTo(hit.Point.X, hit.Point.Z - 0.25f);
+        }
     }
 }

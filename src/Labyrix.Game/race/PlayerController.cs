@@ -51,6 +51,12 @@ public sealed partial class PlayerController : Component
     /// <summary>The avatar's voice: meows and yells.</summary>
     public CatData Voice;
     public float MaxT = 0.04f;
+    /// <summary>
+    /// The way the player chose on the keys or pad, kept until the cat has taken it and meets a
+    /// wall, another way is chosen, or a click, Auto, Backward or a route-breaking charm ends it.
+    /// </summary>
+    public Direction steer = Direction.None;
+    bool steerNew;
 
     public IntXY Position => new(mx, my);
     public bool Aligned => aligned;
@@ -321,6 +327,8 @@ public sealed partial class PlayerController : Component
 
     void PlayerUpdate(int x, int y)
     {
+        if (steer != Direction.None)
+            SteerAt(x, y);
         if (AffectedBy(CharmID.Backward))
             GoBackwards(x, y);
         else if (!AutoPilot(x, y))
@@ -367,15 +375,12 @@ public sealed partial class PlayerController : Component
         if (Fresh(CharmID.Confuse) || Fresh(CharmID.Blind) || Fresh(CharmID.Antimaze) || Fresh(CharmID.Fumes) || Fresh(CharmID.Shock) || Fresh(CharmID.Blizzard))
         {
             GoClear();
+            steer = Direction.None;
             return;
         }
         if (go == Go.Try)
         {
-            var sight = IsActive(CharmID.Sight);
-            var window = sight ? 34 : 14;
-            if (AffectedBy(CharmID.Blind) || AffectedBy(CharmID.Antimaze) || AffectedBy(CharmID.Fumes) || AffectedBy(CharmID.Blizzard))
-                window = sight ? 10 : 4;
-            if (!maze.FindPath(x, y, gox, goy, out god, window))
+            if (!maze.FindPath(x, y, gox, goy, out god, SearchWindow()))
                 go = Go.Fail;
             else
             {
@@ -411,6 +416,49 @@ public sealed partial class PlayerController : Component
                 next = Direction.Stop;
             }
         }
+    }
+
+    /// <summary>How far the path search looks around the cat: wider with Sight, narrow while blinded.</summary>
+    public int SearchWindow()
+    {
+        var sight = IsActive(CharmID.Sight);
+        if (AffectedBy(CharmID.Blind) || AffectedBy(CharmID.Antimaze) || AffectedBy(CharmID.Fumes) || AffectedBy(CharmID.Blizzard))
+            return sight ? 10 : 4;
+        return sight ? 34 : 14;
+    }
+
+    /// <summary>The player chose a way on the keys or pad; the cat takes it at the first opening.</summary>
+    public void Steer(Direction way)
+    {
+        if (computer || way < Direction.Up || way > Direction.Down)
+            return;
+        steer = way;
+        steerNew = true;
+    }
+
+    // turns the chosen way into a walking target at a cell: when it is new, or when the route it
+    // gave has run out, so the cat rolls on without stopping at the crossings between
+    void SteerAt(int x, int y)
+    {
+        if (computer || IsActive(CharmID.Auto) || AffectedBy(CharmID.Backward))
+        {
+            steer = Direction.None;
+            return;
+        }
+        var routeDone = go == Go.None || go == Go.Going && god.Count == 0;
+        if (!steerNew && !routeDone)
+            return;
+        steerNew = false;
+        if (d == steer && !maze.Open(steer, x, y, 1))
+        {
+            // taken and run to its end
+            steer = Direction.None;
+            return;
+        }
+        if (Steering.Target(maze, x, y, d, steer, SearchWindow(), out var tx, out var ty))
+            UserNavigateTo(tx + 0.5f, maze.height - ty - 0.5f);
+        else if (go != Go.None)
+            GoClear();
     }
 
     void GoClear()

@@ -15,6 +15,12 @@ public static class RaceHud
     const float CharmSize = 132f;
     const float CharmGap = 18f;
     static readonly Key[] CharmKeys = { Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7, Key.Digit8, Key.Digit9 };
+    /// <summary>The pad's buttons for the charm buttons, in the order of the number keys.</summary>
+    public static readonly PadButton[] CharmPadButtons =
+    {
+        PadButton.A, PadButton.B, PadButton.X, PadButton.Y,
+        PadButton.LeftShoulder, PadButton.RightShoulder, PadButton.LeftTrigger, PadButton.RightTrigger,
+    };
 
     /// <summary>Distance between neighbouring charm buttons.</summary>
     public const float CharmStep = CharmSize + CharmGap;
@@ -84,7 +90,7 @@ public static class RaceHud
         gm.status.Banner = banner.GameObject.GetComponent<StrikeBanner>();
 
         // pause button
-        UiKit.Pill(hud, "PauseButton", "II", new Color(0.3f, 0.4f, 0.85f), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -24), new Vector2(110, 110), () => gm.Pause());
+        UiKit.Pill(hud, "PauseButton", "II", new Color(0.3f, 0.4f, 0.85f), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -24), new Vector2(110, 110), () => gm.Pause(), Key.P).PadHotkey = PadButton.Start;
 
         // charm buttons: green from the left, red from the right
         var green = UiKit.Rect(hud, "CharmGreen", new Vector2(0, 0), new Vector2(0, 0), new Vector2(30, 30), new Vector2(5 * CharmStep, CharmSize + 40));
@@ -230,6 +236,8 @@ public static class RaceHud
         button.TargetGraphic = icon;
         if (keyIndex < CharmKeys.Length)
             button.Hotkey = CharmKeys[keyIndex];
+        if (keyIndex < CharmPadButtons.Length)
+            button.PadHotkey = CharmPadButtons[keyIndex];
 
         var fillRt = UiKit.Rect(buttonRt.Transform, "Fill", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(CharmSize - 18, CharmSize - 18));
         var fill = fillRt.GameObject.AddComponent<Image>();
@@ -334,9 +342,10 @@ public static class RaceHud
         var box = UiKit.Panel(panel.Transform, "Box", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(720, 560), UiKit.PanelFace, 48);
         gm.PauseText = UiKit.Label(box.Transform, "Title", "Paused", UiKit.Centre, UiKit.Centre, new Vector2(0, 180), new Vector2(640, 110), 84, Color.White, outline: 4);
         gm.PauseText.Bold = true;
-        UiKit.Pill(box.Transform, "Resume", "Resume", new Color(0.25f, 0.75f, 0.35f), UiKit.Centre, UiKit.Centre, new Vector2(0, 50), new Vector2(440, 100), () => gm.Pause());
+        UiKit.Pill(box.Transform, "Resume", "Resume", new Color(0.25f, 0.75f, 0.35f), UiKit.Centre, UiKit.Centre, new Vector2(0, 50), new Vector2(440, 100), () => gm.Pause(), Key.P).PadHotkey = PadButton.Start;
         gm.RestartButton = UiKit.Pill(box.Transform, "Restart", "Restart", new Color(0.3f, 0.45f, 0.9f), UiKit.Centre, UiKit.Centre, new Vector2(0, -70), new Vector2(440, 100), () => gm.PlayAgain()).GameObject;
         UiKit.Pill(box.Transform, "Quit", "Quit", new Color(0.85f, 0.3f, 0.3f), UiKit.Centre, UiKit.Centre, new Vector2(0, -190), new Vector2(440, 100), () => gm.Quit());
+        SettingsPanel.AddButton(box.Transform, root, SettingsPanel.PauseCorner, SettingsPanel.PauseButtonSize);
         panel.GameObject.SetActive(false);
         gm.PausePanel = panel.GameObject;
         return box.Rect;

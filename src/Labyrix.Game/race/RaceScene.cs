@@ -55,6 +55,7 @@ public sealed class RaceScene : ISceneBuilder
         var gm = gmGo.AddComponent<GameManager>();
         gm.cameraController = cameraController;
         gm.Audio = gmGo.AddComponent<AudioSource>();
+        gmGo.AddComponent<KeySteering>();
 
         var modelerGo = new GameObject("Maze");
         var modeler = modelerGo.AddComponent<MazeModeler>();
