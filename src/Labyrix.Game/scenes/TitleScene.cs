@@ -94,6 +94,7 @@ public sealed class TitleScene : ISceneBuilder
 
         var c = Canvas.Create("TitleUI", 10);
         canvas = c.Transform;
+        ui.SettingsRoot = c.Transform;
         BuildStage();
         BuildMainMenu();
         BuildModeMenus();
@@ -243,9 +244,10 @@ public sealed class TitleScene : ISceneBuilder
         Sign(t, "SignSingleTilt", new[] { "Tilt" }, Purple, Front(MainSpot, -5.4f, -1.4f), new Vector2(4.6f, 1.9f));
         Sign(t, "SignMultiJoin", new[] { "Join Game" }, Teal, Front(MainSpot, 0, -1.4f), new Vector2(4.6f, 1.9f));
         Sign(t, "SignMultiCreate", new[] { "Create Game" }, Pink, Front(MainSpot, 5.4f, -1.4f), new Vector2(4.6f, 1.9f));
-        Sign(t, "SignContest", new[] { "Contest" }, Yellow, Front(MainSpot, -4.2f, -3.6f), new Vector2(3.4f, 1.5f), 0.9f);
-        Sign(t, "SignStore", new[] { "Store" }, Red, Front(MainSpot, 0, -3.6f), new Vector2(3.4f, 1.5f), 0.9f);
-        Sign(t, "SignExit", new[] { "Exit" }, Slate, Front(MainSpot, 4.2f, -3.6f), new Vector2(3.4f, 1.5f), 0.9f);
+        Sign(t, "SignContest", new[] { "Contest" }, Yellow, Front(MainSpot, -5.7f, -3.6f), new Vector2(3.4f, 1.5f), 0.9f);
+        Sign(t, "SignStore", new[] { "Store" }, Red, Front(MainSpot, -1.9f, -3.6f), new Vector2(3.4f, 1.5f), 0.9f);
+        Sign(t, "SignSettings", new[] { "Settings" }, Teal, Front(MainSpot, 1.9f, -3.6f), new Vector2(3.4f, 1.5f), 0.9f);
+        Sign(t, "SignExit", new[] { "Exit" }, Slate, Front(MainSpot, 5.7f, -3.6f), new Vector2(3.4f, 1.5f), 0.9f);
 
         // a cat sits by the logo
         if (GameStatic.Avatars.Count > 0)

@@ -52,7 +52,7 @@ public sealed class SettingsPanel : Component
         cover.GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.08f, 0.7f);
         var panel = cover.GameObject.AddComponent<SettingsPanel>();
 
-        var main = UiKit.Panel(cover.Transform, "Main", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(900, 820), Face, 48);
+        var main = UiKit.Panel(cover.Transform, "Main", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(1040, 820), Face, 48);
         panel.Main = main.GameObject;
         var m = main.Transform;
         UiKit.Label(m, "Title", "Settings", UiKit.Centre, UiKit.Centre, new Vector2(0, 330), new Vector2(800, 100), 76, Color.White, outline: 4).Bold = true;
@@ -66,7 +66,7 @@ public sealed class SettingsPanel : Component
             panel.Quality[i] = UiKit.Pill(m, name + "Quality", name, Grey, UiKit.Centre, UiKit.Centre, new Vector2(-50 + i * 200, -40), new Vector2(194, 84), () => GameStatic.SetRenderQuality(name, save: true));
         }
 
-        UiKit.Label(m, "FullscreenLabel", "Full screen", UiKit.Centre, UiKit.Centre, new Vector2(-300, -150), new Vector2(260, 80), 44, Color.White, TextAnchor.MiddleLeft);
+        UiKit.Label(m, "FullscreenLabel", "Full screen", UiKit.Centre, UiKit.Centre, new Vector2(-280, -150), new Vector2(260, 80), 44, Color.White, TextAnchor.MiddleLeft);
         panel.Fullscreen = UiKit.Pill(m, "Fullscreen", "Off", Grey, UiKit.Centre, UiKit.Centre, new Vector2(130, -150), new Vector2(300, 84), () => GameSettings.SetFullscreen(!CurrentFullscreen));
 
         UiKit.Pill(m, "Keys", "Keys and buttons", Blue, UiKit.Centre, UiKit.Centre, new Vector2(-170, -300), new Vector2(480, 96), () => panel.ShowHelp(true));
@@ -92,7 +92,6 @@ public sealed class SettingsPanel : Component
         var track = UiKit.Panel(parent, name + "Track", UiKit.Centre, UiKit.Centre, new Vector2(60, y), new Vector2(260, 40), new Color(0.05f, 0.06f, 0.14f, 0.9f), 20);
         track.RaycastTarget = false;
         var bar = UiKit.Rect(track.Transform, "Fill", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(248, 28)).GameObject.AddComponent<Image>();
-        bar.Sprite = new Sprite(WidgetTextures.Pill);
         bar.Type = ImageType.Filled;
         bar.FillMethod = FillMethod.Horizontal;
         bar.Color = UiKit.Gold;

@@ -47,6 +47,11 @@ public sealed class UIController : Component
     public static Action Quit = Application.Quit;
 
     // ---- scene references ----
+    /// <summary>The canvas the settings panel opens on; the panel is made on first use.</summary>
+    public Transform SettingsRoot;
+    public SettingsPanel Settings;
+    public bool SettingsShowing => Settings != null && Settings.Showing;
+
     public GameObject MainMenu, SingleRaceSettings, KidsSettings, MarathonSettings, TiltSettings, ContestRules;
     public GameObject MultiJoinSettings, MultiCreateSettings, PlayerSelectArea;
     public GameObject PlayersPanel, PlayersPanelItem, TapToSkip, ComingSoon;
@@ -190,6 +195,9 @@ public sealed class UIController : Component
             logofloor.Material.TextureOffset = offset;
         if (ComingSoon != null && ComingSoon.ActiveSelf && Time.Real >= comingSoonUntil)
             ComingSoon.SetActive(false);
+        // the settings panel has the keys and the pointer while it is open
+        if (SettingsShowing)
+            return;
 
         if (Input.BackPressed && !(UIKeyboard.instance?.Showing ?? false))
         {
@@ -324,6 +332,12 @@ public sealed class UIController : Component
                             break;
                         scene = "Store";
                         ToState(State.Store, ToExitA, null);
+                        break;
+                    case "SignSettings":
+                        if (SettingsRoot == null)
+                            break;
+                        Settings ??= SettingsPanel.Create(SettingsRoot);
+                        Settings.Open();
                         break;
                     case "SignExit":
                         LobbyLink.Stop();

@@ -72,7 +72,7 @@ public class MenuStateTests
                 Assert.True(EventSystem.HitTest(p) == null, $"a panel covers {name} in {h.State}");
             }
         }
-        Check("SignSingleRace", "SignSingleKids", "SignSingleTilt", "SignMultiCreate", "SignContest", "SignExit");
+        Check("SignSingleRace", "SignSingleKids", "SignSingleTilt", "SignMultiCreate", "SignContest", "SignSettings", "SignExit");
         h.Click("SignMultiCreate");
         h.Host.Step();
         Check("SignCreateNext", "SignBack");
@@ -83,6 +83,24 @@ public class MenuStateTests
             var p = c * Canvas.ScaleFactor;
             Assert.True(p.X >= 0 && p.X <= width && p.Y >= 0 && p.Y <= height, $"the create panel reaches {p}, off the window");
         }
+    }
+
+    // the panel takes Escape and the signs' keys while it is open: back closes it, not the game
+    [Fact]
+    public void The_settings_sign_opens_the_panel_and_back_closes_only_the_panel()
+    {
+        using var h = new TitleHarness();
+        h.Click("SignSettings");
+        Assert.True(h.UI.SettingsShowing);
+        Assert.Equal(State.StartMenu, h.State);
+        h.Key(Key.Right);
+        h.Key(Key.Escape);
+        h.Host.Step();
+        Assert.False(h.UI.SettingsShowing);
+        Assert.Equal(0, h.Quits);
+        Assert.Equal(State.StartMenu, h.State);
+        h.Click("SignSettings");
+        Assert.True(h.UI.SettingsShowing);
     }
 
     [Fact]
