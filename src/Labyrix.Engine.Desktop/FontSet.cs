@@ -55,12 +55,17 @@ sealed unsafe class FontAtlas
             return atlas;
         var glyphs = new GlyphCoverage[Font.GlyphCount];
         for (var i = 0; i < glyphs.Length; i++)
-            glyphs[i] = Coverage(Font.Glyphs[i].Image);
+            glyphs[i] = CoverageOf(i);
         var image = OutlineAtlasImage.Build(glyphs, radius);
         atlas = new OutlineAtlas(image, upload ? Upload(image) : 0);
         outlines[key] = atlas;
         return atlas;
     }
+
+    public int CodepointOf(int glyph) => Font.Glyphs[glyph].Value;
+
+    /// <summary>A glyph's coverage as drawn from the atlas (without raylib's padding).</summary>
+    public GlyphCoverage CoverageOf(int glyph) => Coverage(Font.Glyphs[glyph].Image);
 
     static GlyphCoverage Coverage(RlImage img)
     {
@@ -143,6 +148,9 @@ sealed class FontSet : IDisposable
     readonly FontAtlas[,] atlases = new FontAtlas[2, Sizes.Length];
     readonly string regularPath, boldPath;
     readonly int[] codepoints;
+
+    /// <summary>The characters every atlas holds.</summary>
+    public IReadOnlyList<int> Codepoints => codepoints;
 
     // raylib's own padding round each glyph of its atlases
     const int GlyphPadding = 4;
