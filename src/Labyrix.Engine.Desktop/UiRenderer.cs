@@ -23,10 +23,11 @@ sealed class UiRenderer : IDisposable
     int frame;
     float scale;
 
-    public UiRenderer(GpuResources gpu, string baseDirectory)
+    /// <param name="uploadFonts">false keeps glyph atlases in memory only, for laying text out without GL.</param>
+    public UiRenderer(GpuResources gpu, string baseDirectory, bool uploadFonts = true)
     {
         this.gpu = gpu;
-        fonts = new FontSet(baseDirectory);
+        fonts = new FontSet(baseDirectory, uploadFonts);
         layout = new TextLayout(fonts);
     }
 

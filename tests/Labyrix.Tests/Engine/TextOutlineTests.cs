@@ -150,6 +150,55 @@ public class TextOutlineTests : IDisposable
     public void AGrownOutlineIsAsOpaqueAsTheOverlappingCopiesWere(float alpha, float expected) =>
         Assert.Equal(expected, UiRenderer.OutlineAlpha(alpha), 4);
 
+    sealed class NoDevice : ITextureDevice
+    {
+        uint next = 2;
+        public uint DefaultTexture => 1;
+        public uint Load(ReadOnlySpan<Color32> pixels, int width, int height) => next++;
+        public void Update(Raylib_cs.Texture2D texture, ReadOnlySpan<Color32> pixels) { }
+        public void Unload(Raylib_cs.Texture2D texture) { }
+        public void GenerateMipmaps(ref Raylib_cs.Texture2D texture) { }
+        public void SetFilter(Raylib_cs.Texture2D texture, Raylib_cs.TextureFilter filter) { }
+        public void SetWrap(Raylib_cs.Texture2D texture, Raylib_cs.TextureWrap wrap) { }
+    }
+
+    // the ranking's labels were five quads a glyph; grown outlines make them two, all under the text
+    [Theory]
+    [InlineData("Cubert 2", 3f, 7)]
+    [InlineData("4th", 3f, 3)]
+    [InlineData("Midnight", 0f, 8)]
+    public void AnOutlinedLabelDrawsOneOutlineQuadPerGlyphUnderItsText(string text, float outline, int glyphs)
+    {
+        Canvas canvas = null;
+        SceneManager.Register("Outlined", () =>
+        {
+            canvas = Canvas.Create();
+            var go = new GameObject("name", canvas.Transform);
+            go.AddComponent<RectTransform>().Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(400, 60));
+            var label = go.AddComponent<Label>();
+            label.Text = text;
+            label.Color = Color.White;
+            label.Outline = outline;
+            label.OutlineColor = new Color(0, 0, 0, 0.75f);
+        });
+        var host = new HeadlessHost(1f / 60f, 1280, 720);
+        host.Boot("Outlined");
+        host.Step();
+        using var ui = new UiRenderer(new GpuResources(new NoDevice()), AppContext.BaseDirectory, uploadFonts: false);
+        ui.Collect(new List<Canvas> { canvas });
+
+        var outlines = outline > 0 ? glyphs : 0;
+        Assert.Equal(glyphs + outlines, ui.Batch.Count);
+        for (var i = 0; i < ui.Batch.Count; i++)
+        {
+            var c = ui.Batch[i].Color;
+            if (i < outlines)
+                Assert.Equal(new Color32(0, 0, 0, (byte)MathF.Round(UiRenderer.OutlineAlpha(0.75f) * 255)), c);
+            else
+                Assert.Equal(new Color32(255, 255, 255, 255), c);
+        }
+    }
+
     TextLayout.Result Lay(string text, float size, float outline, bool bold, bool shrink, float scale, Rect rect)
     {
         var go = new GameObject("label");
