@@ -8,15 +8,15 @@ namespace Labyrix.Engine.Desktop;
 
 /// <summary>
 /// The glow of bright, saturated colours while a glowing material is on screen: the picture's
-/// bright part at a quarter of its size, blurred there, and added back while the picture is copied
+/// bright part at an eighth of its size, blurred there, and added back while the picture is copied
 /// to the window. The small targets keep it cheap on a software rasteriser; shaders and targets
 /// are made on first use, so scenes without a glowing material pay nothing for them.
 /// </summary>
 sealed class BloomPass : IDisposable
 {
-    const int Downscale = 4;
-    const float Strength = 1.8f;
-    static readonly float[] BlurSteps = { 1f, 2.5f };
+    const int Downscale = 8;
+    const float Strength = 2.6f;
+    const float Spread = 1.5f;
 
     readonly string directory;
     Shader bright, blur, compose;
@@ -39,8 +39,8 @@ sealed class BloomPass : IDisposable
     public static (int Width, int Height) SmallSize(int width, int height) =>
         (Math.Max(1, (width + Downscale - 1) / Downscale), Math.Max(1, (height + Downscale - 1) / Downscale));
 
-    /// <summary>Draws the picture (a render target of w x h) over the window with its glow added.</summary>
-    public void Compose(Raylib_cs.Texture2D picture, int w, int h, int width, int height)
+    /// <summary>The blurred bright part of the picture (a render target of w x h), for <see cref="Compose"/>.</summary>
+    public void Blur(Raylib_cs.Texture2D picture, int w, int h)
     {
         Load();
         var (sw, sh) = SmallSize(w, h);
@@ -49,17 +49,19 @@ sealed class BloomPass : IDisposable
         Rlgl.DisableColorBlend();
         // targets come out upside down: every copy between them turns the picture over once more
         Pass(small, bright, picture, w, h, sw, sh, brightTexel, new Vector2(1f / w, 1f / h));
-        // a narrow blur, then one of wider steps over it: a soft halo that still hugs the tube
-        for (var i = 0; i < BlurSteps.Length; i++)
-        {
-            Pass(spare, blur, small.Texture, sw, sh, sw, sh, blurStep, new Vector2(BlurSteps[i] / sw, 0));
-            Pass(small, blur, spare.Texture, sw, sh, sw, sh, blurStep, new Vector2(0, BlurSteps[i] / sh));
-        }
+        // every pass costs a software rasteriser a flush and a wait, more than its pixels: one blur pass
+        Pass(spare, blur, small.Texture, sw, sh, sw, sh, blurStep, new Vector2(Spread / sw, Spread / sh));
+        Rlgl.EnableColorBlend();
+    }
 
+    /// <summary>Draws the picture over the window with the glow that <see cref="Blur"/> made added.</summary>
+    public void Compose(Raylib_cs.Texture2D picture, int w, int h, int width, int height)
+    {
+        Rlgl.DisableColorBlend();
         Rlgl.Viewport(0, 0, width, height);
         Raylib.BeginShaderMode(compose);
         Raylib.SetShaderValue(compose, composeStrength, Strength, ShaderUniformDataType.Float);
-        Raylib.SetShaderValueTexture(compose, composeBloom, small.Texture);
+        Raylib.SetShaderValueTexture(compose, composeBloom, spare.Texture);
         Raylib.DrawTexturePro(picture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0, new RlColor(255, 255, 255, 255));
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();

@@ -210,6 +210,10 @@ sealed unsafe class Renderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         if (glow)
         {
+            var start = Synced();
+            bloom.Blur(sceneTarget.Texture, w, h);
+            if (!plain)
+                Times.Add(PassTimes.Glow, start, Synced());
             bloom.Compose(sceneTarget.Texture, w, h, width, height);
             Rlgl.EnableDepthTest();
             Rlgl.EnableBackfaceCulling();
@@ -223,6 +227,16 @@ sealed unsafe class Renderer : IDisposable
         Rlgl.EnableColorBlend();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    long Synced()
+    {
+        if (SyncPasses)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlNative.Finish();
+        }
+        return Stopwatch.GetTimestamp();
     }
 
     long EndPass(int pass, long start)

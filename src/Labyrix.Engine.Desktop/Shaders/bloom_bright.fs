@@ -1,7 +1,7 @@
 #version 330
 
-// The bright part of the picture, a quarter of its size: each output texel folds the 4 x 4 texels
-// under it through four bilinear taps.
+// The bright part of the picture, an eighth of its size: each output texel folds the 8 x 8 texels
+// under it through sixteen bilinear taps.
 in vec2 fragTexCoord;
 in vec4 fragColor;
 
@@ -22,9 +22,9 @@ vec3 glow(vec3 c)
 
 void main()
 {
-    vec3 s = glow(texture(texture0, fragTexCoord + u_texel * vec2(-1.0, -1.0)).rgb)
-        + glow(texture(texture0, fragTexCoord + u_texel * vec2(1.0, -1.0)).rgb)
-        + glow(texture(texture0, fragTexCoord + u_texel * vec2(-1.0, 1.0)).rgb)
-        + glow(texture(texture0, fragTexCoord + u_texel * vec2(1.0, 1.0)).rgb);
-    finalColor = vec4(s * 0.25, 1.0);
+    vec3 s = vec3(0.0);
+    for (int j = 0; j < 4; j++)
+        for (int i = 0; i < 4; i++)
+            s += glow(texture(texture0, fragTexCoord + u_texel * vec2(float(i) * 2.0 - 3.0, float(j) * 2.0 - 3.0)).rgb);
+    finalColor = vec4(s * 0.0625, 1.0);
 }

@@ -45,10 +45,10 @@ public class GlowTests
         Assert.True(new Material("tube") { Glows = true }.Clone().Glows);
 
     [Theory]
-    [InlineData(1280, 720, 320, 180)]
-    [InlineData(960, 540, 240, 135)]
+    [InlineData(1280, 720, 160, 90)]
+    [InlineData(960, 540, 120, 68)]
     [InlineData(1, 1, 1, 1)]
-    [InlineData(1001, 3, 251, 1)]
-    public void TheBlurRunsAtAQuarterOfThePicture(int w, int h, int sw, int sh) =>
+    [InlineData(1001, 3, 126, 1)]
+    public void TheBlurRunsAtAnEighthOfThePicture(int w, int h, int sw, int sh) =>
         Assert.Equal((sw, sh), BloomPass.SmallSize(w, h));
 }
