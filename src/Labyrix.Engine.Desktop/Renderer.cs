@@ -210,9 +210,10 @@ sealed unsafe class Renderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         if (glow)
         {
+            // unsynced, the blur's time would be the wait for the picture it reads
             var start = Synced();
             bloom.Blur(sceneTarget.Texture, w, h);
-            if (!plain)
+            if (!plain && SyncPasses)
                 Times.Add(PassTimes.Glow, start, Synced());
             bloom.Compose(sceneTarget.Texture, w, h, width, height);
             Rlgl.EnableDepthTest();
