@@ -1,4 +1,7 @@
 using Raylib_cs;
+using RlImage = Raylib_cs.Image;
+using RlTexture = Raylib_cs.Texture2D;
+using RlFilter = Raylib_cs.TextureFilter;
 
 namespace Labyrix.Engine.Desktop;
 
@@ -7,13 +10,16 @@ sealed unsafe class FontAtlas
 {
     readonly int[] latin = new int[256];
     readonly Dictionary<int, int> others = new();
+    readonly Dictionary<int, OutlineAtlas> outlines = new();
+    readonly bool upload;
 
     public Font Font;
     public float InvWidth, InvHeight;
 
-    public FontAtlas(Font font)
+    public FontAtlas(Font font, bool upload = true)
     {
         Font = font;
+        this.upload = upload;
         InvWidth = 1f / Math.Max(1, font.Texture.Width);
         InvHeight = 1f / Math.Max(1, font.Texture.Height);
         Array.Fill(latin, -1);
@@ -36,6 +42,95 @@ sealed unsafe class FontAtlas
             return i;
         return latin['?'] >= 0 ? latin['?'] : 0;
     }
+
+    /// <summary>Outline radii are kept to half texels: a few atlases serve every outlined label.</summary>
+    public static float RoundRadius(float texels) => MathF.Max(1, MathF.Round(texels * 2f)) * 0.5f;
+
+    /// <summary>The glyphs grown by an outline of about the given radius in texels, made on first use.</summary>
+    public OutlineAtlas Outlined(float texels)
+    {
+        var radius = RoundRadius(texels);
+        var key = (int)(radius * 2f);
+        if (outlines.TryGetValue(key, out var atlas))
+            return atlas;
+        var glyphs = new GlyphCoverage[Font.GlyphCount];
+        for (var i = 0; i < glyphs.Length; i++)
+            glyphs[i] = CoverageOf(i);
+        var image = OutlineAtlasImage.Build(glyphs, radius);
+        atlas = new OutlineAtlas(image, upload ? Upload(image) : 0);
+        outlines[key] = atlas;
+        return atlas;
+    }
+
+    public int CodepointOf(int glyph) => Font.Glyphs[glyph].Value;
+
+    /// <summary>A glyph's coverage as drawn from the atlas (without raylib's padding).</summary>
+    public GlyphCoverage CoverageOf(int glyph) => Coverage(Font.Glyphs[glyph].Image);
+
+    static GlyphCoverage Coverage(RlImage img)
+    {
+        var n = img.Width * img.Height;
+        var alpha = new byte[Math.Max(0, n)];
+        var p = (byte*)img.Data;
+        if (p != null)
+        {
+            switch (img.Format)
+            {
+                case PixelFormat.UncompressedGrayAlpha:
+                    for (var i = 0; i < n; i++)
+                        alpha[i] = p[2 * i + 1];
+                    break;
+                case PixelFormat.UncompressedGrayscale:
+                    new ReadOnlySpan<byte>(p, n).CopyTo(alpha);
+                    break;
+                case PixelFormat.UncompressedR8G8B8A8:
+                    for (var i = 0; i < n; i++)
+                        alpha[i] = p[4 * i + 3];
+                    break;
+            }
+        }
+        return new GlyphCoverage(img.Width, img.Height, alpha);
+    }
+
+    static uint Upload(OutlineAtlasImage image)
+    {
+        // white with the coverage as alpha, as raylib keeps its own font atlases
+        var pixels = new byte[image.Alpha.Length * 2];
+        for (var i = 0; i < image.Alpha.Length; i++)
+        {
+            pixels[2 * i] = 255;
+            pixels[2 * i + 1] = image.Alpha[i];
+        }
+        uint id;
+        fixed (byte* p = pixels)
+            id = Rlgl.LoadTexture(p, image.Width, image.Height, PixelFormat.UncompressedGrayAlpha, 1);
+        Raylib.SetTextureFilter(new RlTexture { Id = id, Width = image.Width, Height = image.Height, Mipmaps = 1 }, RlFilter.Bilinear);
+        return id;
+    }
+
+    public void Unload()
+    {
+        foreach (var o in outlines.Values)
+            if (o.Texture != 0)
+                Rlgl.UnloadTexture(o.Texture);
+        outlines.Clear();
+    }
+}
+
+/// <summary>A font atlas's glyphs grown by one outline radius, and the texture that holds them.</summary>
+sealed class OutlineAtlas
+{
+    public readonly OutlineAtlasImage Image;
+    public readonly uint Texture;
+    public readonly float InvWidth, InvHeight;
+
+    public OutlineAtlas(OutlineAtlasImage image, uint texture)
+    {
+        Image = image;
+        Texture = texture;
+        InvWidth = 1f / image.Width;
+        InvHeight = 1f / image.Height;
+    }
 }
 
 /// <summary>
@@ -54,8 +149,17 @@ sealed class FontSet : IDisposable
     readonly string regularPath, boldPath;
     readonly int[] codepoints;
 
-    public FontSet(string baseDirectory)
+    /// <summary>The characters every atlas holds.</summary>
+    public IReadOnlyList<int> Codepoints => codepoints;
+
+    // raylib's own padding round each glyph of its atlases
+    const int GlyphPadding = 4;
+    readonly bool upload;
+
+    /// <param name="upload">false loads glyphs and atlases into memory only (no GL context needed).</param>
+    public FontSet(string baseDirectory, bool upload = true)
     {
+        this.upload = upload;
         regularPath = Path.Combine(baseDirectory, "Fonts", "DejaVuSans.ttf");
         boldPath = Path.Combine(baseDirectory, "Fonts", "DejaVuSans-Bold.ttf");
         var list = new List<int>();
@@ -85,19 +189,58 @@ sealed class FontSet : IDisposable
         var a = atlases[b, k];
         if (a != null)
             return a;
-        var path = bold ? boldPath : regularPath;
-        var font = File.Exists(path) ? Raylib.LoadFontEx(path, Sizes[k], codepoints, codepoints.Length) : Raylib.GetFontDefault();
-        Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
-        a = new FontAtlas(font);
+        a = new FontAtlas(Load(bold ? boldPath : regularPath, Sizes[k]), upload);
         atlases[b, k] = a;
         return a;
     }
 
-    public void Dispose()
+    // LoadFontEx's steps, with the upload left to the caller's choice: tests lay text out with no GL context
+    unsafe Font Load(string path, int size)
     {
-        var def = Raylib.GetFontDefault().Texture.Id;
+        if (!File.Exists(path))
+            return Raylib.GetFontDefault();
+        var data = File.ReadAllBytes(path);
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null)
+            return Raylib.GetFontDefault();
+        var font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs };
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, font.GlyphCount, size, GlyphPadding, 0);
+        font.Recs = recs;
+        // glyph images become pieces of the atlas (coverage in alpha), which outline atlases grow from
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        if (upload)
+        {
+            font.Texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.SetTextureFilter(font.Texture, RlFilter.Bilinear);
+        }
+        else
+            font.Texture = new RlTexture { Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = atlas.Format };
+        Raylib.UnloadImage(atlas);
+        return font;
+    }
+
+    public unsafe void Dispose()
+    {
+        var def = Raylib.GetFontDefault().Glyphs;
         foreach (var a in atlases)
-            if (a != null && a.Font.Texture.Id != def)
-                Raylib.UnloadFont(a.Font);
+        {
+            if (a == null)
+                continue;
+            a.Unload();
+            if (a.Font.Glyphs == def)
+                continue;
+            if (a.Font.Texture.Id != 0)
+                Raylib.UnloadTexture(a.Font.Texture);
+            Raylib.UnloadFontData(a.Font.Glyphs, a.Font.GlyphCount);
+            Raylib.MemFree(a.Font.Recs);
+        }
     }
 }

@@ -39,7 +39,12 @@ sealed class FrameStats
             Ms(update), Ms(submit), Ms(present), frames == 0 ? 0 : bytes / frames, frames == 0 ? 0 : drawBytes / frames, allocatingFrames, frames);
         s += "\nbench: passes";
         for (var i = 0; i < PassTimes.Count; i++)
+        {
+            // the glow is measured only when the picture glows and passes are synced
+            if (i == PassTimes.Glow && passes.Average(i) == 0)
+                continue;
             s += string.Format(c, " {0} {1:0.00} ms", PassTimes.Names[i], passes.Average(i));
+        }
         return s;
     }
 }

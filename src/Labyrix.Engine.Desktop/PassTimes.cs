@@ -5,8 +5,9 @@ namespace Labyrix.Engine.Desktop;
 /// <summary>Time spent in each render pass, summed over frames (for --bench).</summary>
 sealed class PassTimes
 {
-    public const int Collect = 0, Shadow = 1, Cameras = 2, Ui = 3, Count = 4;
-    public static readonly string[] Names = { "collect", "shadow", "cameras", "ui" };
+    /// <summary>Glow is the bloom's blur, a part of the cameras' time shown on its own (measured with --bench-passes only).</summary>
+    public const int Collect = 0, Shadow = 1, Cameras = 2, Ui = 3, Glow = 4, Count = 5;
+    public static readonly string[] Names = { "collect", "shadow", "cameras", "ui", "(of which glow)" };
 
     readonly long[] ticks = new long[Count];
 

@@ -22,6 +22,7 @@ sealed unsafe class Renderer : IDisposable
 
     readonly GpuResources gpu = new();
     readonly UiRenderer ui;
+    readonly BloomPass bloom;
     readonly MeshShader unlit, water, mask, prescience, depth;
     // the lit shader's variants, compiled when first drawn with (see LitVariant)
     readonly Dictionary<int, MeshShader> litVariants = new();
@@ -101,6 +102,7 @@ sealed unsafe class Renderer : IDisposable
         Raylib.SetTextureFilter(particleTexture, Raylib_cs.TextureFilter.Bilinear);
 
         ui = new UiRenderer(gpu, baseDirectory);
+        bloom = new BloomPass(Path.Combine(baseDirectory, "Shaders"));
         RenderTexture.Reader = gpu.Read;
     }
 
@@ -141,7 +143,9 @@ sealed unsafe class Renderer : IDisposable
             Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
         var scale = RenderScale > 0 ? RenderScale : QualitySettings.Current.RenderScale;
         var (sw, sh) = RenderQuality.ScaledSize(width, height, scale);
-        var scaled = (sw != width || sh != height) && FirstScreenCamera() is { TargetTexture: null };
+        // a glow is added while the picture is copied to the window, so it needs the picture in a target
+        var glow = BloomPass.Wanted(renderers);
+        var scaled = (sw != width || sh != height || glow) && FirstScreenCamera() is { TargetTexture: null };
         var inScene = false;
         for (var i = 0; i < cameras.Count; i++)
         {
@@ -161,7 +165,7 @@ sealed unsafe class Renderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         passCamera = null;
         if (inScene)
-            EndScene(sw, sh, width, height);
+            EndScene(sw, sh, width, height, glow);
         t1 = EndPass(PassTimes.Cameras, t1);
 
         Rlgl.Viewport(0, 0, width, height);
@@ -198,12 +202,24 @@ sealed unsafe class Renderer : IDisposable
         }
     }
 
-    void EndScene(int w, int h, int width, int height)
+    void EndScene(int w, int h, int width, int height, bool glow)
     {
         Raylib.EndTextureMode();
         Rlgl.Viewport(0, 0, width, height);
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
+        if (glow)
+        {
+            // unsynced, the blur's time would be the wait for the picture it reads
+            var start = Synced();
+            bloom.Blur(sceneTarget.Texture, w, h);
+            if (!plain && SyncPasses)
+                Times.Add(PassTimes.Glow, start, Synced());
+            bloom.Compose(sceneTarget.Texture, w, h, width, height);
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableBackfaceCulling();
+            return;
+        }
         // a plain copy: what the cameras left in the alpha channel must not show through
         Rlgl.DisableColorBlend();
         // GL keeps the target bottom row first: a negative source height turns it upright
@@ -212,6 +228,16 @@ sealed unsafe class Renderer : IDisposable
         Rlgl.EnableColorBlend();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    long Synced()
+    {
+        if (SyncPasses)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlNative.Finish();
+        }
+        return Stopwatch.GetTimestamp();
     }
 
     long EndPass(int pass, long start)
@@ -900,6 +926,7 @@ sealed unsafe class Renderer : IDisposable
     {
         RenderTexture.Reader = null;
         ui.Dispose();
+        bloom.Dispose();
         foreach (var v in litVariants.Values)
             v.Dispose();
         unlit.Dispose();

@@ -51,19 +51,22 @@ sealed class TextLayout
     public sealed class Result
     {
         public int Version = int.MinValue;
-        public float Width, Height, FontSize, Scale, LineSpacing;
+        public float Width, Height, FontSize, Scale, LineSpacing, Outline;
         public bool Bold, Wrap, Shrink;
         public TextAnchor Alignment;
         public Texture2D Icons;
         public GlyphQuad[] Quads = new GlyphQuad[16];
         public int Count;
+        /// <summary>With an outline: one grown glyph per glyph quad, drawn under all of them.</summary>
+        public GlyphQuad[] Outlines = Array.Empty<GlyphQuad>();
+        public int OutlineCount;
         public bool HasSprites;
         public int LastUsed;
 
         public bool Matches(Label l, Rect r, float scale) =>
             Version == l.Version && Width == r.Width && Height == r.Height && FontSize == l.FontSize && Scale == scale &&
             LineSpacing == l.LineSpacing && Bold == l.Bold && Wrap == l.WordWrap && Shrink == l.AutoShrink &&
-            Alignment == l.Alignment && Icons == RichText.IconAtlas;
+            Alignment == l.Alignment && Icons == RichText.IconAtlas && Outline == l.Outline;
     }
 
     public void Build(Label label, Rect rect, float scale, Result result)
@@ -79,7 +82,9 @@ sealed class TextLayout
         result.Shrink = label.AutoShrink;
         result.Alignment = label.Alignment;
         result.Icons = RichText.IconAtlas;
+        result.Outline = label.Outline;
         result.Count = 0;
+        result.OutlineCount = 0;
         result.HasSprites = false;
 
         var text = label.Text;
@@ -306,11 +311,36 @@ sealed class TextLayout
                         Color = run.Color ?? default,
                         HasColor = run.Color.HasValue,
                     });
+                    if (label.Outline > 0)
+                    {
+                        // the outline atlas's cell lies Margin texels round the glyph's image
+                        var grown = atlas.Outlined(label.Outline / k);
+                        var cell = grown.Image.Cells[g];
+                        var m = grown.Image.Margin;
+                        var ox = x + (info.OffsetX - m) * k;
+                        var oTop = lineTop - (info.OffsetY - m) * k;
+                        AddOutline(result, new GlyphQuad
+                        {
+                            X0 = ox, Y0 = oTop - cell.Height * k, X1 = ox + cell.Width * k, Y1 = oTop,
+                            U0 = cell.X * grown.InvWidth, V0 = (cell.Y + cell.Height) * grown.InvHeight,
+                            U1 = (cell.X + cell.Width) * grown.InvWidth, V1 = cell.Y * grown.InvHeight,
+                            Texture = grown.Texture,
+                            Color = run.Color ?? default,
+                            HasColor = run.Color.HasValue,
+                        });
+                    }
                 }
                 x += it.Advance;
             }
             y -= line.Size * FontSet.LineEm * spacing;
         }
+    }
+
+    static void AddOutline(Result r, in GlyphQuad q)
+    {
+        if (r.OutlineCount == r.Outlines.Length)
+            Array.Resize(ref r.Outlines, Math.Max(16, r.OutlineCount * 2));
+        r.Outlines[r.OutlineCount++] = q;
     }
 
     static void Add(Result r, in GlyphQuad q)

@@ -23,10 +23,11 @@ sealed class UiRenderer : IDisposable
     int frame;
     float scale;
 
-    public UiRenderer(GpuResources gpu, string baseDirectory)
+    /// <param name="uploadFonts">false keeps glyph atlases in memory only, for laying text out without GL.</param>
+    public UiRenderer(GpuResources gpu, string baseDirectory, bool uploadFonts = true)
     {
         this.gpu = gpu;
-        fonts = new FontSet(baseDirectory);
+        fonts = new FontSet(baseDirectory, uploadFonts);
         layout = new TextLayout(fonts);
     }
 
@@ -304,27 +305,16 @@ sealed class UiRenderer : IDisposable
         var quads = result.Quads;
         var n = result.Count;
         var alpha = color.A;
-        if (label.Outline > 0)
+        if (result.OutlineCount > 0)
         {
+            var outlines = result.Outlines;
             var oc = label.OutlineColor;
-            oc.A *= alpha;
-            var o = label.Outline;
-            // four diagonal copies: each straight edge is covered by two of them, for under half
-            // the fill of a ring of eight
-            for (var d = 0; d < 4; d++)
+            for (var i = 0; i < result.OutlineCount; i++)
             {
-                var dx = (d & 1) == 0 ? -o : o;
-                var dy = (d & 2) == 0 ? -o : o;
-                for (var i = 0; i < n; i++)
-                {
-                    ref var q = ref quads[i];
-                    if (q.Sprite)
-                        continue;
-                    var cc = oc;
-                    if (q.HasColor)
-                        cc.A *= q.Color.A;
-                    Quad(m, q.X0 + dx, q.Y0 + dy, q.X1 + dx, q.Y1 + dy, q.U0, q.V0, q.U1, q.V1, q.Texture, ToBytes(cc));
-                }
+                ref var q = ref outlines[i];
+                var cc = oc;
+                cc.A = OutlineAlpha(oc.A * alpha * (q.HasColor ? q.Color.A : 1f));
+                Quad(m, q.X0, q.Y0, q.X1, q.Y1, q.U0, q.V0, q.U1, q.V1, q.Texture, ToBytes(cc));
             }
         }
         var main = ToBytes(color);
@@ -347,6 +337,16 @@ sealed class UiRenderer : IDisposable
                 c = main;
             Quad(m, q.X0, q.Y0, q.X1, q.Y1, q.U0, q.V0, q.U1, q.V1, tex, c);
         }
+    }
+
+    /// <summary>
+    /// The opacity of a grown outline that looks like the offset copies it replaces: along a glyph's
+    /// straight edges two of those copies overlapped, so the ring showed twice the colour's opacity.
+    /// </summary>
+    public static float OutlineAlpha(float a)
+    {
+        a = Math.Clamp(a, 0f, 1f);
+        return 1f - (1f - a) * (1f - a);
     }
 
     void Sweep()

@@ -45,6 +45,8 @@ public sealed class Material
     public int RenderQueue { get; set; }
     /// <summary>Draw without depth test (overlays in front of everything).</summary>
     public bool Overlay { get; set; }
+    /// <summary>Lit like a neon tube: while a glowing material is on screen the picture gets a bloom.</summary>
+    public bool Glows { get; set; }
 
     public void SetFloat(string name, float value) => floats[name] = value;
     public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
@@ -65,6 +67,7 @@ public sealed class Material
             Shininess = Shininess,
             RenderQueue = RenderQueue,
             Overlay = Overlay,
+            Glows = Glows,
         };
         foreach (var (k, v) in floats)
             m.floats[k] = v;

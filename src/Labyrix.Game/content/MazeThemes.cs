@@ -97,6 +97,7 @@ public static class MazeThemes
             case "Neon" when slot == "Walls":
                 m.Color = new Color(0.12f, 0.75f, 0.12f);
                 m.Emission = new Color(0.06f, 0.38f, 0.1f);
+                m.Glows = true;
                 break;
             case "Neon" when slot == "Bounds":
                 m.Emission = new Color(0.1f, 0.02f, 0.1f);

@@ -1,0 +1,54 @@
+using Labyrix.Engine;
+using Labyrix.Engine.Desktop;
+using Labyrix.Tests.Race;
+
+namespace Labyrix.Tests.Engine;
+
+// The bloom costs a glowing theme a few small passes; every other theme must not pay for it.
+[Collection("Engine")]
+public class GlowTests
+{
+    public static TheoryData<string> Themes()
+    {
+        var data = new TheoryData<string>();
+        foreach (var t in MazeThemes.Names)
+            data.Add(t);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Themes))]
+    public void OnlyTheNeonRaceGlows(string theme)
+    {
+        var saved = MazeThemes.Chosen;
+        MazeThemes.Chosen = theme;
+        try
+        {
+            using var race = new RaceHarness(9);
+            race.WaitForStart();
+            // what the renderer collects: enabled mesh renderers that have a mesh
+            var drawn = new List<MeshRenderer>();
+            foreach (var c in SceneManager.ActiveScene.ComponentList)
+                if (c is MeshRenderer { IsActiveAndEnabled: true, Mesh: not null } r)
+                    drawn.Add(r);
+            Assert.NotEmpty(drawn);
+            Assert.Equal(theme == "Neon", BloomPass.Wanted(drawn));
+        }
+        finally
+        {
+            MazeThemes.Chosen = saved;
+        }
+    }
+
+    [Fact]
+    public void AClonedMaterialKeepsItsGlow() =>
+        Assert.True(new Material("tube") { Glows = true }.Clone().Glows);
+
+    [Theory]
+    [InlineData(1280, 720, 160, 90)]
+    [InlineData(960, 540, 120, 68)]
+    [InlineData(1, 1, 1, 1)]
+    [InlineData(1001, 3, 126, 1)]
+    public void TheBlurRunsAtAnEighthOfThePicture(int w, int h, int sw, int sh) =>
+        Assert.Equal((sw, sh), BloomPass.SmallSize(w, h));
+}

@@ -1,0 +1,216 @@
+using Labyrix.Engine;
+using Labyrix.Engine.Desktop;
+
+namespace Labyrix.Tests.Engine;
+
+// Outlined text comes from atlases of grown glyphs: every glyph must be there, grown by the whole
+// outline and by no more than its own cell, and the outline must not move or resize the text.
+[Collection("Engine")]
+public class TextOutlineTests : IDisposable
+{
+    // the real fonts, loaded into memory only
+    readonly FontSet fonts = new(AppContext.BaseDirectory, upload: false);
+
+    public void Dispose() => fonts.Dispose();
+
+    [Theory]
+    [InlineData(false, 18f, 1.5f)]
+    [InlineData(false, 40f, 2.5f)]
+    [InlineData(true, 27f, 1f)]
+    [InlineData(true, 58f, 4f)]
+    [InlineData(true, 12f, 7f)]
+    public void EveryGlyphIsGrownInsideItsOwnCell(bool bold, float pixelSize, float radius)
+    {
+        var atlas = fonts.Get(bold, pixelSize);
+        var grown = atlas.Outlined(radius);
+        var img = grown.Image;
+        Assert.Equal(FontAtlas.RoundRadius(radius), img.Radius);
+        Assert.Equal(atlas.Font.GlyphCount, img.Cells.Length);
+        foreach (var cp in fonts.Codepoints)
+            Assert.Equal(cp, atlas.CodepointOf(atlas.Glyph(cp)));
+
+        var owner = new int[img.Width * img.Height];
+        Array.Fill(owner, -1);
+        var reach = (int)MathF.Ceiling(img.Radius);
+        var whole = (int)MathF.Floor(img.Radius);
+        for (var g = 0; g < img.Cells.Length; g++)
+        {
+            var cell = img.Cells[g];
+            var glyph = atlas.CoverageOf(g);
+            Assert.Equal(glyph.Width + 2 * img.Margin, cell.Width);
+            Assert.Equal(glyph.Height + 2 * img.Margin, cell.Height);
+            Assert.InRange(cell.X, 0, img.Width - cell.Width);
+            Assert.InRange(cell.Y, 0, img.Height - cell.Height);
+            for (var y = 0; y < cell.Height; y++)
+                for (var x = 0; x < cell.Width; x++)
+                {
+                    var i = (cell.Y + y) * img.Width + cell.X + x;
+                    Assert.True(owner[i] < 0, $"glyphs {owner[i]} and {g} share texel ({cell.X + x}, {cell.Y + y})");
+                    owner[i] = g;
+                    var a = img.Alpha[i];
+                    // the grown shape stays within the radius of the glyph, clear of the cell's edge
+                    var dx = Math.Max(Math.Max(img.Margin - x, x - (img.Margin + glyph.Width - 1)), 0);
+                    var dy = Math.Max(Math.Max(img.Margin - y, y - (img.Margin + glyph.Height - 1)), 0);
+                    if (a > 0)
+                        Assert.True(dx <= reach && dy <= reach && x > 0 && y > 0 && x < cell.Width - 1 && y < cell.Height - 1,
+                            $"glyph {g} bleeds to ({x}, {y}) of its cell");
+                }
+            // the outline covers every texel within the radius of the glyph's solid texels
+            for (var y = 0; y < glyph.Height; y++)
+                for (var x = 0; x < glyph.Width; x++)
+                {
+                    if (glyph.Alpha[y * glyph.Width + x] < 255)
+                        continue;
+                    for (var oy = -whole; oy <= whole; oy++)
+                        for (var ox = -whole; ox <= whole; ox++)
+                        {
+                            var i = (cell.Y + img.Margin + y + oy) * img.Width + cell.X + img.Margin + x + ox;
+                            Assert.Equal(255, img.Alpha[i]);
+                        }
+                }
+        }
+        for (var i = 0; i < owner.Length; i++)
+            if (owner[i] < 0)
+                Assert.Equal(0, img.Alpha[i]);
+    }
+
+    public static TheoryData<string, float, float, bool, bool, float> Labels() => new()
+    {
+        { "Sunova Beach", 28f, 3f, false, false, 2f / 3f },
+        { "Second place!", 84f, 4f, true, false, 1f },
+        { "Cubert reached the flag first and the race is over for everyone", 36f, 2f, false, false, 1.5f },
+        { "<color=#FFD000>Labyrix</color> <size=+12>Race</size> \u00e9t\u00e9 \u2192 2/4", 40f, 2.5f, true, false, 2f / 3f },
+        { "A long name that has to shrink to fit its box", 44f, 3f, false, true, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Labels))]
+    public void AnOutlineChangesNeitherPlaceNorSizeOfTheText(string text, float size, float outline, bool bold, bool shrink, float scale)
+    {
+        var rect = new Rect(-200, -40, 400, 80);
+        var plain = Lay(text, size, 0f, bold, shrink, scale, rect);
+        var outlined = Lay(text, size, outline, bold, shrink, scale, rect);
+
+        Assert.Equal(0, plain.OutlineCount);
+        Assert.Equal(plain.Count, outlined.Count);
+        var glyphs = 0;
+        for (var i = 0; i < plain.Count; i++)
+        {
+            Assert.Equal(plain.Quads[i].X0, outlined.Quads[i].X0);
+            Assert.Equal(plain.Quads[i].X1, outlined.Quads[i].X1);
+            Assert.Equal(plain.Quads[i].Y0, outlined.Quads[i].Y0);
+            Assert.Equal(plain.Quads[i].Y1, outlined.Quads[i].Y1);
+            if (!plain.Quads[i].Sprite)
+                glyphs++;
+        }
+        // one grown glyph per glyph, about it
+        Assert.Equal(glyphs, outlined.OutlineCount);
+        if (shrink || text.Contains('<'))
+            return;
+        // text of one size: the grown glyph reaches the outline's width (to half a texel) past the glyph
+        var atlas = fonts.Get(bold, size * FontSet.LineEm * scale);
+        var k = size * FontSet.LineEm / atlas.Font.BaseSize;
+        var grown = atlas.Outlined(outline / k);
+        Assert.InRange(grown.Image.Radius * k, outline - 0.26f * k, outline + 0.26f * k);
+        var n = 0;
+        for (var i = 0; i < outlined.Count; i++)
+        {
+            ref var q = ref outlined.Quads[i];
+            if (q.Sprite)
+                continue;
+            ref var o = ref outlined.Outlines[n++];
+            // the fill quad carries raylib's padding round the glyph, the grown one its margin
+            var beyond = (grown.Image.Margin - atlas.Font.GlyphPadding) * k;
+            Assert.Equal(q.X0 - beyond, o.X0, 3);
+            Assert.Equal(q.X1 + beyond, o.X1, 3);
+            Assert.Equal(q.Y0 - beyond, o.Y0, 3);
+            Assert.Equal(q.Y1 + beyond, o.Y1, 3);
+        }
+    }
+
+    [Fact]
+    public void ChangingOnlyTheOutlineLaysTheLabelOutAgain()
+    {
+        var go = new GameObject("label");
+        var label = go.AddComponent<Label>();
+        label.Text = "Midnight";
+        var rect = new Rect(0, 0, 300, 60);
+        var result = new TextLayout.Result();
+        new TextLayout(fonts).Build(label, rect, 1f, result);
+        Assert.True(result.Matches(label, rect, 1f));
+        label.Outline = 3f;
+        Assert.False(result.Matches(label, rect, 1f));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.75f, 0.9375f)]
+    [InlineData(1f, 1f)]
+    [InlineData(1.4f, 1f)]
+    public void AGrownOutlineIsAsOpaqueAsTheOverlappingCopiesWere(float alpha, float expected) =>
+        Assert.Equal(expected, UiRenderer.OutlineAlpha(alpha), 4);
+
+    sealed class NoDevice : ITextureDevice
+    {
+        uint next = 2;
+        public uint DefaultTexture => 1;
+        public uint Load(ReadOnlySpan<Color32> pixels, int width, int height) => next++;
+        public void Update(Raylib_cs.Texture2D texture, ReadOnlySpan<Color32> pixels) { }
+        public void Unload(Raylib_cs.Texture2D texture) { }
+        public void GenerateMipmaps(ref Raylib_cs.Texture2D texture) { }
+        public void SetFilter(Raylib_cs.Texture2D texture, Raylib_cs.TextureFilter filter) { }
+        public void SetWrap(Raylib_cs.Texture2D texture, Raylib_cs.TextureWrap wrap) { }
+    }
+
+    // the ranking's labels were five quads a glyph; grown outlines make them two, all under the text
+    [Theory]
+    [InlineData("Cubert 2", 3f, 7)]
+    [InlineData("4th", 3f, 3)]
+    [InlineData("Midnight", 0f, 8)]
+    public void AnOutlinedLabelDrawsOneOutlineQuadPerGlyphUnderItsText(string text, float outline, int glyphs)
+    {
+        Canvas canvas = null;
+        SceneManager.Register("Outlined", () =>
+        {
+            canvas = Canvas.Create();
+            var go = new GameObject("name", canvas.Transform);
+            go.AddComponent<RectTransform>().Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(400, 60));
+            var label = go.AddComponent<Label>();
+            label.Text = text;
+            label.Color = Color.White;
+            label.Outline = outline;
+            label.OutlineColor = new Color(0, 0, 0, 0.75f);
+        });
+        var host = new HeadlessHost(1f / 60f, 1280, 720);
+        host.Boot("Outlined");
+        host.Step();
+        using var ui = new UiRenderer(new GpuResources(new NoDevice()), AppContext.BaseDirectory, uploadFonts: false);
+        ui.Collect(new List<Canvas> { canvas });
+
+        var outlines = outline > 0 ? glyphs : 0;
+        Assert.Equal(glyphs + outlines, ui.Batch.Count);
+        for (var i = 0; i < ui.Batch.Count; i++)
+        {
+            var c = ui.Batch[i].Color;
+            if (i < outlines)
+                Assert.Equal(new Color32(0, 0, 0, (byte)MathF.Round(UiRenderer.OutlineAlpha(0.75f) * 255)), c);
+            else
+                Assert.Equal(new Color32(255, 255, 255, 255), c);
+        }
+    }
+
+    TextLayout.Result Lay(string text, float size, float outline, bool bold, bool shrink, float scale, Rect rect)
+    {
+        var go = new GameObject("label");
+        var label = go.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Outline = outline;
+        label.Bold = bold;
+        label.AutoShrink = shrink;
+        var result = new TextLayout.Result();
+        new TextLayout(fonts).Build(label, rect, scale, result);
+        return result;
+    }
+
+}
