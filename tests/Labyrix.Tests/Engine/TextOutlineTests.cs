@@ -155,6 +155,7 @@ public class TextOutlineTests : IDisposable
         uint next = 2;
         public uint DefaultTexture => 1;
         public uint Load(ReadOnlySpan<Color32> pixels, int width, int height) => next++;
+        public uint LoadMipmapped(ReadOnlySpan<Color32> chain, int width, int height, int levels) => next++;
         public void Update(Raylib_cs.Texture2D texture, ReadOnlySpan<Color32> pixels) { }
         public void Unload(Raylib_cs.Texture2D texture) { }
         public void GenerateMipmaps(ref Raylib_cs.Texture2D texture) { }
