@@ -32,6 +32,8 @@ public sealed partial class GameManager : Component, ICharmHost
     public static IRaceNetwork Network;
     /// <summary>A fixed seed for the next single-device race (tests, screenshots); null draws one from the clock.</summary>
     public static int? FixedSeed;
+    /// <summary>The seed of a maze code being raced: kept for playing again, dropped on leaving for the title.</summary>
+    public static int? CodeSeed;
     /// <summary>Creates a cat from an avatar index; set by the race scene (the avatar catalogue).</summary>
     public static Func<int, PlayerController> CatFactory;
     /// <summary>Number of avatars the computer cats draw from.</summary>
@@ -128,7 +130,7 @@ public sealed partial class GameManager : Component, ICharmHost
                 PauseText.Text = "Quit?";
         }
         else
-            RandomSeed = FixedSeed ?? unchecked((int)DateTime.Now.Ticks);
+            RandomSeed = FixedSeed ?? CodeSeed ?? unchecked((int)DateTime.Now.Ticks);
 
         if (maze != null)
         {
@@ -693,6 +695,7 @@ public sealed partial class GameManager : Component, ICharmHost
     /// <summary>Leaves the race for the title screen.</summary>
     public void Quit()
     {
+        CodeSeed = null;
         Time.Scale = 1f;
         Music?.UnPause();
         // without a title screen to go back to, quitting the race ends the program
