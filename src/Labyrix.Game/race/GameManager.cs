@@ -130,8 +130,9 @@ public sealed partial class GameManager : Component, ICharmHost
                 PauseText.Text = "Quit?";
         }
         else
-            RandomSeed = FixedSeed ?? CodeSeed ?? unchecked((int)DateTime.Now.Ticks);
+            RandomSeed = Replays.RaceReplay.Seed ?? FixedSeed ?? CodeSeed ?? unchecked((int)DateTime.Now.Ticks);
 
+        Replays.RaceReplay.SceneBuilt(this);
         if (maze != null)
         {
             maze.seed = RandomSeed;
@@ -143,7 +144,7 @@ public sealed partial class GameManager : Component, ICharmHost
     // a single-device race waits behind the pause panel while the window is in the background
     void OnFocusChanged(bool focused)
     {
-        if (!focused && !networked && state == States.Running && PausePanel != null && !PausePanel.ActiveSelf)
+        if (!focused && !networked && !Replays.RaceReplay.IsWatching && state == States.Running && PausePanel != null && !PausePanel.ActiveSelf)
             Pause();
     }
 
@@ -188,7 +189,8 @@ public sealed partial class GameManager : Component, ICharmHost
             AddPlayer(me);
         }
         var avatars = Math.Max(1, AvatarCount());
-        var rivals = RaceOptions.Rivals ?? ComputerCats(skill);
+        var rivals = Replays.RaceReplay.Rivals ?? RaceOptions.Rivals ?? ComputerCats(skill);
+        Replays.RaceReplay.RivalsChosen(rivals);
         for (var i = 0; i < rivals; i++)
         {
             var cat = CatFactory?.Invoke(GameRandom.Range(0, avatars));
@@ -329,6 +331,7 @@ public sealed partial class GameManager : Component, ICharmHost
 
     protected override void Update()
     {
+        Replays.RaceReplay.Frame();
         if (startDelay > 0)
         {
             startDelay -= Time.Delta;
@@ -364,6 +367,7 @@ public sealed partial class GameManager : Component, ICharmHost
     void RunFrame()
     {
         var now = GameTime;
+        Replays.RaceReplay.BeforeMoves(this);
         float a;
         do
         {
@@ -386,6 +390,7 @@ public sealed partial class GameManager : Component, ICharmHost
                 return;
         }
         while (a < now);
+        Replays.RaceReplay.AfterMoves(this);
 
         if (networked && Network != null && Network.IsHost && Time.Now > synctime)
         {
@@ -393,7 +398,12 @@ public sealed partial class GameManager : Component, ICharmHost
             Network.ServerToClientsSyncTime(GameTime);
         }
         if (Input.BackPressed)
-            Pause();
+        {
+            if (Replays.RaceReplay.IsWatching)
+                Quit();
+            else
+                Pause();
+        }
         if (Time.Now - ranktime > 2f)
         {
             ranktime = Time.Now;
@@ -567,6 +577,15 @@ public sealed partial class GameManager : Component, ICharmHost
         GameOverPanel?.SetCubes(cubes);
         GameOverPanel?.GameObject.SetActive(true);
 
+        // a replay shows how the race ended and changes nothing stored
+        if (Replays.RaceReplay.IsWatching)
+        {
+            Replays.RaceReplayUi.ShowEnd(this);
+            return;
+        }
+        Replays.RaceReplay.Finished(this);
+        Replays.RaceReplayUi.ShowEnd(this);
+
         var vault = new Vault();
         var overall = vault[Vault.ID.Cubes] + cubes;
         if (networked && won)
@@ -696,6 +715,7 @@ public sealed partial class GameManager : Component, ICharmHost
     public void Quit()
     {
         CodeSeed = null;
+        Replays.RaceReplay.StopWatching();
         Time.Scale = 1f;
         Music?.UnPause();
         // without a title screen to go back to, quitting the race ends the program
@@ -713,6 +733,10 @@ public sealed partial class GameManager : Component, ICharmHost
     /// <summary>Starts the race scene again.</summary>
     public void PlayAgain()
     {
+        // after a replay, playing again races its maze
+        if (Replays.RaceReplay.Watching is { } watched)
+            CodeSeed = watched.File.Code.Seed;
+        Replays.RaceReplay.StopWatching();
         Time.Scale = 1f;
         Music?.UnPause();
         SceneManager.Load("Race");

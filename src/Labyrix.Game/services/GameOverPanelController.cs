@@ -28,6 +28,48 @@ public sealed class GameOverPanelController : Component
 
     public Button WatchAdButton => WatchAd?.GetComponent<Button>();
 
+    /// <summary>The row under the frame: the maze's code, its Copy button, Watch replay and Race your new ghost.</summary>
+    public GameObject CodeRow { get; private set; }
+    public Label MazeCode { get; private set; }
+    public Button CopyButton { get; private set; }
+    public Button WatchReplayButton { get; private set; }
+    public Button GhostRaceButton { get; private set; }
+    string mazeCode;
+
+    /// <summary>Shows the maze's code under the panel; Copy puts it on the system clipboard.</summary>
+    public void SetMazeCode(string code)
+    {
+        mazeCode = code;
+        if (MazeCode == null)
+            return;
+        MazeCode.Text = "Maze code <color=#FFE066>" + code + "</color>";
+        CodeRow.SetActive(true);
+    }
+
+    void CopyCode()
+    {
+        if (string.IsNullOrEmpty(mazeCode))
+            return;
+        Clipboard.Text = mazeCode;
+        CopyButton.GameObject.GetComponentInChildren<Label>().Text = "Copied";
+    }
+
+    /// <summary>Offers to watch the game just played (null hides the button).</summary>
+    public void OfferReplay(Action watch) => Offer(WatchReplayButton, watch);
+
+    /// <summary>Offers to race the maze again against the new best (null hides the button).</summary>
+    public void OfferGhostRace(Action race) => Offer(GhostRaceButton, race);
+
+    static void Offer(Button button, Action action)
+    {
+        if (button == null)
+            return;
+        button.RemoveAllListeners();
+        if (action != null)
+            button.OnClick += action;
+        button.GameObject.SetActive(action != null);
+    }
+
     public void SetTitle(string title) => Title.Text = title;
 
     public void SetReason(string reason)
@@ -135,6 +177,19 @@ public sealed class GameOverPanelController : Component
         var buttonsGo = new GameObject("Buttons", face);
         buttonsGo.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -392), new Vector2(1100, 120));
         c.Buttons = buttonsGo.Transform;
+
+        var rowGo = new GameObject("CodeRow", root.Transform);
+        rowGo.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -506), new Vector2(1600, 76));
+        c.CodeRow = rowGo;
+        c.MazeCode = AwardController.MakeLabel(rowGo.Transform, "MazeCode", new Vector2(-520, 0), new Vector2(560, 70), 40, Color.White);
+        c.MazeCode.Outline = 3f;
+        c.CopyButton = MakePill(rowGo.Transform, "Copy", new Color(0.35f, 0.55f, 0.95f, 1f), new Vector2(-150, 0), new Vector2(170, 70));
+        c.CopyButton.OnClick += c.CopyCode;
+        c.WatchReplayButton = MakePill(rowGo.Transform, "Watch replay", new Color(0.55f, 0.4f, 0.9f, 1f), new Vector2(145, 0), new Vector2(360, 70));
+        c.WatchReplayButton.GameObject.SetActive(false);
+        c.GhostRaceButton = MakePill(rowGo.Transform, "Race your new ghost", new Color(0.3f, 0.7f, 0.8f, 1f), new Vector2(560, 0), new Vector2(430, 70));
+        c.GhostRaceButton.GameObject.SetActive(false);
+        rowGo.SetActive(false);
 
         c.frame = frameGo.GetComponent<RectTransform>();
         c.frameSize = c.frame.Size;
