@@ -90,6 +90,6 @@ public interface IFrameClock
 {
     /// <summary>How many frames of the scenes to run for a host frame of this real length (0 holds them).</summary>
     int FramesFor(float realDelta);
-    /// <summary>The scaled length of the next frame run.</summary>
-    float NextDelta();
+    /// <summary>The real and the scaled length of the next frame run.</summary>
+    void Next(out float realDelta, out float scaledDelta);
 }

@@ -74,7 +74,10 @@ public class GameHost
             if (clock == null)
                 Time.Advance(realDelta);
             else
-                Time.AdvanceScaled(run == 0 ? realDelta : 0f, clock.NextDelta());
+            {
+                clock.Next(out var real, out var scaled);
+                Time.AdvanceScaled(real, scaled);
+            }
             RunScenes(uiEvents: run == 0);
             // the replay ended or was left part way through this host frame
             if (clock != null && Time.Clock != clock)

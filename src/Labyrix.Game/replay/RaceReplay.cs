@@ -124,7 +124,10 @@ public static class RaceReplay
             return;
         var frames = recording.Frames;
         if (frames.Count <= FrameIndex && frames.Count < ReplayFile.MaxFrames)
+        {
             frames.Add(Time.Delta);
+            recording.RealFrames.Add(Time.RealDelta);
+        }
         else if (frames.Count >= ReplayFile.MaxFrames)
             recording = null;
     }

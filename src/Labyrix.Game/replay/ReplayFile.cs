@@ -48,9 +48,13 @@ public sealed class ReplayFile
     public int Version = GameVersion;
     public int Avatar;
     public int Rivals;
+    /// <summary>Tilt: the stops and jumps in stock at the start.</summary>
+    public int Stops, Jumps;
     public double Clock;
     public float PhysicsBacklog;
+    /// <summary>The scaled length of every frame, and its real length (the clock of fades and waits).</summary>
     public List<float> Frames = new();
+    public List<float> RealFrames = new();
     public List<ReplayEvent> Events = new();
     /// <summary>Tilt: the control vector of each physics step of the run.</summary>
     public List<(float X, float Y)> Steps = new();
@@ -79,6 +83,8 @@ public sealed class ReplayFile
         w.I32(Code.Seed);
         w.U8((byte)Avatar);
         w.U8((byte)Rivals);
+        w.U16((ushort)Stops);
+        w.U16((ushort)Jumps);
         w.F64(Clock);
         w.F32(PhysicsBacklog);
         w.U8((byte)(Won ? 1 : 0));
@@ -86,8 +92,11 @@ public sealed class ReplayFile
         w.U8((byte)Rank);
         w.I32(Cubes);
         w.I32(Frames.Count);
-        foreach (var f in Frames)
-            w.F32(f);
+        for (var i = 0; i < Frames.Count; i++)
+        {
+            w.F32(Frames[i]);
+            w.F32(i < RealFrames.Count ? RealFrames[i] : Frames[i]);
+        }
         w.I32(Events.Count);
         foreach (var e in Events)
         {
@@ -171,6 +180,8 @@ public sealed class ReplayFile
             return false;
         f.Avatar = r.U8();
         f.Rivals = r.U8();
+        f.Stops = r.U16();
+        f.Jumps = r.U16();
         if (f.Code.Game == MazeGame.Race && (f.Rivals < 1 || f.Rivals > 7))
             return false;
         f.Clock = r.F64();
@@ -184,14 +195,16 @@ public sealed class ReplayFile
         if (!(f.Result >= 0 && f.Result < 1e6f) || f.Rank > 7 || f.Cubes < 0)
             return false;
 
-        var frames = r.Count(MaxFrames, 4);
+        var frames = r.Count(MaxFrames, 8);
         for (var i = 0; i < frames; i++)
         {
             var d = r.F32();
+            var real = r.F32();
             // a frame is at most the host's longest, sped up by the fastest race clock
-            if (!(d >= 0 && d <= 2.5f))
+            if (!(d >= 0 && d <= 2.5f) || !(real >= 0 && real <= 1f))
                 return false;
             f.Frames.Add(d);
+            f.RealFrames.Add(real);
         }
         var events = r.Count(MaxEvents, 15);
         var last = 0;

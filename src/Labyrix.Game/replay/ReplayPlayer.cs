@@ -12,6 +12,11 @@ public sealed class ReplayPlayer : IFrameClock
 {
     /// <summary>Frames run at most in one host frame while jumping (the rest follow next frame).</summary>
     public const int JumpFramesPerHostFrame = 1500;
+    /// <summary>
+    /// The scene's first frames run one per host frame, as they were recorded: the portraits
+    /// taken then wait for the cameras, which draw once per host frame.
+    /// </summary>
+    public const int PortraitFrames = 12;
 
     public readonly ReplayFile File;
     readonly string scene;
@@ -61,6 +66,8 @@ public sealed class ReplayPlayer : IFrameClock
             Target = -1;
             return 0;
         }
+        if (Index < PortraitFrames)
+            return 1;
         if (Target >= 0)
         {
             if (Target > Index)
@@ -84,5 +91,14 @@ public sealed class ReplayPlayer : IFrameClock
         return n;
     }
 
-    public float NextDelta() => Index < Count ? File.Frames[Index++] : 0f;
+    public void Next(out float realDelta, out float scaledDelta)
+    {
+        if (Index >= Count)
+        {
+            realDelta = scaledDelta = 0f;
+            return;
+        }
+        realDelta = File.RealFrames[Index];
+        scaledDelta = File.Frames[Index++];
+    }
 }

@@ -12,7 +12,10 @@ public class ReplayFileTests
     {
         var f = new ReplayFile { Code = new MazeCode(MazeGame.Race, 1, -123456), Avatar = 3, Rivals = 2, Clock = 12.5, PhysicsBacklog = 0.004f, Won = true, Result = 61.25f, Rank = 0, Cubes = 740 };
         for (var i = 0; i < 500; i++)
+        {
             f.Frames.Add(i % 3 == 0 ? 1f / 45f : 1f / 70f);
+            f.RealFrames.Add(i % 3 == 0 ? 1f / 45f : 1f / 70f);
+        }
         f.Events.Add(new ReplayEvent(10, ReplayAction.Route, 25, 140, 1, 0f));
         f.Events.Add(new ReplayEvent(10, ReplayAction.Cast, 0, 0, (int)CharmID.Speed, 3.5f));
         f.Events.Add(new ReplayEvent(400, ReplayAction.Route, 3, 0, 3, 0f));
@@ -29,6 +32,7 @@ public class ReplayFileTests
         Assert.Equal(f.Code, back.Code);
         Assert.Equal((f.Avatar, f.Rivals, f.Clock, f.PhysicsBacklog, f.Won, f.Result, f.Rank, f.Cubes), (back.Avatar, back.Rivals, back.Clock, back.PhysicsBacklog, back.Won, back.Result, back.Rank, back.Cubes));
         Assert.Equal(f.Frames, back.Frames);
+        Assert.Equal(f.RealFrames, back.RealFrames);
         Assert.Equal(f.Events, back.Events);
         Assert.Equal(f.Track, back.Track);
     }
@@ -40,6 +44,7 @@ public class ReplayFileTests
         ("NaN frame", f => f.Frames[7] = float.NaN, ReplayFile.Damaged),
         ("negative frame", f => f.Frames[7] = -0.01f, ReplayFile.Damaged),
         ("endless frame", f => f.Frames[7] = float.PositiveInfinity, ReplayFile.Damaged),
+        ("NaN real frame", f => f.RealFrames[7] = float.NaN, ReplayFile.Damaged),
         ("NaN cast time", f => f.Events[1] = f.Events[1] with { Time = float.NaN }, ReplayFile.Damaged),
         ("unknown charm", f => f.Events[1] = f.Events[1] with { Value = (int)CharmID.Total }, ReplayFile.Damaged),
         ("route out of the maze", f => f.Events[0] = f.Events[0] with { X = 50 }, ReplayFile.Damaged),
@@ -80,7 +85,7 @@ public class ReplayFileTests
     {
         var bytes = Sample().ToBytes();
         // the frame count sits after the fixed header fields
-        const int framesAt = 12 + 1 + 1 + 4 + 1 + 1 + 8 + 4 + 1 + 4 + 1 + 4;
+        const int framesAt = 12 + 1 + 1 + 4 + 1 + 1 + 2 + 2 + 8 + 4 + 1 + 4 + 1 + 4;
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(framesAt), count);
         Resign(bytes);
         Assert.False(ReplayFile.TryRead(bytes, out _, out var error));
