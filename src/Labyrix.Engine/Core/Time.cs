@@ -88,8 +88,10 @@ public static class Time
 /// <summary>A source of frame times other than the wall clock (see <see cref="Time.Clock"/>).</summary>
 public interface IFrameClock
 {
-    /// <summary>How many frames of the scenes to run for a host frame of this real length (0 holds them).</summary>
-    int FramesFor(float realDelta);
-    /// <summary>The real and the scaled length of the next frame run.</summary>
-    void Next(out float realDelta, out float scaledDelta);
+    /// <summary>
+    /// Asked before each frame of the scenes within one host frame of length realDelta (run counts
+    /// from 0): true with the frame's real and scaled length to run it, false to end the host
+    /// frame's frames. False at run 0 holds the scenes for this host frame.
+    /// </summary>
+    bool Next(int run, float realDelta, out float frameReal, out float frameScaled);
 }

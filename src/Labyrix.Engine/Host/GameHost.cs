@@ -58,30 +58,34 @@ public class GameHost
         // a scene built here may set the clock it runs by
         SceneManager.ProcessPending();
         var clock = Time.Clock;
-        var runs = clock == null ? 1 : clock.FramesFor(realDelta);
-        if (runs <= 0)
+        if (clock == null)
         {
-            // held: only the UI answers (a paused replay's controls)
-            EventSystem.Process();
-            SceneManager.PersistentScene.RunDestroys();
-            SceneManager.ActiveScene.RunDestroys();
-        }
-        for (var run = 0; run < runs; run++)
-        {
-            if (run > 0)
-                SceneManager.ProcessPending();
             Time.FrameCount++;
-            if (clock == null)
-                Time.Advance(realDelta);
-            else
+            Time.Advance(realDelta);
+            RunScenes(uiEvents: true);
+        }
+        else
+        {
+            var run = 0;
+            while (clock.Next(run, realDelta, out var real, out var scaled))
             {
-                clock.Next(out var real, out var scaled);
+                if (run > 0)
+                    SceneManager.ProcessPending();
+                Time.FrameCount++;
                 Time.AdvanceScaled(real, scaled);
+                RunScenes(uiEvents: run == 0);
+                run++;
+                // the clock's recording ended or was left part way through this host frame
+                if (Time.Clock != clock)
+                    break;
             }
-            RunScenes(uiEvents: run == 0);
-            // the replay ended or was left part way through this host frame
-            if (clock != null && Time.Clock != clock)
-                break;
+            if (run == 0)
+            {
+                // held: only the UI answers (a paused replay's controls)
+                EventSystem.Process();
+                SceneManager.PersistentScene.RunDestroys();
+                SceneManager.ActiveScene.RunDestroys();
+            }
         }
         if (AdvanceAudio)
             AudioMixer.Advance(realDelta);

@@ -202,6 +202,7 @@ public sealed partial class GameManager : Component, ICharmHost
             AddPlayer(cat);
         }
         SetupPlayers();
+        Replays.GhostSetup.Race(this);
         startDelay = 0.5f;
     }
 

@@ -93,6 +93,7 @@ public static class RaceReplay
         {
             gm.dollarAvailable = false;
             Watching.Restart();
+            Watching.Posing = () => gm.SelfieCamera != null && gm.SelfieCamera.GameObject.ActiveSelf;
             RaceReplayUi.Attach(gm, Watching);
             return;
         }

@@ -57,7 +57,25 @@ public sealed class ReplayPlayer : IFrameClock
             SceneManager.Load(scene);
     }
 
-    public int FramesFor(float realDelta)
+    /// <summary>Whether the scene is taking a portrait, which waits for the cameras to draw: then one frame per host frame, as recorded.</summary>
+    public Func<bool> Posing;
+    int budget;
+
+    public bool Next(int run, float realDelta, out float frameReal, out float frameScaled)
+    {
+        frameReal = frameScaled = 0f;
+        if (run == 0)
+            budget = Budget(realDelta);
+        if (run >= budget || (run > 0 && (Index < PortraitFrames || Posing?.Invoke() == true)))
+            return false;
+        if (Index >= Count)
+            return false;
+        frameReal = File.RealFrames[Index];
+        frameScaled = File.Frames[Index++];
+        return true;
+    }
+
+    int Budget(float realDelta)
     {
         if (Ended)
         {
@@ -66,8 +84,6 @@ public sealed class ReplayPlayer : IFrameClock
             Target = -1;
             return 0;
         }
-        if (Index < PortraitFrames)
-            return 1;
         if (Target >= 0)
         {
             if (Target > Index)
@@ -89,16 +105,5 @@ public sealed class ReplayPlayer : IFrameClock
             n++;
         }
         return n;
-    }
-
-    public void Next(out float realDelta, out float scaledDelta)
-    {
-        if (Index >= Count)
-        {
-            realDelta = scaledDelta = 0f;
-            return;
-        }
-        realDelta = File.RealFrames[Index];
-        scaledDelta = File.Frames[Index++];
     }
 }

@@ -82,6 +82,7 @@ public static class TiltReplay
             // the maze of a jump back is the replay's, whatever the run's end did to the seed
             GameManager.RestartSeed = Watching.File.Code.Seed;
             Watching.Restart();
+            Watching.Posing = () => gm.player != null && gm.player.posing;
             done = new bool[Watching.File.Events.Count];
             var controls = gm.GameObject.AddComponent<ReplayControls>();
             controls.Player = Watching;

@@ -187,6 +187,7 @@ public sealed partial class GameManager : Component
         if (player != null)
             CaptureSelfie(player);
 
+        Replays.GhostSetup.Tilt(this);
         state = State.Centering;
         if (HasAccelerometer)
             StartPanel?.SetActive(true);

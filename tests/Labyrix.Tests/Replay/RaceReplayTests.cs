@@ -33,14 +33,14 @@ public class RaceReplayTests
         }
     }
 
-    [Theory]
-    [InlineData(11, GameManager.Skill.Normal)]
-    [InlineData(29, GameManager.Skill.Hard)]
-    public void A_recorded_race_plays_back_cell_by_cell(int seed, GameManager.Skill skill)
+    /// <summary>
+    /// Plays a race as a player who clicks some cells ahead whenever the cat stands and casts a
+    /// green charm after three seconds, at uneven frame times; the cells of every frame.
+    /// </summary>
+    static List<string> Drive(RaceHarness h, Action eachFrame = null)
     {
-        using var h = new RaceHarness(seed, skill);
         h.WaitForStart();
-        var recorded = h.Game.GameObject.AddComponent<Probe>().Samples;
+        var samples = h.Game.GameObject.AddComponent<Probe>().Samples;
         var frame = 0;
         var cast = false;
         while (GameManager.State == GameManager.States.Running && frame++ < 60 * 240)
@@ -67,8 +67,19 @@ public class RaceReplayTests
             else
                 Input.SetPointer(Input.PointerPosition, false);
             h.Host.Step();
+            eachFrame?.Invoke();
         }
         Input.SetPointer(Input.PointerPosition, false);
+        return samples;
+    }
+
+    [Theory]
+    [InlineData(11, GameManager.Skill.Normal)]
+    [InlineData(29, GameManager.Skill.Hard)]
+    public void A_recorded_race_plays_back_cell_by_cell(int seed, GameManager.Skill skill)
+    {
+        using var h = new RaceHarness(seed, skill);
+        var recorded = Drive(h);
         Assert.Equal(GameManager.States.Done, GameManager.State);
         var result = Result();
         var cubes = h.Game.cubes;
@@ -108,5 +119,86 @@ public class RaceReplayTests
             RaceReplay.StopWatching();
         }
         Assert.True(cubes >= 0);
+    }
+
+    // a ghost is a picture only: the same race with and without one is the same race
+    [Fact]
+    public void A_ghost_changes_nothing_in_the_race()
+    {
+        (List<string> samples, string result, ReplayFile last, List<System.Numerics.Vector3> ghost) Run(ReplayFile best)
+        {
+            GhostSetup.BestOf = _ => best;
+            using var h = new RaceHarness(11, GameManager.Skill.Normal);
+            var ghost = new List<System.Numerics.Vector3>();
+            var samples = Drive(h, () =>
+            {
+                if (GhostSetup.Current != null)
+                    ghost.Add(GhostSetup.Current.Transform.Position);
+            });
+            if (best != null)
+            {
+                Assert.NotNull(GhostSetup.Current);
+                Assert.True(GhostSetup.Current.Visual.ActiveSelf);
+                Assert.DoesNotContain(GameManager.player, p => p != null && p.GameObject == GhostSetup.Current.GameObject);
+                Assert.Empty(GhostSetup.Current.GameObject.GetComponentsInChildren<Collider>(true));
+            }
+            return (samples, Result(), RaceReplay.Last, ghost);
+        }
+        try
+        {
+            var without = Run(null);
+            Assert.Empty(without.ghost);
+            var with = Run(without.last);
+            Assert.Equal(without.samples, with.samples);
+            Assert.Equal(without.result, with.result);
+            // the ghost ran the first race's way: from the start row to the exit row
+            Assert.True(with.ghost.Count > 100);
+            Assert.True(with.ghost[^1].Z > with.ghost[0].Z + 100, $"the ghost went from {with.ghost[0]} to {with.ghost[^1]}");
+        }
+        finally
+        {
+            GhostSetup.BestOf = ReplayStore.Best;
+        }
+    }
+
+    // jumping forward runs the frames in between; jumping back rebuilds the race and runs up to the
+    // moment: either way the race stands where the plain playback stood at that frame
+    [Fact]
+    public void Jumps_forward_and_back_land_on_the_recorded_frame()
+    {
+        using var h = new RaceHarness(11, GameManager.Skill.Normal);
+        Drive(h);
+        var file = RaceReplay.Last;
+        h.Host.FrameTime = 1f / 60f;
+        var plain = new Dictionary<int, string>();
+        Assert.True(RaceReplay.Watch(file, out _));
+        try
+        {
+            h.Host.StepUntil(() => RaceReplay.Watching.Ended, 60 * 400);
+            // the plain playback's race at chosen frames, from a probe that notes its frame
+            int[] marks = { 600, 1500, 900 };
+            foreach (var mark in marks)
+                Assert.InRange(mark, 1, file.Frames.Count - 1);
+            Assert.True(RaceReplay.Watch(file, out _));
+            h.Host.Step();
+            foreach (var mark in marks.Order())
+            {
+                Assert.True(h.Host.StepUntil(() => RaceReplay.Watching.Index >= mark, 60 * 400));
+                Assert.Equal(mark, RaceReplay.Watching.Index);
+                plain[mark] = Sample();
+            }
+            // forward from the start, then back, then forward again
+            foreach (var mark in marks)
+            {
+                RaceReplay.Watching.Paused = true;
+                RaceReplay.Watching.JumpTo(mark);
+                Assert.True(h.Host.StepUntil(() => !RaceReplay.Watching.Jumping && RaceReplay.Watching.Index == mark, 200), $"never reached {mark}");
+                Assert.Equal(plain[mark], Sample());
+            }
+        }
+        finally
+        {
+            RaceReplay.StopWatching();
+        }
     }
 }
