@@ -17,8 +17,6 @@ public static class RaceReplay
     public static ReplayFile Last { get; private set; }
     /// <summary>Whether <see cref="Last"/> became its maze's best.</summary>
     public static bool LastWasBest { get; private set; }
-    /// <summary>Where the last message about a refused replay is shown (the title's, the panel's).</summary>
-    public static string Refused { get; private set; }
 
     static ReplayFile recording;
     static int sceneFrame;

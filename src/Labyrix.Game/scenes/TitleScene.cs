@@ -93,6 +93,7 @@ public sealed class TitleScene : ISceneBuilder
         BuildContest();
         BuildNetworkScreens();
         BuildOverlay();
+        Replays.MazeCodeEntry.Build(canvas);
         ui.fader = Fader.Create();
         ui.fader.GameObject.SetActive(false);
         uiGo.SetActive(true);
