@@ -27,8 +27,11 @@ public sealed class MazeCodeEntry : Component
         var e = go.AddComponent<MazeCodeEntry>();
         UiKit.Pill(go.Transform, "MazeCodeButton", "Maze code", new Color(0.45f, 0.35f, 0.85f), Vector2.Zero, Vector2.Zero, new Vector2(36, 36), new Vector2(300, 84), e.Open);
 
-        var panel = UiKit.Panel(go.Transform, "MazeCodePanel", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(980, 860), UiKit.PanelFace, 48);
-        e.Panel = panel.GameObject;
+        // a dim backdrop that also keeps clicks off the signs behind
+        var backdrop = UiKit.Stretch(go.Transform, "MazeCodeBackdrop");
+        backdrop.GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.08f, 0.6f);
+        e.Panel = backdrop.GameObject;
+        var panel = UiKit.Panel(backdrop.Transform, "MazeCodePanel", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(980, 860), UiKit.PanelFace, 48);
         var p = panel.Transform;
         UiKit.Label(p, "Title", "Play a maze code", UiKit.Centre, UiKit.Centre, new Vector2(0, 350), new Vector2(900, 80), 58, Color.White).Bold = true;
         e.Field = MakeField(p, new Vector2(-120, 250), 560);

@@ -37,18 +37,18 @@ public sealed class ReplayControls : Component
             elapsed[i + 1] = elapsed[i] + frames[i];
         if (Canvas == null)
             return;
-        var bar = UiKit.Panel(Canvas, "ReplayBar", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(1500, 120), UiKit.PanelFace, 40);
+        var bar = UiKit.Panel(Canvas, "ReplayBar", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(1120, 110), UiKit.PanelFace, 40);
         var t = bar.Transform;
-        UiKit.Label(t, "Title", "<color=#C9A6FF>REPLAY</color>", new Vector2(0, 0.5f), UiKit.Centre, new Vector2(95, 0), new Vector2(160, 60), 38, Color.White).Bold = true;
-        var pause = UiKit.Pill(t, "Pause", "Pause", new Color(0.55f, 0.4f, 0.9f), new Vector2(0, 0.5f), UiKit.Centre, new Vector2(265, 0), new Vector2(170, 76), TogglePause, Key.Space);
+        UiKit.Label(t, "Title", "<color=#C9A6FF>REPLAY</color>", new Vector2(0, 0.5f), UiKit.Centre, new Vector2(85, 0), new Vector2(140, 60), 32, Color.White).Bold = true;
+        var pause = UiKit.Pill(t, "Pause", "Pause", new Color(0.55f, 0.4f, 0.9f), new Vector2(0, 0.5f), UiKit.Centre, new Vector2(235, 0), new Vector2(140, 70), TogglePause, Key.Space);
         pauseLabel = pause.GameObject.GetComponentInChildren<Label>();
         for (var i = 0; i < speeds.Length; i++)
         {
             var s = SpeedValues[i];
             var text = i == 0 ? "0.5x" : i == 1 ? "1x" : "2x";
-            speeds[i] = UiKit.Pill(t, "Speed" + text, text, new Color(0.3f, 0.45f, 0.8f), new Vector2(0, 0.5f), UiKit.Centre, new Vector2(415 + i * 115, 0), new Vector2(105, 76), () => SetSpeed(s));
+            speeds[i] = UiKit.Pill(t, "Speed" + text, text, new Color(0.3f, 0.45f, 0.8f), new Vector2(0, 0.5f), UiKit.Centre, new Vector2(375 + i * 120, 0), new Vector2(110, 70), () => SetSpeed(s));
         }
-        track = UiKit.Rect(t, "Track", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(720, 0), new Vector2(440, 34));
+        track = UiKit.Rect(t, "Track", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(690, 0), new Vector2(200, 34));
         var back = track.GameObject.AddComponent<Image>();
         back.Color = new Color(0.05f, 0.06f, 0.15f, 1f);
         var seek = track.GameObject.AddComponent<Button>();
@@ -60,8 +60,8 @@ public sealed class ReplayControls : Component
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.RaycastTarget = false;
-        clock = UiKit.Label(t, "Clock", "0:00", new Vector2(0, 0.5f), UiKit.Centre, new Vector2(1245, 0), new Vector2(150, 60), 36, Color.White);
-        UiKit.Pill(t, "Leave", "Leave", new Color(0.85f, 0.3f, 0.3f), new Vector2(1, 0.5f), UiKit.Centre, new Vector2(-85, 0), new Vector2(140, 76), () => Leave?.Invoke());
+        clock = UiKit.Label(t, "Clock", "0:00", new Vector2(0, 0.5f), UiKit.Centre, new Vector2(935, 0), new Vector2(90, 60), 30, Color.White);
+        UiKit.Pill(t, "Leave", "Leave", new Color(0.85f, 0.3f, 0.3f), new Vector2(1, 0.5f), UiKit.Centre, new Vector2(-75, 0), new Vector2(135, 70), () => Leave?.Invoke());
     }
 
     void TogglePause() => Player.Paused = !Player.Paused;
