@@ -99,6 +99,10 @@ public static class RaceReplay
             return;
         recording = new ReplayFile
         {
+            // room for a long race, so that recording does not grow its lists frame by frame
+            Frames = new List<float>(1 << 14),
+            RealFrames = new List<float>(1 << 14),
+            Track = new List<TrackPoint>(1 << 11),
             Code = MazeCode.OfRace(),
             Avatar = GameManager.selectedAvatar,
             Clock = Time.NowAsDouble,

@@ -92,6 +92,11 @@ public static class TiltReplay
         }
         recording = new ReplayFile
         {
+            // room for a long run, so that recording does not grow its lists step by step
+            Frames = new List<float>(1 << 14),
+            RealFrames = new List<float>(1 << 14),
+            Steps = new List<(float, float)>(1 << 15),
+            Track = new List<TrackPoint>(1 << 12),
             Code = MazeCode.OfTilt(),
             Clock = Time.NowAsDouble,
             PhysicsBacklog = Time.PhysicsBacklog,

@@ -201,4 +201,31 @@ public class RaceReplayTests
             RaceReplay.StopWatching();
         }
     }
+
+    // after a new best, one click races the same maze again with that run as the ghost
+    [Fact]
+    public void Race_your_new_ghost_starts_the_same_maze_with_the_ghost()
+    {
+        using var h = new RaceHarness(5, GameManager.Skill.Easy);
+        Drive(h);
+        Assert.True(h.User.Won, "the test's player should win this maze");
+        Assert.True(RaceReplay.LastWasBest);
+        var panel = h.Game.GameOverPanel;
+        Assert.True(panel.WatchReplayButton.GameObject.ActiveInHierarchy);
+        Assert.True(panel.GhostRaceButton.GameObject.ActiveInHierarchy);
+        GameManager.FixedSeed = null;
+        try
+        {
+            panel.GhostRaceButton.Click();
+            h.Host.Step(2);
+            Assert.Equal(5, GameManager.RandomSeed);
+            Assert.Equal(GameManager.States.None, GameManager.State);
+            Assert.NotNull(GhostSetup.Current);
+            Assert.Equal(RaceReplay.Last.Track[0].X, GhostSetup.Current.Transform.Position.X);
+        }
+        finally
+        {
+            GameManager.CodeSeed = null;
+        }
+    }
 }
