@@ -82,7 +82,8 @@ public sealed class Ghost : Component
         var p = new Vector3(p2.X, Height(), p2.Y);
         if (placed)
         {
-            var d = p - last;
+            // rolling goes by the way along the floor; a rise or fall alone turns nothing
+            var d = new Vector3(p.X - last.X, 0f, p.Z - last.Z);
             var moved = d.Length();
             if (moved > 1e-4f && Radius > 0)
             {

@@ -71,4 +71,42 @@ public class TiltReplayTests
             TiltReplay.StopWatching();
         }
     }
+
+    // the ghost ball is a picture only: the same run with and without it is the same run
+    [Fact]
+    public void A_ghost_ball_changes_nothing_in_the_run()
+    {
+        (List<System.Numerics.Vector3> path, ReplayFile last, List<System.Numerics.Vector3> ghost) Run(ReplayFile best)
+        {
+            GhostSetup.BestOf = _ => best;
+            using var h = new TiltHarness(3, Mode.Easy, frameTime: 0.05f, autopilot: true);
+            var path = new List<System.Numerics.Vector3>();
+            var ghost = new List<System.Numerics.Vector3>();
+            h.Game.GameObject.AddComponent<Dynamics.PhysicsScene.Stepper>().Each = _ => path.Add(h.BallPosition);
+            while (h.Game.state != GameManager.State.Done && path.Count < 40000)
+            {
+                h.Host.Step();
+                if (GhostSetup.Current != null && GhostSetup.Current.Visual.ActiveSelf)
+                    ghost.Add(GhostSetup.Current.Transform.Position);
+            }
+            if (best != null)
+                Assert.Empty(GhostSetup.Current.GameObject.GetComponentsInChildren<Collider>(true));
+            return (path, TiltReplay.Last, ghost);
+        }
+        try
+        {
+            var without = Run(null);
+            var with = Run(without.last);
+            Assert.Empty(without.ghost);
+            Assert.Equal(without.path, with.path);
+            // the ghost rolled the first run's way to the exit
+            Assert.True(with.ghost.Count > 100, $"{with.ghost.Count} ghost frames, {without.last?.Track.Count} track points");
+            var end = without.last.Track[^1];
+            Assert.True(System.Numerics.Vector2.Distance(new(with.ghost[^1].X, with.ghost[^1].Z), new(end.X, end.Z)) < 0.5f, $"ghost ended at {with.ghost[^1]}, the run at {end}");
+        }
+        finally
+        {
+            GhostSetup.BestOf = ReplayStore.Best;
+        }
+    }
 }
