@@ -11,7 +11,7 @@ namespace Labyrix.Replays;
 public sealed class Ghost : Component
 {
     const string PrefKey = "Ghost";
-    public static readonly Color Tint = new(0.7f, 0.85f, 1f, 0.38f);
+    public static readonly Color Tint = new(0.62f, 0.8f, 1f, 0.5f);
 
     public IReadOnlyList<TrackPoint> Track = Array.Empty<TrackPoint>();
     /// <summary>The game's clock that the track's times are on.</summary>
@@ -46,7 +46,7 @@ public sealed class Ghost : Component
             var m = r.Material.Clone(r.Material.Name + " ghost");
             var c = m.Color;
             m.Color = new Color(c.R * 0.5f + Tint.R * 0.5f, c.G * 0.5f + Tint.G * 0.5f, c.B * 0.5f + Tint.B * 0.5f, Tint.A * c.A);
-            m.Emission = new Color(0.25f, 0.32f, 0.45f);
+            m.Emission = new Color(0.3f, 0.42f, 0.7f);
             m.Transparent = true;
             r.Material = m;
         }

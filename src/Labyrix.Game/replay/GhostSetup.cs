@@ -55,7 +55,7 @@ public static class GhostSetup
         var visual = new GameObject("Ball", go.Transform);
         var r = visual.AddComponent<MeshRenderer>();
         r.Mesh = MeshFactory.UnitSphere;
-        r.Material = new Material("Ghost ball") { Color = Ghost.Tint, Emission = new Color(0.3f, 0.38f, 0.5f), Transparent = true, Shininess = 0.6f };
+        r.Material = new Material("Ghost ball") { Color = Ghost.Tint, Emission = new Color(0.3f, 0.42f, 0.7f), Transparent = true, Shininess = 0.6f };
         var ball = gm.player.world;
         var radius = ball.LossyScale.X * 0.5f;
         visual.Transform.LocalScale = new Vector3(radius * 2f);
