@@ -38,8 +38,23 @@ public static class Time
         set => scale = value < 0 ? 0 : value;
     }
 
+    /// <summary>
+    /// When set, says how many frames of the scenes each host frame runs and how long each one is
+    /// in scaled time, instead of the real frame time and <see cref="Scale"/>: a replay plays its
+    /// recorded frames this way, paused, slowed or sped up.
+    /// </summary>
+    public static IFrameClock Clock { get; set; }
+
+    /// <summary>Scaled time the physics steps have not used yet (the host's accumulator).</summary>
+    public static float PhysicsBacklog { get; set; }
+
+    /// <summary>Puts the scaled clock at a recorded value (a replay starts where its recording did).</summary>
+    public static void SetScaledClock(double value) => now = value;
+
     internal static void Reset()
     {
+        Clock = null;
+        PhysicsBacklog = 0;
         now = real = 0;
         Delta = RealDelta = 0;
         FrameCount = 0;
@@ -53,6 +68,14 @@ public static class Time
         Time.real = real;
     }
 
+    internal static void AdvanceScaled(float realDelta, float scaledDelta)
+    {
+        RealDelta = realDelta;
+        real += realDelta;
+        Delta = scaledDelta;
+        now += Delta;
+    }
+
     internal static void Advance(float realDelta)
     {
         RealDelta = realDelta;
@@ -60,4 +83,15 @@ public static class Time
         Delta = realDelta * scale;
         now += Delta;
     }
+}
+
+/// <summary>A source of frame times other than the wall clock (see <see cref="Time.Clock"/>).</summary>
+public interface IFrameClock
+{
+    /// <summary>
+    /// Asked before each frame of the scenes within one host frame of length realDelta (run counts
+    /// from 0): true with the frame's real and scaled length to run it, false to end the host
+    /// frame's frames. False at run 0 holds the scenes for this host frame.
+    /// </summary>
+    bool Next(int run, float realDelta, out float frameReal, out float frameScaled);
 }

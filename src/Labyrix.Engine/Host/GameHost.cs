@@ -18,7 +18,6 @@ namespace Labyrix.Engine;
 public class GameHost
 {
     const int MaxPhysicsSteps = 5;
-    float accumulator;
 
     /// <summary>Called at each physics step after the components' FixedUpdate (the physics world).</summary>
     public static event Action<float> PhysicsStep;
@@ -56,20 +55,55 @@ public class GameHost
         if (realDelta > MaxFrameTime)
             realDelta = MaxFrameTime;
 
+        // a scene built here may set the clock it runs by
         SceneManager.ProcessPending();
-        Time.FrameCount++;
-        Time.Advance(realDelta);
+        var clock = Time.Clock;
+        if (clock == null)
+        {
+            Time.FrameCount++;
+            Time.Advance(realDelta);
+            RunScenes(uiEvents: true);
+        }
+        else
+        {
+            var run = 0;
+            while (clock.Next(run, realDelta, out var real, out var scaled))
+            {
+                if (run > 0)
+                    SceneManager.ProcessPending();
+                Time.FrameCount++;
+                Time.AdvanceScaled(real, scaled);
+                RunScenes(uiEvents: run == 0);
+                run++;
+                // the clock's recording ended or was left part way through this host frame
+                if (Time.Clock != clock)
+                    break;
+            }
+            if (run == 0)
+            {
+                // held: only the UI answers (a paused replay's controls)
+                EventSystem.Process();
+                SceneManager.PersistentScene.RunDestroys();
+                SceneManager.ActiveScene.RunDestroys();
+            }
+        }
+        if (AdvanceAudio)
+            AudioMixer.Advance(realDelta);
+    }
+
+    static void RunScenes(bool uiEvents)
+    {
         var active = SceneManager.ActiveScene;
         var persistent = SceneManager.PersistentScene;
 
         persistent.RunStarts();
         active.RunStarts();
 
-        accumulator += Time.Delta;
+        var backlog = Time.PhysicsBacklog + Time.Delta;
         var steps = 0;
-        while (accumulator >= Time.FixedDelta && steps < MaxPhysicsSteps)
+        while (backlog >= Time.FixedDelta && steps < MaxPhysicsSteps)
         {
-            accumulator -= Time.FixedDelta;
+            backlog -= Time.FixedDelta;
             steps++;
             persistent.RunFixedUpdate();
             active.RunFixedUpdate();
@@ -77,9 +111,11 @@ public class GameHost
             PhysicsStep?.Invoke(Time.FixedDelta);
         }
         if (steps == MaxPhysicsSteps)
-            accumulator = 0;
+            backlog = 0;
+        Time.PhysicsBacklog = backlog;
 
-        EventSystem.Process();
+        if (uiEvents)
+            EventSystem.Process();
 
         persistent.RunUpdate();
         active.RunUpdate();
@@ -90,8 +126,5 @@ public class GameHost
 
         persistent.RunDestroys();
         active.RunDestroys();
-
-        if (AdvanceAudio)
-            AudioMixer.Advance(realDelta);
     }
 }

@@ -56,6 +56,8 @@ public sealed partial class GameManager
         PathXController.Hide();
         MazeModeler.path?.Clear();
         GameOverPanel?.GameObject.SetActive(true);
+        // the code of this maze, before a won game lets the next one draw a new seed
+        GameOverPanel?.SetMazeCode(Replays.MazeCode.OfKidsFind().ToString());
         var d = (int)(Time.Now - starttime);
         if (Timer != null)
             Timer.Text = TimerText(d);

@@ -21,7 +21,7 @@ public sealed partial class GameManager
     /// </summary>
     public void UserCast(CharmID id)
     {
-        if (user == null)
+        if (user == null || Replays.RaceReplay.IsWatching)
             return;
         if (networked && Network != null)
         {
@@ -31,6 +31,7 @@ public sealed partial class GameManager
         }
         else
         {
+            Replays.RaceReplay.UserCast(GameTime, id);
             var charm = user.CharmOf(id);
             if (charm != null && RunningToggle(charm))
             {
@@ -39,6 +40,18 @@ public sealed partial class GameManager
             }
         }
         StackCast(user, GameTime, id);
+    }
+
+    /// <summary>A recorded cast of the user's, as <see cref="UserCast"/> took it on a single device.</summary>
+    public void ReplayCast(float t, CharmID id)
+    {
+        var charm = user?.CharmOf(id);
+        if (charm != null && RunningToggle(charm))
+        {
+            SwitchOff(charm);
+            return;
+        }
+        StackCast(user, t, id);
     }
 
     static bool RunningToggle(Charm charm) => charm.data.Toggle && charm.Active;

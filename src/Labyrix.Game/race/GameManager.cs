@@ -32,6 +32,8 @@ public sealed partial class GameManager : Component, ICharmHost
     public static IRaceNetwork Network;
     /// <summary>A fixed seed for the next single-device race (tests, screenshots); null draws one from the clock.</summary>
     public static int? FixedSeed;
+    /// <summary>The seed of a maze code being raced: kept for playing again, dropped on leaving for the title.</summary>
+    public static int? CodeSeed;
     /// <summary>Creates a cat from an avatar index; set by the race scene (the avatar catalogue).</summary>
     public static Func<int, PlayerController> CatFactory;
     /// <summary>Number of avatars the computer cats draw from.</summary>
@@ -128,8 +130,9 @@ public sealed partial class GameManager : Component, ICharmHost
                 PauseText.Text = "Quit?";
         }
         else
-            RandomSeed = FixedSeed ?? unchecked((int)DateTime.Now.Ticks);
+            RandomSeed = Replays.RaceReplay.Seed ?? FixedSeed ?? CodeSeed ?? unchecked((int)DateTime.Now.Ticks);
 
+        Replays.RaceReplay.SceneBuilt(this);
         if (maze != null)
         {
             maze.seed = RandomSeed;
@@ -141,7 +144,7 @@ public sealed partial class GameManager : Component, ICharmHost
     // a single-device race waits behind the pause panel while the window is in the background
     void OnFocusChanged(bool focused)
     {
-        if (!focused && !networked && state == States.Running && PausePanel != null && !PausePanel.ActiveSelf)
+        if (!focused && !networked && !Replays.RaceReplay.IsWatching && state == States.Running && PausePanel != null && !PausePanel.ActiveSelf)
             Pause();
     }
 
@@ -186,7 +189,8 @@ public sealed partial class GameManager : Component, ICharmHost
             AddPlayer(me);
         }
         var avatars = Math.Max(1, AvatarCount());
-        var rivals = RaceOptions.Rivals ?? ComputerCats(skill);
+        var rivals = Replays.RaceReplay.Rivals ?? RaceOptions.Rivals ?? ComputerCats(skill);
+        Replays.RaceReplay.RivalsChosen(rivals);
         for (var i = 0; i < rivals; i++)
         {
             var cat = CatFactory?.Invoke(GameRandom.Range(0, avatars));
@@ -198,6 +202,7 @@ public sealed partial class GameManager : Component, ICharmHost
             AddPlayer(cat);
         }
         SetupPlayers();
+        Replays.GhostSetup.Race(this);
         startDelay = 0.5f;
     }
 
@@ -327,6 +332,7 @@ public sealed partial class GameManager : Component, ICharmHost
 
     protected override void Update()
     {
+        Replays.RaceReplay.Frame();
         if (startDelay > 0)
         {
             startDelay -= Time.Delta;
@@ -362,6 +368,7 @@ public sealed partial class GameManager : Component, ICharmHost
     void RunFrame()
     {
         var now = GameTime;
+        Replays.RaceReplay.BeforeMoves(this);
         float a;
         do
         {
@@ -384,6 +391,7 @@ public sealed partial class GameManager : Component, ICharmHost
                 return;
         }
         while (a < now);
+        Replays.RaceReplay.AfterMoves(this);
 
         if (networked && Network != null && Network.IsHost && Time.Now > synctime)
         {
@@ -391,7 +399,12 @@ public sealed partial class GameManager : Component, ICharmHost
             Network.ServerToClientsSyncTime(GameTime);
         }
         if (Input.BackPressed)
-            Pause();
+        {
+            if (Replays.RaceReplay.IsWatching)
+                Quit();
+            else
+                Pause();
+        }
         if (Time.Now - ranktime > 2f)
         {
             ranktime = Time.Now;
@@ -565,6 +578,15 @@ public sealed partial class GameManager : Component, ICharmHost
         GameOverPanel?.SetCubes(cubes);
         GameOverPanel?.GameObject.SetActive(true);
 
+        // a replay shows how the race ended and changes nothing stored
+        if (Replays.RaceReplay.IsWatching)
+        {
+            Replays.RaceReplayUi.ShowEnd(this);
+            return;
+        }
+        Replays.RaceReplay.Finished(this);
+        Replays.RaceReplayUi.ShowEnd(this);
+
         var vault = new Vault();
         var overall = vault[Vault.ID.Cubes] + cubes;
         if (networked && won)
@@ -693,6 +715,8 @@ public sealed partial class GameManager : Component, ICharmHost
     /// <summary>Leaves the race for the title screen.</summary>
     public void Quit()
     {
+        CodeSeed = null;
+        Replays.RaceReplay.StopWatching();
         Time.Scale = 1f;
         Music?.UnPause();
         // without a title screen to go back to, quitting the race ends the program
@@ -710,6 +734,10 @@ public sealed partial class GameManager : Component, ICharmHost
     /// <summary>Starts the race scene again.</summary>
     public void PlayAgain()
     {
+        // after a replay, playing again races its maze
+        if (Replays.RaceReplay.Watching is { } watched)
+            CodeSeed = watched.File.Code.Seed;
+        Replays.RaceReplay.StopWatching();
         Time.Scale = 1f;
         Music?.UnPause();
         SceneManager.Load("Race");

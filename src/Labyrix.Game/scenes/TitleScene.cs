@@ -102,6 +102,7 @@ public sealed class TitleScene : ISceneBuilder
         BuildContest();
         BuildNetworkScreens();
         BuildOverlay();
+        Replays.MazeCodeEntry.Build(canvas);
         ui.fader = Fader.Create();
         ui.fader.GameObject.SetActive(false);
         uiGo.SetActive(true);

@@ -28,6 +28,48 @@ public sealed class GameOverPanelController : Component
 
     public Button WatchAdButton => WatchAd?.GetComponent<Button>();
 
+    /// <summary>The row under the frame: the maze's code, its Copy button, Watch replay and Race your new ghost.</summary>
+    public GameObject CodeRow { get; private set; }
+    public Label MazeCode { get; private set; }
+    public Button CopyButton { get; private set; }
+    public Button WatchReplayButton { get; private set; }
+    public Button GhostRaceButton { get; private set; }
+    string mazeCode;
+
+    /// <summary>Shows the maze's code under the panel; Copy puts it on the system clipboard.</summary>
+    public void SetMazeCode(string code)
+    {
+        mazeCode = code;
+        if (MazeCode == null)
+            return;
+        MazeCode.Text = "Maze code <color=#FFE066>" + code + "</color>";
+        CodeRow.SetActive(true);
+    }
+
+    void CopyCode()
+    {
+        if (string.IsNullOrEmpty(mazeCode))
+            return;
+        Clipboard.Text = mazeCode;
+        CopyButton.GameObject.GetComponentInChildren<Label>().Text = "Copied";
+    }
+
+    /// <summary>Offers to watch the game just played (null hides the button).</summary>
+    public void OfferReplay(Action watch) => Offer(WatchReplayButton, watch);
+
+    /// <summary>Offers to race the maze again against the new best (null hides the button).</summary>
+    public void OfferGhostRace(Action race) => Offer(GhostRaceButton, race);
+
+    static void Offer(Button button, Action action)
+    {
+        if (button == null)
+            return;
+        button.RemoveAllListeners();
+        if (action != null)
+            button.OnClick += action;
+        button.GameObject.SetActive(action != null);
+    }
+
     public void SetTitle(string title) => Title.Text = title;
 
     public void SetReason(string reason)
@@ -38,7 +80,7 @@ public sealed class GameOverPanelController : Component
 
     // the offer's top lies this far above the buttons' top
     const float AdRowHeight = 100f;
-    RectTransform frame;
+    RectTransform frame, codeRow;
     Vector2 frameSize, framePosition;
     RectTransform[] rows = Array.Empty<RectTransform>();
     float[] rowY = Array.Empty<float>();
@@ -58,6 +100,8 @@ public sealed class GameOverPanelController : Component
         frame.AnchoredPosition = framePosition + new Vector2(0, cut * 0.5f);
         for (var i = 0; i < rows.Length; i++)
             rows[i].AnchoredPosition = new Vector2(rows[i].AnchoredPosition.X, rowY[i] - cut * 0.5f + (rows[i].Transform == Buttons ? cut : 0f));
+        if (codeRow != null)
+            codeRow.AnchoredPosition = new Vector2(0, frame.AnchoredPosition.Y - frame.Size.Y * 0.5f - 50f);
     }
 
     public void SetCubes(int n) => Cubes.Text = GameStatic.CubesText(n);
@@ -135,6 +179,21 @@ public sealed class GameOverPanelController : Component
         var buttonsGo = new GameObject("Buttons", face);
         buttonsGo.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -392), new Vector2(1100, 120));
         c.Buttons = buttonsGo.Transform;
+
+        // under the frame, narrow enough to leave the HUD's corner buttons free
+        var rowGo = new GameObject("CodeRow", root.Transform);
+        c.codeRow = rowGo.AddComponent<RectTransform>();
+        c.codeRow.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -520), new Vector2(1120, 76));
+        c.CodeRow = rowGo;
+        c.MazeCode = AwardController.MakeLabel(rowGo.Transform, "MazeCode", new Vector2(-357, 0), new Vector2(400, 64), 34, Color.White);
+        c.MazeCode.Outline = 3f;
+        c.CopyButton = MakePill(rowGo.Transform, "Copy", new Color(0.35f, 0.55f, 0.95f, 1f), new Vector2(-82, 0), new Vector2(120, 64));
+        c.CopyButton.OnClick += c.CopyCode;
+        c.WatchReplayButton = MakePill(rowGo.Transform, "Watch replay", new Color(0.55f, 0.4f, 0.9f, 1f), new Vector2(118, 0), new Vector2(250, 64));
+        c.WatchReplayButton.GameObject.SetActive(false);
+        c.GhostRaceButton = MakePill(rowGo.Transform, "Race your new ghost", new Color(0.3f, 0.7f, 0.8f, 1f), new Vector2(408, 0), new Vector2(300, 64));
+        c.GhostRaceButton.GameObject.SetActive(false);
+        rowGo.SetActive(false);
 
         c.frame = frameGo.GetComponent<RectTransform>();
         c.frameSize = c.frame.Size;

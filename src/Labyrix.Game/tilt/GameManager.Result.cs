@@ -35,6 +35,7 @@ public sealed partial class GameManager
                         text.Text = GameStatic.CubesText(b);
                     Time.Scale = 0f;
                     state = State.Extending;
+                    Replays.TiltReplay.Abandon();
                     return;
                 }
             }
@@ -65,6 +66,15 @@ public sealed partial class GameManager
         }
         else
             GameOverPanel?.SetTitle("Try Again!");
+
+        // a replay shows how the run ended and changes nothing stored
+        if (Replays.TiltReplay.IsWatching)
+        {
+            Replays.TiltReplay.ShowEnd(this);
+            return;
+        }
+        Replays.TiltReplay.Finished(this, success);
+        Replays.TiltReplay.ShowEnd(this);
 
         var m = (int)mode;
         var earned = false;

@@ -88,6 +88,8 @@ public sealed partial class GameManager : Component
         paused = false;
         maze ??= GetComponent<Maze>();
 
+        if (Replays.TiltReplay.Watching is { } watching)
+            RestartSeed = watching.File.Code.Seed;
         if (RestartSeed == 0)
             RestartSeed = unchecked((int)(DateTime.Now.Ticks & 0xFFFFFFFF));
         if (maze != null)
@@ -148,12 +150,13 @@ public sealed partial class GameManager : Component
             player.Transform.Parent.LocalScale = new Vector3(scale);
         starttime = SetStartTime;
         Window.FocusChanged += OnFocusChanged;
+        Replays.TiltReplay.SceneBuilt(this);
     }
 
     // a game in the background waits behind the pause panel
     void OnFocusChanged(bool focused)
     {
-        if (!focused && state == State.Running)
+        if (!focused && state == State.Running && !Replays.TiltReplay.IsWatching)
             Pause();
     }
 
@@ -184,6 +187,7 @@ public sealed partial class GameManager : Component
         if (player != null)
             CaptureSelfie(player);
 
+        Replays.GhostSetup.Tilt(this);
         state = State.Centering;
         if (HasAccelerometer)
             StartPanel?.SetActive(true);
@@ -362,6 +366,8 @@ public sealed partial class GameManager : Component
 
     public void StartTiltClicked()
     {
+        if (!Replays.TiltReplay.Act(Replays.ReplayAction.Begin, 1))
+            return;
         accelx = accely = 0;
         tiltInput.Reset();
         tilt = true;
@@ -370,6 +376,8 @@ public sealed partial class GameManager : Component
 
     public void StartTouchClicked()
     {
+        if (!Replays.TiltReplay.Act(Replays.ReplayAction.Begin, 0))
+            return;
         tilt = false;
         touchUsed = true;
         if (player?.world != null && Camera != null)
@@ -407,7 +415,8 @@ public sealed partial class GameManager : Component
         }
         else
             q = Vector2.Zero;
-        SteerGravity(q);
+        SteerGravity(Replays.TiltReplay.Step(this, q));
+        Replays.TiltReplay.AfterStep(this);
     }
 
     /// <summary>Gravity and the arrow from a control vector (x right, y towards the exit).</summary>
@@ -435,13 +444,14 @@ public sealed partial class GameManager : Component
 
     protected override void LateUpdate()
     {
+        Replays.TiltReplay.Frame(this);
         if (Clouds.Length > 0 && Clouds[0]?.Material != null)
             Clouds[0].Material.TextureOffset = new Vector2(Time.Now / 45f % 1f, 0);
 
         if (Input.BackPressed)
         {
             Input.Consume(Key.Escape);
-            if (state == State.Done)
+            if (state == State.Done || Replays.TiltReplay.IsWatching)
                 Quit();
             else if (state == State.Extending)
                 ExtendNo();
@@ -506,6 +516,7 @@ public sealed partial class GameManager : Component
 
     public void Quit()
     {
+        Replays.TiltReplay.StopWatching();
         RestartSeed = 0;
         Time.Scale = 1f;
         music?.UnPause();
@@ -521,6 +532,12 @@ public sealed partial class GameManager : Component
 
     public void PlayAgain()
     {
+        // after a replay, playing again plays its maze
+        if (Replays.TiltReplay.Watching is { } watched)
+        {
+            Replays.TiltReplay.StopWatching();
+            RestartSeed = watched.File.Code.Seed;
+        }
         Time.Scale = 1f;
         music?.UnPause();
         SceneManager.Load("Tilt");

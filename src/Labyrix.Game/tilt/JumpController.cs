@@ -11,6 +11,8 @@ public sealed class JumpController : PowerController
 
     protected override bool BeginCast()
     {
+        if (!Replays.TiltReplay.Act(Replays.ReplayAction.Jump))
+            return false;
         var gm = Manager;
         if (gm?.player == null || !gm.player.OnFloor())
             return false;

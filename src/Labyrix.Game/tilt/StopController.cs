@@ -11,6 +11,8 @@ public sealed class StopController : PowerController
 
     protected override bool BeginCast()
     {
+        if (!Replays.TiltReplay.Act(Replays.ReplayAction.Stop))
+            return false;
         var gm = Manager;
         if (gm?.player?.rigid == null || !gm.player.OnFloor())
             return false;
