@@ -19,7 +19,8 @@ public sealed class KeySteering : Component
         Input.PadFaceKeys = !running;
         Steering.Read(out var pressed, out var held);
         var user = GameManager.user;
-        if (!running || user == null)
+        // a replay steers from its file; the viewer's keys drive nothing
+        if (!running || user == null || Labyrix.Replays.RaceReplay.IsWatching)
             return;
         if (pressed != Direction.None)
             user.Steer(pressed);

@@ -427,6 +427,10 @@ public sealed partial class PlayerController : Component
         return sight ? 34 : 14;
     }
 
+    /// <summary>How many ways were chosen on the keys or pad, and the last of them (a replay records each choice).</summary>
+    public int SteerCount { get; private set; }
+    public Direction LastSteer { get; private set; }
+
     /// <summary>The player chose a way on the keys or pad; the cat takes it at the first opening.</summary>
     public void Steer(Direction way)
     {
@@ -434,6 +438,8 @@ public sealed partial class PlayerController : Component
             return;
         steer = way;
         steerNew = true;
+        SteerCount++;
+        LastSteer = way;
     }
 
     // turns the chosen way into a walking target at a cell: when it is new, or when the route it

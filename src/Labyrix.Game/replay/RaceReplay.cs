@@ -21,6 +21,7 @@ public static class RaceReplay
     static ReplayFile recording;
     static int sceneFrame;
     static int routeX, routeY, routeGo;
+    static int steerCount;
     static readonly List<(float time, CharmID id)> casts = new();
     static float trackTime = float.NegativeInfinity;
     static float trackX, trackZ;
@@ -110,6 +111,7 @@ public static class RaceReplay
         };
         routeX = routeY = -1;
         routeGo = 0;
+        steerCount = 0;
         trackTime = float.NegativeInfinity;
     }
 
@@ -153,6 +155,12 @@ public static class RaceReplay
         // a route asked for since the last moves: a new target, or the same one asked again
         if ((user.go == PlayerController.Go.Try || user.go == PlayerController.Go.Fail) && (user.gox != routeX || user.goy != routeY || go != routeGo))
             recording.Events.Add(new ReplayEvent(frame, ReplayAction.Route, user.gox, user.goy, go, 0f));
+        // a way chosen on the keys turns into routes inside the moves, so the choice itself is kept
+        if (user.SteerCount != steerCount)
+        {
+            recording.Events.Add(new ReplayEvent(frame, ReplayAction.Steer, 0, 0, (int)user.LastSteer, 0f));
+            steerCount = user.SteerCount;
+        }
         for (var i = 0; i < casts.Count; i++)
             recording.Events.Add(new ReplayEvent(frame, ReplayAction.Cast, 0, 0, (int)casts[i].id, casts[i].time));
         casts.Clear();
@@ -214,6 +222,8 @@ public static class RaceReplay
             }
             else if (e.Action == ReplayAction.Cast)
                 gm.ReplayCast(e.Time, (CharmID)e.Value);
+            else if (e.Action == ReplayAction.Steer)
+                user.Steer((Direction)e.Value);
         }
     }
 

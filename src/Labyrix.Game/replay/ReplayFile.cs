@@ -16,6 +16,8 @@ public enum ReplayAction : byte
     Stop = 4,
     /// <summary>Tilt: the jump power was used.</summary>
     Jump = 5,
+    /// <summary>Race: a way (Value, a direction) was chosen on the keys or pad.</summary>
+    Steer = 6,
 }
 
 /// <summary>One recorded action, taken at the recorded frame of that index.</summary>
@@ -254,6 +256,7 @@ public sealed class ReplayFile
                 // the route state: Try or Fail; the cell inside the race maze
                 ReplayAction.Route => (e.Value == 1 || e.Value == 3) && e.X >= 0 && e.Y >= 0 && e.X < RaceBounds.Width && e.Y < RaceBounds.Height,
                 ReplayAction.Cast => e.Value >= 0 && e.Value < (int)CharmID.Total && e.Time >= 0,
+                ReplayAction.Steer => e.Value >= (int)Direction.Up && e.Value <= (int)Direction.Down,
                 _ => false,
             };
         }

@@ -121,6 +121,77 @@ public class RaceReplayTests
         Assert.True(cubes >= 0);
     }
 
+    // the way chosen on the keys becomes a route inside the cat's movement, not between frames:
+    // the recording keeps the choice itself, and the viewer's keys leave the playback alone
+    [Fact]
+    public void A_race_steered_by_the_arrow_keys_plays_back_cell_by_cell()
+    {
+        using var h = new RaceHarness(4242, GameManager.Skill.Normal);
+        h.WaitForStart();
+        var recorded = h.Game.GameObject.AddComponent<Probe>().Samples;
+        var maze = h.Maze;
+        var user = h.User;
+        var held = Key.None;
+        for (var frame = 0; frame < 20000 && GameManager.State == GameManager.States.Running; frame++)
+        {
+            h.Host.FrameTime = frame % 3 == 0 ? 1f / 45f : 1f / 70f;
+            int x = user.mx, y = user.my;
+            if (user.d != Direction.Stop)
+                Labyrix.Maze.MoveInDirection(user.d, ref x, ref y, 1);
+            var key = Key.None;
+            foreach (var (k, dx, dy) in new[] { (Key.Up, 0, -1), (Key.Right, 1, 0), (Key.Left, -1, 0), (Key.Down, 0, 1) })
+                if (maze.Open(x + dx, y + dy) && maze.Distance(x + dx, y + dy) == maze.Distance(x, y) - 1)
+                    key = k;
+            if (key != held)
+            {
+                if (held != Key.None)
+                    Input.SetKey(held, false);
+                if (key != Key.None)
+                    Input.SetKey(key, true);
+                held = key;
+            }
+            h.Host.Step();
+        }
+        if (held != Key.None)
+            Input.SetKey(held, false);
+        Assert.Equal(GameManager.States.Done, GameManager.State);
+        var result = Result();
+        var file = ReplayStore.Load(ReplayStore.LastName(MazeGame.Race), out var error);
+        Assert.True(file != null, error);
+        Assert.Contains(file.Events, e => e.Action == ReplayAction.Steer);
+
+        h.Host.FrameTime = 1f / 60f;
+        Assert.True(RaceReplay.Watch(file, out error), error);
+        h.Host.Step();
+        var played = h.Game.GameObject.AddComponent<Probe>().Samples;
+        try
+        {
+            // a viewer's keys mid-race change nothing
+            Assert.True(h.Host.StepUntil(() => GameManager.State == GameManager.States.Running && GameManager.GameTime > 20f, 60 * 100));
+            foreach (var key in new[] { Key.Left, Key.Down, Key.Right, Key.Up })
+            {
+                Input.SetKey(key, true);
+                h.Host.Step(3);
+                Input.SetKey(key, false);
+                h.Host.Step(20);
+            }
+            Assert.True(h.Host.StepUntil(() => GameManager.State == GameManager.States.Done, 60 * 400), "the replay never ended");
+            h.Host.Step(5);
+            var first = played.IndexOf(recorded[0]);
+            Assert.InRange(first, 0, 2);
+            for (var i = 0; i < Math.Min(recorded.Count, played.Count - first); i++)
+                Assert.True(recorded[i] == played[first + i], $"frame {i}: recorded {recorded[i]}, played {played[first + i]}");
+            Assert.Equal(recorded.Count, played.Count - first);
+            Assert.Equal(result, Result());
+        }
+        finally
+        {
+            foreach (var key in new[] { Key.Left, Key.Down, Key.Right, Key.Up })
+                Input.SetKey(key, false);
+            RaceReplay.StopWatching();
+        }
+    }
+
     // a ghost is a picture only: the same race with and without one is the same race
     [Fact]
     public void A_ghost_changes_nothing_in_the_race()
