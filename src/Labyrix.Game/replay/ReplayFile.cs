@@ -18,6 +18,8 @@ public enum ReplayAction : byte
     Jump = 5,
     /// <summary>Race: a way (Value, a direction) was chosen on the keys or pad.</summary>
     Steer = 6,
+    /// <summary>Tilt: the run went on after a fall (the extension was paid or watched for).</summary>
+    Extend = 7,
 }
 
 /// <summary>One recorded action, taken at the recorded frame of that index.</summary>
@@ -263,7 +265,7 @@ public sealed class ReplayFile
         return e.Action switch
         {
             ReplayAction.Begin => e.Value is 0 or 1,
-            ReplayAction.Stop or ReplayAction.Jump => true,
+            ReplayAction.Stop or ReplayAction.Jump or ReplayAction.Extend => true,
             _ => false,
         };
     }

@@ -210,6 +210,9 @@ public static class TiltReplay
                     case ReplayAction.Jump:
                         gm.Jumps?.Cast();
                         break;
+                    case ReplayAction.Extend:
+                        gm.Extend();
+                        break;
                 }
             }
         }
@@ -219,8 +222,20 @@ public static class TiltReplay
         }
     }
 
-    /// <summary>A fall is offered an extension: this run is not kept.</summary>
-    public static void Abandon() => recording = null;
+    /// <summary>Whether the run being watched went on after a fall it has not reached yet.</summary>
+    public static bool ExtendsLater
+    {
+        get
+        {
+            if (Watching == null)
+                return false;
+            var events = Watching.File.Events;
+            for (var i = 0; i < events.Count; i++)
+                if (events[i].Action == ReplayAction.Extend && !done[i])
+                    return true;
+            return false;
+        }
+    }
 
     /// <summary>The run ended (the exit or a last fall): stored, and kept as the last run.</summary>
     public static void Finished(GameManager gm, bool success)

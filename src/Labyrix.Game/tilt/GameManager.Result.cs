@@ -25,17 +25,18 @@ public sealed partial class GameManager
             {
                 var b = v + cubes;
                 var ad = GameStatic.AdReady();
-                if (b >= ExtraLifeCost || ad)
+                // a replay goes on where the run went on, whatever this vault holds; its offer stays hidden
+                var watching = Replays.TiltReplay.IsWatching;
+                if (watching ? Replays.TiltReplay.ExtendsLater : b >= ExtraLifeCost || ad)
                 {
                     extendWatchAd?.SetActive(ad);
                     extendPay?.SetActive(b >= ExtraLifeCost);
-                    extend?.SetActive(true);
+                    extend?.SetActive(!watching);
                     var text = SceneManager.FindObject("ExtendCubes")?.GetComponent<Label>();
                     if (text != null)
                         text.Text = GameStatic.CubesText(b);
                     Time.Scale = 0f;
                     state = State.Extending;
-                    Replays.TiltReplay.Abandon();
                     return;
                 }
             }
@@ -168,6 +169,8 @@ public sealed partial class GameManager
     /// <summary>Fifteen seconds on the clock and the ball back on its last safe cell.</summary>
     public void Extend()
     {
+        if (!Replays.TiltReplay.Act(Replays.ReplayAction.Extend))
+            return;
         starttime -= 15f;
         player?.Continue();
         state = State.Centering;

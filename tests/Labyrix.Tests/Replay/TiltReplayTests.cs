@@ -72,6 +72,69 @@ public class TiltReplayTests
         }
     }
 
+    // a run that paid to go on after a fall is kept too: the replay goes on at the same moment
+    // whatever the viewer's vault holds, shows no offer and charges nothing
+    [Fact]
+    public void A_run_extended_after_a_fall_plays_back_step_by_step()
+    {
+        using var h = new TiltHarness(11, Mode.Easy, vaultCubes: 300);
+        var recorded = new List<System.Numerics.Vector3>();
+        h.Game.GameObject.AddComponent<Dynamics.PhysicsScene.Stepper>().Each = _ =>
+        {
+            if (h.Game.state == GameManager.State.Running)
+                recorded.Add(h.BallPosition);
+        };
+        h.Fall();
+        Assert.Equal(GameManager.State.Extending, h.Game.state);
+        h.Host.Step(10);
+        h.Game.ExtendPay();
+        h.Host.Step(30);
+        h.Fall();
+        Assert.Equal(GameManager.State.Extending, h.Game.state);
+        h.Host.Step(5);
+        h.Game.ExtendNo();
+        Assert.Equal(GameManager.State.Done, h.Game.state);
+        var time = h.Game.Timer.Text;
+        Assert.Equal(50, new Vault()[Vault.ID.Cubes]);
+
+        var file = ReplayStore.Load(ReplayStore.LastName(MazeGame.Tilt), out var error);
+        Assert.True(file != null, error);
+        Assert.Single(file.Events, e => e.Action == ReplayAction.Extend);
+
+        // a viewer who could not pay for the extension still sees the run go on
+        var vault = new Vault();
+        vault[Vault.ID.Cubes] = 0;
+        vault.Save();
+        Assert.True(TiltReplay.Watch(file, out error), error);
+        try
+        {
+            h.Host.Step();
+            var played = new List<System.Numerics.Vector3>();
+            h.Game.GameObject.AddComponent<Dynamics.PhysicsScene.Stepper>().Each = _ =>
+            {
+                if (h.Game.state == GameManager.State.Running)
+                    played.Add(h.BallPosition);
+            };
+            var offered = false;
+            h.WaitUntil(() =>
+            {
+                offered |= h.Game.extend != null && h.Game.extend.ActiveSelf;
+                return h.Game.state == GameManager.State.Done;
+            }, 60000, "the replay never ended");
+            Assert.False(offered, "a replay shows no extension offer");
+            var first = played.Count - recorded.Count;
+            Assert.InRange(first, 0, 20);
+            for (var i = 0; i < recorded.Count; i++)
+                Assert.True(recorded[i] == played[first + i], $"step {i}: recorded {recorded[i]}, played {played[first + i]}");
+            Assert.Equal(time, h.Game.Timer.Text);
+            Assert.Equal(0, new Vault()[Vault.ID.Cubes]);
+        }
+        finally
+        {
+            TiltReplay.StopWatching();
+        }
+    }
+
     // the ghost ball is a picture only: the same run with and without it is the same run
     [Fact]
     public void A_ghost_ball_changes_nothing_in_the_run()
