@@ -450,20 +450,6 @@ public sealed partial class GameManager
         rewardTime = 0f;
     }
 
-    void CountReward()
-    {
-        if (reward < 1)
-            return;
-        rewardTime += Time.Delta;
-        if (rewardTime <= 0.1f)
-            return;
-        var n = Mathx.RoundToInt((Time.Now - rewardTimeStart) * reward);
-        if (n > reward)
-        {
-            n = reward;
-            reward = 0;
-        }
-        GameOverPanel?.SetOverallCubes(rewardCounterOverall + n);
-        GameOverPanel?.SetCubes(rewardCounterTotal + n);
-    }
+    void CountReward() =>
+        GameOverPanelController.CountUpReward(GameOverPanel, ref reward, ref rewardTime, rewardTimeStart, rewardCounterOverall, rewardCounterTotal);
 }

@@ -642,22 +642,8 @@ public sealed partial class GameManager : Component, ICharmHost
             Audio.PlayOneShot(clip);
     }
 
-    void CountUpReward()
-    {
-        if (reward < 1)
-            return;
-        rewardTime += Time.Delta;
-        if (rewardTime <= 0.1f)
-            return;
-        var b = Mathx.RoundToInt((Time.Now - rewardTimeStart) * reward);
-        if (b > reward)
-        {
-            b = reward;
-            reward = 0;
-        }
-        GameOverPanel?.SetOverallCubes(rewardCounterOverall + b);
-        GameOverPanel?.SetCubes(rewardCounterTotal + b);
-    }
+    void CountUpReward() =>
+        GameOverPanelController.CountUpReward(GameOverPanel, ref reward, ref rewardTime, rewardTimeStart, rewardCounterOverall, rewardCounterTotal);
 
     /// <summary>The watch-an-ad button of the game-over panel: doubles the race's cubes when watched.</summary>
     public void ExtendWatchAd() => GameStatic.AdShow(AdResult, "double your cubes");

@@ -108,6 +108,27 @@ public sealed class GameOverPanelController : Component
 
     public void SetOverallCubes(int n) => OverallCubes.Text = GameStatic.CubesText(n);
 
+    /// <summary>
+    /// One frame of a doubled reward counting up on the panel at a rate of the reward a second,
+    /// from a tenth of a second in; the reward drops to 0 once all of it is shown.
+    /// </summary>
+    public static void CountUpReward(GameOverPanelController panel, ref int reward, ref float rewardTime, float rewardTimeStart, int overall, int total)
+    {
+        if (reward < 1)
+            return;
+        rewardTime += Time.Delta;
+        if (rewardTime <= 0.1f)
+            return;
+        var n = Mathx.RoundToInt((Time.Now - rewardTimeStart) * reward);
+        if (n > reward)
+        {
+            n = reward;
+            reward = 0;
+        }
+        panel?.SetOverallCubes(overall + n);
+        panel?.SetCubes(total + n);
+    }
+
     /// <summary>Sets the frame's colour, keeping its alpha.</summary>
     public void SetBorderColour(Color colour) => Panel.Color = new Color(colour.R, colour.G, colour.B, Panel.Color.A);
 
