@@ -6,9 +6,11 @@ namespace Labyrix.Engine;
 /// <item>a requested scene load is carried out (the old scene destroyed, the new one built);</item>
 /// <item>the clocks advance by the frame time (scaled by the time scale);</item>
 /// <item>Start steps of new components run;</item>
-/// <item>physics steps run on a fixed step fed by an accumulator (at most 5 per frame): each
-/// runs the components' FixedUpdate, then the physics world (<see cref="RigidBody"/>), then
-/// <see cref="PhysicsStep"/>;</item>
+/// <item>fixed steps of <see cref="Time.FixedDelta"/> run for all the scaled time the frame
+/// brought (the game's rules and the physics: the simulation's clock): each runs the components'
+/// FixedUpdate, then the physics world (<see cref="RigidBody"/>), then <see cref="PhysicsStep"/>,
+/// reading <see cref="Time.Now"/> and <see cref="Time.Delta"/> as the step's; objects with
+/// <see cref="StepInterpolation"/> are then drawn between their last two step poses;</item>
 /// <item>the UI handles the pointer and hotkeys;</item>
 /// <item>Update steps, then routines, then LateUpdate steps;</item>
 /// <item>objects destroyed during the frame are removed; sound advances.</item>
@@ -17,7 +19,12 @@ namespace Labyrix.Engine;
 /// </summary>
 public class GameHost
 {
-    const int MaxPhysicsSteps = 5;
+    /// <summary>
+    /// Most fixed steps in one frame of the scenes. Frame times are cut at <see cref="MaxFrameTime"/>
+    /// first, so this is only reached when the time scale runs fast; the rest is then taken off
+    /// every clock alike (the game slows down rather than parting from its clocks).
+    /// </summary>
+    public const int MaxFixedSteps = 200;
 
     /// <summary>Called at each physics step after the components' FixedUpdate (the physics world).</summary>
     public static event Action<float> PhysicsStep;
@@ -45,6 +52,7 @@ public class GameHost
         RenderSettings.Reset();
         Application.Reset();
         PhysicsWorld.Reset();
+        StepInterpolation.Reset();
     }
 
     /// <summary>Runs one frame of the given real length in seconds.</summary>
@@ -99,20 +107,31 @@ public class GameHost
         persistent.RunStarts();
         active.RunStarts();
 
-        var backlog = Time.PhysicsBacklog + Time.Delta;
+        StepInterpolation.BeginSteps();
         var steps = 0;
-        while (backlog >= Time.FixedDelta && steps < MaxPhysicsSteps)
+        while (Time.FixedStepDue)
         {
-            backlog -= Time.FixedDelta;
+            if (steps == MaxFixedSteps)
+            {
+                Time.DropBacklog();
+                break;
+            }
             steps++;
-            persistent.RunFixedUpdate();
-            active.RunFixedUpdate();
-            PhysicsWorld.Step(Time.FixedDelta);
-            PhysicsStep?.Invoke(Time.FixedDelta);
+            StepInterpolation.BeforeStep();
+            Time.BeginFixedStep();
+            try
+            {
+                persistent.RunFixedUpdate();
+                active.RunFixedUpdate();
+                PhysicsWorld.Step(Time.FixedDelta);
+                PhysicsStep?.Invoke(Time.FixedDelta);
+            }
+            finally
+            {
+                Time.EndFixedStep();
+            }
         }
-        if (steps == MaxPhysicsSteps)
-            backlog = 0;
-        Time.PhysicsBacklog = backlog;
+        StepInterpolation.EndSteps(Time.FixedAlpha);
 
         if (uiEvents)
             EventSystem.Process();
