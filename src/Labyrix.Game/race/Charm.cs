@@ -174,7 +174,8 @@ public sealed class Charm : Component
         return state == State.Active ? 1f : 0f;
     }
 
-    protected override void Update()
+    // a charm's time runs on the race's fixed step, so it ends at the same race time everywhere
+    protected override void FixedUpdate()
     {
         time += Time.Delta;
         var length = state == State.Active ? duration : recharge;

@@ -14,7 +14,8 @@ public sealed class DemoDirector : Engine.Component
             Engine.Time.Scale = RaceOptions.TimeScale;
     }
 
-    protected override void Update()
+    // on the race's step like a player's inputs, so a demo race is the same at any frame rate
+    protected override void FixedUpdate()
     {
         if (GameManager.State != GameManager.States.Running || GameManager.user == null)
             return;

@@ -75,7 +75,6 @@ public sealed partial class GameManager : Component, ICharmHost
     public CharmUI[] CharmButtons = new CharmUI[(int)CharmID.Total];
     public Charm[] RedCharms = new Charm[(int)CharmID.Total];
     public float ranktime = -10f;
-    public float starttime;
     public float statetime;
     public bool selfies;
     public bool dollarAvailable;
@@ -85,22 +84,35 @@ public sealed partial class GameManager : Component, ICharmHost
     public static readonly int[] GoldItemValues = { 1, 5, 10, 50, 100, 500, 1000 };
     public RankController[] rankers = new RankController[MaxPlayers];
     public float synctime;
+    long clockTicks;
     float countdownStart;
     float startDelay = -1f;
 
     /// <summary>The running game's state, or None when no race exists.</summary>
     public static States State => instance == null ? States.None : instance.state;
 
-    /// <summary>Game time: the scaled clock less <see cref="starttime"/>. Setting it moves starttime.</summary>
+    /// <summary>
+    /// Race time: whole fixed steps since the count-down began (then since Go), so that every
+    /// device and every frame rate counts the same times. Setting it (a clock sync) rounds to a step.
+    /// </summary>
     public static float GameTime
     {
-        get => instance == null ? 0f : Time.Now - instance.starttime;
+        get => instance == null ? 0f : TickTime(instance.clockTicks);
         set
         {
             if (instance != null)
-                instance.starttime = Time.Now - value;
+                instance.clockTicks = Ticks(value);
         }
     }
+
+    /// <summary>The race clock in fixed steps.</summary>
+    public static long ClockTicks => instance?.clockTicks ?? 0;
+
+    /// <summary>Race time of a count of fixed steps; the one conversion every device uses.</summary>
+    public static float TickTime(long ticks) => (float)(ticks * (double)Time.FixedDelta);
+
+    /// <summary>The fixed step nearest a race time.</summary>
+    public static long Ticks(float time) => float.IsFinite(time) ? (long)Math.Round(time / (double)Time.FixedDelta) : 0;
 
     /// <summary>The computer cats of a race of this skill.</summary>
     public static int ComputerCats(Skill s) => (int)s + 1;
@@ -299,7 +311,7 @@ public sealed partial class GameManager : Component, ICharmHost
     {
         state = States.Starting;
         Countdown?.SetActive(true);
-        starttime = Time.Now;
+        clockTicks = 0;
         countdownStart = Time.Now;
     }
 
@@ -318,7 +330,7 @@ public sealed partial class GameManager : Component, ICharmHost
         state = States.Running;
         minimap?.SetIcons();
         CharmCover?.SetActive(false);
-        starttime = Time.Now;
+        clockTicks = 0;
         statetime = GameTime;
         for (var i = 0; i < players; i++)
         {
@@ -355,7 +367,13 @@ public sealed partial class GameManager : Component, ICharmHost
                 }
                 break;
             case States.Running:
-                RunFrame();
+                if (Input.BackPressed)
+                {
+                    if (Replays.RaceReplay.IsWatching)
+                        Quit();
+                    else
+                        Pause();
+                }
                 break;
             case States.Done:
                 if (Input.BackPressed)
@@ -365,7 +383,19 @@ public sealed partial class GameManager : Component, ICharmHost
         }
     }
 
-    void RunFrame()
+    // the race's rules run on the fixed step: the clock, the casts and every cat's move
+    protected override void FixedUpdate()
+    {
+        if (state == States.Starting)
+            clockTicks++;
+        else if (state == States.Running)
+        {
+            clockTicks++;
+            RunStep();
+        }
+    }
+
+    void RunStep()
     {
         var now = GameTime;
         Replays.RaceReplay.BeforeMoves(this);
@@ -397,13 +427,6 @@ public sealed partial class GameManager : Component, ICharmHost
         {
             synctime = Time.Now + 3f;
             Network.ServerToClientsSyncTime(GameTime);
-        }
-        if (Input.BackPressed)
-        {
-            if (Replays.RaceReplay.IsWatching)
-                Quit();
-            else
-                Pause();
         }
         if (Time.Now - ranktime > 2f)
         {

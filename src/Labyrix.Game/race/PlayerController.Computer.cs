@@ -146,11 +146,15 @@ public sealed partial class PlayerController
         return c != null && c.Available;
     }
 
+    /// <summary>What each decision takes off <see cref="compnextcast"/>.</summary>
+    public const float DecisionDrain = 1f / 60f;
+
     /// <summary>The computer cat's casting rules, asked at every decision.</summary>
     public void ComputerCastingAI()
     {
         var user = GameManager.user;
-        compnextcast -= Time.Delta;
+        // the wait drains by one 60 Hz frame a decision, as the computer cats were tuned, on any machine
+        compnextcast -= DecisionDrain;
         if (user == null)
             return;
         if (Time.Now > 4f && CanCast(CharmID.Cloak) && GameRandom.Value < 0.05f

@@ -201,31 +201,31 @@ public sealed partial class PlayerController : Component
     public const float MaxStepCells = 0.5f;
 
     /// <summary>
-    /// Moves the cat up to game time gametime in steps of at most MaxT, and shorter ones while
-    /// the cat is so fast that MaxT would carry it more than half a cell (a longer step could
-    /// skip the cell where it has to turn, stop or pick something up).
+    /// Moves the cat up to game time gametime one race step at a time (the fixed step, shorter
+    /// than MaxT), on the same step times on every device whatever its frame rate, and in parts
+    /// while the cat is so fast that a step would carry it more than half a cell (a longer one
+    /// could skip the cell where it has to turn, stop or pick something up).
     /// </summary>
     public void FixedMovePlayer(float gametime)
     {
-        var a = gametime - PlayerTime;
-        while (true)
+        var target = GameManager.Ticks(gametime);
+        var at = GameManager.Ticks(PlayerTime);
+        while (at < target)
         {
-            var step = StepLimit();
-            if (!(a > step))
-                break;
-            MovePlayer(step);
-            PlayerTime += step;
-            a -= step;
+            at++;
+            var next = GameManager.TickTime(at);
+            var dt = next - PlayerTime;
+            // a cat so fast that one step would carry it more than half a cell takes it in parts
+            var parts = (int)MathF.Ceiling(CurrentSpeed() * dt / MaxStepCells);
+            if (parts > 1)
+            {
+                for (var i = 0; i < parts; i++)
+                    MovePlayer(dt / parts);
+            }
+            else
+                MovePlayer(dt);
+            PlayerTime = next;
         }
-        MovePlayer(gametime - PlayerTime);
-        PlayerTime = gametime;
-    }
-
-    // MaxT itself at every ordinary speed, so those runs take exactly the same steps as ever
-    float StepLimit()
-    {
-        var s = CurrentSpeed();
-        return s * MaxT > MaxStepCells ? MaxStepCells / s : MaxT;
     }
 
     /// <summary>The speed in cells per second under the charms in force.</summary>

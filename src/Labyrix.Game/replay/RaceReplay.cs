@@ -6,8 +6,8 @@ namespace Labyrix.Replays;
 /// <summary>
 /// Records every single-device race and plays a recorded one back. The recording keeps the
 /// clock at the scene's creation, the length of every frame, the user's routes (the target cell
-/// as the race saw it at the start of a frame's movement) and casts with their race times; played
-/// with the same frames, the same actions at the same frames give the same race.
+/// as the race saw it at the start of a step's movement) and casts with their race times, each
+/// at its fixed step; the same actions at the same steps give the same race.
 /// </summary>
 public static class RaceReplay
 {
@@ -27,8 +27,13 @@ public static class RaceReplay
     static float trackX, trackZ;
     static (GameManager.Skill skill, int avatar)? before;
 
+    static long sceneStep;
+
     /// <summary>Recorded frames since the race scene was built (0 in the frame that built it).</summary>
     static int FrameIndex => Time.FrameCount - sceneFrame - 1;
+
+    /// <summary>Fixed steps since the race scene was built: the race's actions are kept by step.</summary>
+    static int StepIndex => (int)(Time.FixedStepCount - sceneStep);
 
     public static bool IsWatching => Watching != null;
 
@@ -86,6 +91,7 @@ public static class RaceReplay
     public static void SceneBuilt(GameManager gm)
     {
         sceneFrame = Time.FrameCount;
+        sceneStep = Time.FixedStepCount;
         casts.Clear();
         recording = null;
         if (Watching != null)
@@ -137,7 +143,7 @@ public static class RaceReplay
             recording = null;
     }
 
-    /// <summary>Before the cats move in a running frame: what the user did since is recorded, or a recorded action is done.</summary>
+    /// <summary>Before the cats move in a race step: what the user did since is recorded, or a recorded action is done.</summary>
     public static void BeforeMoves(GameManager gm)
     {
         var user = GameManager.user;
@@ -150,7 +156,7 @@ public static class RaceReplay
         }
         if (recording == null)
             return;
-        var frame = FrameIndex;
+        var frame = StepIndex;
         var go = (int)user.go;
         // a route asked for since the last moves: a new target, or the same one asked again
         if ((user.go == PlayerController.Go.Try || user.go == PlayerController.Go.Fail) && (user.gox != routeX || user.goy != routeY || go != routeGo))
@@ -200,7 +206,7 @@ public static class RaceReplay
     static void Replay(GameManager gm, PlayerController user)
     {
         var events = Watching.File.Events;
-        var frame = FrameIndex;
+        var frame = StepIndex;
         // events are in frame order; find this frame's by a search, not a scan from the start
         int lo = 0, hi = events.Count;
         while (lo < hi)

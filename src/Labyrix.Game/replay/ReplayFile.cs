@@ -22,7 +22,7 @@ public enum ReplayAction : byte
     Extend = 7,
 }
 
-/// <summary>One recorded action, taken at the recorded frame of that index.</summary>
+/// <summary>One recorded action, taken at the recorded frame of that index (a race's: at that fixed step).</summary>
 public readonly record struct ReplayEvent(int Frame, ReplayAction Action, int X, int Y, int Value, float Time);
 
 /// <summary>Where the user's cat or ball was at a moment of the run (the ghost follows these).</summary>
@@ -36,7 +36,7 @@ public readonly record struct TrackPoint(float Time, float X, float Z);
 public sealed class ReplayFile
 {
     /// <summary>Raised whenever something changes how a recorded game plays (the race, the rivals, Tilt's physics).</summary>
-    public const int GameVersion = 1;
+    public const int GameVersion = 2;
     const uint Magic = 0x5250584C; // "LXPR"
     const ushort Format = 1;
     public const int MaxBytes = 16 << 20;
@@ -200,6 +200,7 @@ public sealed class ReplayFile
             return false;
 
         var frames = r.Count(MaxFrames, 8);
+        var played = 0.0;
         for (var i = 0; i < frames; i++)
         {
             var d = r.F32();
@@ -209,13 +210,16 @@ public sealed class ReplayFile
                 return false;
             f.Frames.Add(d);
             f.RealFrames.Add(real);
+            played += d;
         }
+        // a race keeps its actions by fixed step: as many as the frames' time holds
+        var slots = f.Code.Game == MazeGame.Race ? (int)Math.Min(int.MaxValue, Math.Ceiling(played / Engine.Time.FixedDelta) + 2) : frames;
         var events = r.Count(MaxEvents, 15);
         var last = 0;
         for (var i = 0; i < events; i++)
         {
             var e = new ReplayEvent(r.I32(), (ReplayAction)r.U8(), r.I16(), r.I16(), r.I16(), r.F32());
-            if (e.Frame < last || e.Frame >= frames || !float.IsFinite(e.Time) || e.Time < -10f || e.Time > 1e6f)
+            if (e.Frame < last || e.Frame >= slots || !float.IsFinite(e.Time) || e.Time < -10f || e.Time > 1e6f)
                 return false;
             last = e.Frame;
             if (!ValidEvent(f.Code.Game, e))

@@ -39,7 +39,7 @@ public class CastingTests
     }
 
     [Fact]
-    public void TwoDueCastsAreCarriedOutInSeparatePassesOfOneLongFrame()
+    public void TwoDueCastsInOneLongFrameTakeEffectEachAtItsOwnStep()
     {
         using var race = new RaceHarness(22, loadouts: new[] { Loadout(CharmID.Speed), Loadout(CharmID.Slow) });
         race.WaitForStart();
@@ -59,8 +59,10 @@ public class CastingTests
         race.Host.Step();
 
         Assert.True(race.User.Speed.Active && rival.Slow.Active, "both casts fall due within the frame");
-        Assert.True(speedPass < t + 0.4f, $"the first pass starts before the first cast, not at {speedPass}");
-        Assert.Equal(t + GameManager.CastDelay, slowPass);
+        var step = Time.FixedDelta;
+        // each cast is carried out in the first step past its time, the cats moved up to it first
+        Assert.InRange(speedPass, t + GameManager.CastDelay - step * 1.5f, t + GameManager.CastDelay + step / 2);
+        Assert.InRange(slowPass, t + 0.1f + GameManager.CastDelay - step * 1.5f, t + 0.1f + GameManager.CastDelay + step / 2);
         Assert.Equal(GameManager.GameTime, game.statetime, 4);
     }
 

@@ -52,7 +52,7 @@ public class ReplayFileTests
         ("unknown route state", f => f.Events[0] = f.Events[0] with { Value = 2 }, ReplayFile.Damaged),
         ("unknown action", f => f.Events[0] = f.Events[0] with { Action = (ReplayAction)77 }, ReplayFile.Damaged),
         ("Tilt action in a race", f => f.Events[0] = f.Events[0] with { Action = ReplayAction.Jump }, ReplayFile.Damaged),
-        ("event after the last frame", f => f.Events[2] = f.Events[2] with { Frame = 500 }, ReplayFile.Damaged),
+        ("race event after the last step the frames hold", f => f.Events[2] = f.Events[2] with { Frame = 900 }, ReplayFile.Damaged),
         ("events out of order", f => f.Events[0] = f.Events[0] with { Frame = 11 }, ReplayFile.Damaged),
         ("no rivals", f => f.Rivals = 0, ReplayFile.Damaged),
         ("eight rivals", f => f.Rivals = 8, ReplayFile.Damaged),
