@@ -16,8 +16,10 @@ public sealed class DesktopConfig
     public string Screenshot { get; set; }
     /// <summary>Print frames per second at the end; with a frame count the loop runs without vsync.</summary>
     public bool Bench { get; set; }
-    /// <summary>Advance 1/60 s per frame instead of the wall clock (reproducible pictures).</summary>
+    /// <summary>Advance <see cref="FixedFrameTime"/> per frame instead of the wall clock (reproducible runs and pictures).</summary>
     public bool FixedStep { get; set; }
+    /// <summary>The length of a fixed frame.</summary>
+    public float FixedFrameTime { get; set; } = 1f / 60f;
     /// <summary>With Bench: wait for GL after each render pass so the pass times are whole.</summary>
     public bool BenchPasses { get; set; }
     /// <summary>With Bench: every other frame draws the same meshes with plain raylib calls, and both frame times are printed.</summary>
@@ -34,7 +36,6 @@ public sealed class DesktopConfig
 /// </summary>
 public sealed class DesktopHost : GameHost
 {
-    const float FixedFrameTime = 1f / 60f;
     /// <summary>The exit code when no window can be opened.</summary>
     public const int ExitNoDisplay = 3;
     readonly DesktopConfig config;
@@ -114,7 +115,7 @@ public sealed class DesktopHost : GameHost
                 var t0 = Stopwatch.GetTimestamp();
                 Input.BeginFrame();
                 DesktopInput.Poll(w, h);
-                Frame(config.FixedStep ? FixedFrameTime : Raylib.GetFrameTime());
+                Frame(config.FixedStep ? config.FixedFrameTime : Raylib.GetFrameTime());
                 audio.Update();
                 var t1 = Stopwatch.GetTimestamp();
                 if (frames == 0)

@@ -26,8 +26,14 @@ public sealed class LaunchOptions
     public int Height { get; set; } = 720;
     /// <summary>No window: the headless host at real time (servers, many-process races).</summary>
     public bool Headless { get; set; }
-    /// <summary>Fixed 1/60 s frames instead of the wall clock (screenshot runs).</summary>
-    public bool FixedStep => Screenshot != null;
+    /// <summary>Seconds each frame advances instead of the wall clock, or 0 (--frame-step).</summary>
+    public float FrameStep { get; set; }
+    /// <summary>Print the outcome of the mode that ran as one line at exit (--result).</summary>
+    public bool Result { get; set; }
+    /// <summary>Fixed frames instead of the wall clock: asked for, or a screenshot run (1/60 s).</summary>
+    public bool FixedStep => Screenshot != null || FrameStep > 0;
+    /// <summary>The length of a fixed frame.</summary>
+    public float FixedFrameTime => FrameStep > 0 ? FrameStep : 1f / 60f;
 }
 
 /// <summary>The outcome of parsing: options to run with, the usage to print, or an error.</summary>
@@ -44,6 +50,8 @@ public static class CommandLine
 {
     public const int ExitUsage = 2;
     const int MinSize = 200;
+    /// <summary>The shortest and longest --frame-step, in seconds.</summary>
+    public const float MinFrameStep = 0.0005f, MaxFrameStep = 1f;
     const int MaxSize = 16384;
 
     public static ParseResult Parse(string[] args)
@@ -89,6 +97,21 @@ public static class CommandLine
                         return Fail("Option --headless takes no value.");
                     o.Headless = true;
                     break;
+                case "--result":
+                    if (inline != null)
+                        return Fail("Option --result takes no value.");
+                    o.Result = true;
+                    break;
+                case "--frame-step":
+                {
+                    var v = Value(out err);
+                    if (err != null)
+                        return Fail(err);
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var step) || !(step >= MinFrameStep && step <= MaxFrameStep))
+                        return Fail($"--frame-step needs seconds from {MinFrameStep.ToString(CultureInfo.InvariantCulture)} to {MaxFrameStep.ToString(CultureInfo.InvariantCulture)}, not \"{v}\".");
+                    o.FrameStep = step;
+                    break;
+                }
                 case "--bench":
                     if (inline != null)
                         return Fail($"Option --bench takes no value.");
@@ -258,6 +281,8 @@ public static class CommandLine
         Line(sb, "--frames N", "render N frames, then exit");
         Line(sb, "--headless", "run without a window at real time (a network host or client in a terminal)");
         Line(sb, "--screenshot FILE.png", "with --frames: save the last frame to FILE.png (fixed 1/60 s frames)");
+        Line(sb, "--frame-step S", "each frame advances S seconds of game time instead of the wall clock (with --headless: as fast as it computes)");
+        Line(sb, "--result", "print the outcome of the game that ran as one line at exit (result: mode=... won=... clock=...)");
         Line(sb, "--data-dir DIR", $"keep progress and settings in DIR (also ${AppPaths.DataDirVariable})");
         Line(sb, "--quality LEVEL", $"render quality: {string.Join(", ", QualitySettings.Names)} (default: the stored setting, else Low)");
         Line(sb, "--render-scale X", "draw the 3D view at X (0.25 to 1) of the window's size (default: the quality level's)");

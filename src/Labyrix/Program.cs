@@ -9,8 +9,16 @@ static class Program
 
     static int Start(LaunchOptions o)
     {
+        var code = Play(o);
+        if (o.Result)
+            Console.Out.WriteLine(GameResult.Text());
+        return code;
+    }
+
+    static int Play(LaunchOptions o)
+    {
         if (o.Headless)
-            return HeadlessRun.Run(o.Scene, o.Frames);
+            return HeadlessRun.Run(o.Scene, o.Frames, o.FrameStep);
         // the first scene's content is made on the other cores while the window opens
         ContentPreload.Start(o.Scene);
         // the level is known before the window opens: multisampling is chosen there
@@ -27,6 +35,7 @@ static class Program
             Screenshot = o.Screenshot,
             Bench = o.Bench,
             FixedStep = o.FixedStep,
+            FixedFrameTime = o.FixedFrameTime,
             BenchPasses = o.BenchPasses,
             BenchRaw = o.BenchRaw,
             RenderScale = o.RenderScale,

@@ -190,6 +190,16 @@ public sealed partial class GameNetwork
                     return;
                 ClientOnWon(winner);
                 break;
+            case Message.ServerToClientResult:
+                if (state != State.Go)
+                    return;
+                ClientOnResult(body);
+                break;
+            case Message.ServerToClientCorrect:
+                if (state != State.Go)
+                    return;
+                ClientOnCorrect(body);
+                break;
         }
     }
 

@@ -34,6 +34,10 @@ public sealed partial class GameNetwork
         ClientToServerProof = 65,
         /// <summary>Host → a connection it is about to close: the reason as packed unsigned (<see cref="Refusal"/>).</summary>
         ServerToClientRefused = 66,
+        /// <summary>Host → all, just before 57: the race's result as the host decided it (<see cref="MessageResult"/>).</summary>
+        ServerToClientResult = 67,
+        /// <summary>Host → a client whose win it refused: where its cat is on the host, as a route (<see cref="MessageNavigateTo"/>).</summary>
+        ServerToClientCorrect = 68,
     }
 
     /// <summary>Why the host closed a connection before giving it a slot.</summary>
@@ -208,6 +212,77 @@ public sealed partial class GameNetwork
                 return false;
             slot = (int)s;
             charm = (int)c;
+            gametime = t;
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// The race's result: the winner's slot, the race time the host decided it at, every cat's slot
+    /// in finishing order, and every item taken as its cell and its taker's slot.
+    /// </summary>
+    public sealed class MessageResult
+    {
+        /// <summary>Most items a result may list.</summary>
+        public const int MaxItems = 4096;
+
+        public int winner;
+        public float gametime;
+        public readonly List<int> places = new(NetworkLimits.Max);
+        public readonly List<(int x, int y, int slot)> taken = new(64);
+
+        public void Write(NetWriter w)
+        {
+            w.WritePacked(winner);
+            w.WriteFloat(gametime);
+            w.WriteByte((byte)places.Count);
+            foreach (var s in places)
+                w.WritePacked(s);
+            w.WritePacked(taken.Count);
+            foreach (var (x, y, slot) in taken)
+            {
+                w.WritePacked(x);
+                w.WritePacked(y);
+                w.WritePacked(slot);
+            }
+        }
+
+        /// <summary>Reads a result; false unless the slots are slots (the places each once, the winner first) and every cell lies inside the maze.</summary>
+        public bool Read(ref NetReader r, int width, int height)
+        {
+            places.Clear();
+            taken.Clear();
+            var win = r.ReadPacked();
+            var t = r.ReadFiniteFloat();
+            var n = r.ReadByte();
+            if (!r.Ok || win >= NetworkLimits.Max || !ValidTime(t) || n < 1 || n > NetworkLimits.Max)
+                return false;
+            var seen = 0;
+            for (var i = 0; i < n; i++)
+            {
+                var s = r.ReadPacked();
+                if (!r.Ok || s >= NetworkLimits.Max || (seen & (1 << (int)s)) != 0)
+                    return false;
+                seen |= 1 << (int)s;
+                places.Add((int)s);
+            }
+            if (places[0] != (int)win)
+                return false;
+            var m = r.ReadPacked();
+            if (!r.Ok || m > MaxItems)
+                return false;
+            for (var i = 0; i < m; i++)
+            {
+                var x = r.ReadPacked();
+                var y = r.ReadPacked();
+                var s = r.ReadPacked();
+                if (!r.Ok || x >= (uint)width || y >= (uint)height || s >= NetworkLimits.Max)
+                    return false;
+                taken.Add(((int)x, (int)y, (int)s));
+            }
+            if (r.Remaining != 0)
+                return false;
+            winner = (int)win;
             gametime = t;
             return true;
         }

@@ -210,10 +210,10 @@ public static class NetworkLaunch
         var discovery = CustomNetworkDiscovery.Ensure();
         GameNetwork.AutoReady = true;
         GameNetwork.AutoStartPlayers = StartWhen;
-        GameNetwork.RaceOver = (slot, name, time, place) =>
+        GameNetwork.RaceOver = (slot, name, time, place, places) =>
         {
             raceEnded = true;
-            Output.WriteLine(string.Format(CultureInfo.InvariantCulture, "race over: winner slot {0} ({1}) after {2:F1} s; you placed {3}", slot, name, time, place));
+            Output.WriteLine(string.Format(CultureInfo.InvariantCulture, "race over: winner slot {0} ({1}) after {2:F1} s; you placed {3}; places: {4}", slot, name, time, place, string.Join(", ", places)));
             Output.Flush();
             EndSoon(2f);
         };

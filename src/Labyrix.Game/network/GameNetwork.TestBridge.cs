@@ -35,7 +35,8 @@ public static class NetworkTestBridge
             clockJumps.Add(after - before);
             syncTimes.Add(after);
         };
-        GameNetwork.RaceOver = (slot, name, time, place) => raceOver = string.Format(CultureInfo.InvariantCulture, "{0}:{1}", slot, name);
+        GameNetwork.RaceOver = (slot, name, time, place, places) => raceOver = string.Format(CultureInfo.InvariantCulture, "{0}:{1}", slot, name);
+        GameNetwork.WinRefused = _ => refusedWins++;
         host = new HeadlessHost(frameTime);
         host.Start(NetworkLaunch.LobbyScene);
     }
@@ -190,6 +191,77 @@ public static class NetworkTestBridge
                     sb.Append(x).Append(',').Append(y).Append('=').Append(maze.Data[x, y].item).Append(' ');
         return sb.ToString();
     }
+
+    /// <summary>The race's end as this device shows it: the slots in finishing order, "s s s".</summary>
+    public static string Places()
+    {
+        var gm = GameManager.instance;
+        if (gm == null || GameManager.State != GameManager.States.Done)
+            return "";
+        var ranked = new List<(int rank, int slot)>();
+        for (var i = 0; i < GameManager.players; i++)
+        {
+            var c = GameManager.player[i];
+            ranked.Add((c.Won ? -1 : c.rank, c.slot));
+        }
+        ranked.Sort();
+        return string.Join(" ", ranked.Select(r => r.slot));
+    }
+
+    /// <summary>Every item taken and by whom, "x,y:slot" in cell order.</summary>
+    public static string Taken()
+    {
+        var gm = GameManager.instance;
+        if (gm == null)
+            return "";
+        return string.Join(" ", gm.Pickups.OrderBy(p => p.Y).ThenBy(p => p.X).Select(p => string.Format(CultureInfo.InvariantCulture, "{0},{1}:{2}", p.X, p.Y, p.Slot)));
+    }
+
+    /// <summary>The cubes this device's user has from the race so far (before awards at the end: with them).</summary>
+    public static int Cubes() => GameManager.instance?.cubes ?? 0;
+
+    /// <summary>The cubes the user's cat's items are worth by this device's maze.</summary>
+    public static int ItemCubes()
+    {
+        var gm = GameManager.instance;
+        if (gm == null)
+            return 0;
+        var sum = 0;
+        foreach (var p in gm.Pickups)
+            if (p.ByUser && p.Item >= 1 && p.Item <= 7)
+                sum += GameManager.GoldItemValues[p.Item - 1];
+        return sum;
+    }
+
+    /// <summary>The cubes the items of a slot's cat are worth by this device's maze.</summary>
+    public static int SlotItemCubes(int slot)
+    {
+        var gm = GameManager.instance;
+        if (gm == null)
+            return 0;
+        var sum = 0;
+        foreach (var p in gm.Pickups)
+            if (p.Slot == slot && p.Item >= 1 && p.Item <= 7)
+                sum += GameManager.GoldItemValues[p.Item - 1];
+        return sum;
+    }
+
+    /// <summary>The slot of this device's user cat, or −1.</summary>
+    public static int UserSlot() => GameManager.user?.slot ?? -1;
+
+    /// <summary>Sets this device's frame length (a slower or faster machine).</summary>
+    public static void SetFrameTime(float frameTime) => host.FrameTime = frameTime;
+
+    /// <summary>Claims the win for this device's cat wherever it stands (a forged claim).</summary>
+    public static void ClaimWin()
+    {
+        GameNetwork.instance?.ForgeWinClaim();
+    }
+
+    static int refusedWins;
+
+    /// <summary>Wins the host refused so far.</summary>
+    public static int RefusedWins() => refusedWins;
 
     /// <summary>The maze's size: width * 1000 + height.</summary>
     public static int MazeSize() => GameManager.maze == null ? 0 : GameManager.maze.width * 1000 + GameManager.maze.height;

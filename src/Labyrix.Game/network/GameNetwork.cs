@@ -49,10 +49,12 @@ public sealed partial class GameNetwork : Component, ITransportListener
     public static Action TitleStartFade;
     /// <summary>The title screen's return to the join screen when the host is lost.</summary>
     public static Action TitleDisconnect;
-    /// <summary>Called once per race when its winner is known: (winner slot, winner's nickname, race time, this device's place from 1).</summary>
-    public static Action<int, string, float, int> RaceOver;
-    /// <summary>Draws the race seed when the host's Start loads the race.</summary>
-    public static Func<int> NewSeed = () => unchecked((int)DateTime.Now.Ticks);
+    /// <summary>Called once per race when its winner is known: (winner slot, winner's nickname, race time, this device's place from 1, every nickname in finishing order).</summary>
+    public static Action<int, string, float, int, string[]> RaceOver;
+    /// <summary>Host: a win claimed by the cat of this slot was refused (its copy was not near the exit).</summary>
+    public static Action<int> WinRefused;
+    /// <summary>Draws the race seed when the host's Start loads the race: --seed's when given, else a new one.</summary>
+    public static Func<int> NewSeed = () => Race.GameManager.FixedSeed ?? unchecked((int)DateTime.Now.Ticks);
     /// <summary>Called when the race clock was synced: the host after sending it, a client after setting it (race time before, after).</summary>
     public static Action<float, float> ClockSynced;
 
@@ -167,6 +169,7 @@ public sealed partial class GameNetwork : Component, ITransportListener
         isServer = true;
         state = State.Connecting;
         winDecided = false;
+        claimSent = false;
         try
         {
             server = match != null ? RelayFactory?.Invoke(match) : HostFactory(Port);
@@ -230,6 +233,7 @@ public sealed partial class GameNetwork : Component, ITransportListener
         hadSlot = false;
         proofSent = false;
         winDecided = false;
+        claimSent = false;
         Connection = t;
         if (!t.Start(this))
         {

@@ -123,6 +123,7 @@ public sealed partial class GameManager : Component, ICharmHost
     {
         instance = this;
         Charm.Host = this;
+        GameResult.Describe = DescribeResult;
         GameStatic.LoadAvatars();
         state = States.None;
         Camera = Camera.Main;
@@ -491,9 +492,12 @@ public sealed partial class GameManager : Component, ICharmHost
             return;
         var cell = maze.Data[mx, my];
         var item = cell.item;
+        if (item == 0)
+            return;
         cell.item = 0;
         var obj = cell.itemObject;
         obj?.SetActive(false);
+        NotePickup(mx, my, item, cat);
         if (cat != user)
             return;
         var position = new Vector3(mx + 0.5f, 0.5f, maze.height - my - 0.5f);
@@ -560,6 +564,7 @@ public sealed partial class GameManager : Component, ICharmHost
 
         var n = players;
         RankPlayers();
+        ApplyAnnouncedPlaces();
         var first = n * 128;
         var second = n * 32;
         var third = n * 16;

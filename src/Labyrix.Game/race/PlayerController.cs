@@ -325,6 +325,32 @@ public sealed partial class PlayerController : Component
 
     bool OnExit => my == 0 && mx == maze.Exit;
 
+    /// <summary>Whether the cat stands on the exit cell.</summary>
+    public bool AtExit => maze != null && OnExit;
+
+    /// <summary>
+    /// Moves the cat on along its way for at most maxSteps race steps, past the race clock,
+    /// until it stands on the exit (the host's copy of a cat whose win it accepts); true there.
+    /// </summary>
+    public bool MoveOnToExit(int maxSteps)
+    {
+        for (var i = 0; i < maxSteps && !AtExit; i++)
+            FixedMovePlayer(GameManager.TickTime(GameManager.Ticks(PlayerTime) + 1));
+        return AtExit;
+    }
+
+    /// <summary>Puts the cat on the exit and takes its item (a win the host accepted short of it).</summary>
+    public void PlaceOnExit()
+    {
+        GoClear();
+        next = Direction.None;
+        d = Direction.Stop;
+        PlaceOnCell(maze.Exit, 0);
+        distance = 0;
+        if (maze.Data[mx, my].item > 0)
+            GameManager.instance?.GetItem(mx, my, this);
+    }
+
     void PlayerUpdate(int x, int y)
     {
         if (steer != Direction.None)
@@ -573,6 +599,8 @@ public sealed partial class PlayerController : Component
     /// <summary>Another player's cat set out at gametime from (x, y) towards (gx, gy).</summary>
     public void NetworkNavigateTo(float gametime, int x, int y, int gx, int gy)
     {
+        // what it took after that moment on its old way goes back on the maze
+        GameManager.instance?.GiveBackPickupsAfter(this, gametime);
         gox = gx;
         goy = gy;
         go = Go.Try;

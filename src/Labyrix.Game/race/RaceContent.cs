@@ -28,6 +28,8 @@ public static class RaceContent
         cat.cube = template.Cube;
         cat.AvailableCharms = list;
         cat.Visual = template.BuildVisual(go.Transform);
+        // the cat moves on the race's steps and is drawn between them
+        go.AddComponent<StepInterpolation>();
         return cat;
     }
 

@@ -67,7 +67,7 @@ static class RaceOptions
             TimeScale = x;
             return null;
         }));
-        GameSetup.AddOption(new GameOption("seed", "N", "the race maze's seed (same seed, same maze)", value =>
+        GameSetup.AddOption(new GameOption("seed", "N", "the race maze's seed (same seed, same maze; a network race's host sends it to every player)", value =>
         {
             if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
                 return $"must be a whole number, not \"{value}\".";

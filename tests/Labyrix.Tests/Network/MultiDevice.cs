@@ -86,6 +86,15 @@ sealed class Device : IDisposable
     public void ChangeAvatar(int avatar) => Call("ChangeAvatar", avatar);
     public long BytesSent => Get<long>("BytesSent");
     public int Seed => Get<int>("Seed");
+    public string Places => Get<string>("Places");
+    public string Taken => Get<string>("Taken");
+    public int Cubes => Get<int>("Cubes");
+    public int ItemCubes => Get<int>("ItemCubes");
+    public int UserSlot => Get<int>("UserSlot");
+    public int SlotItemCubes(int slot) => Get<int>("SlotItemCubes", slot);
+    public int RefusedWins => Get<int>("RefusedWins");
+    public void ClaimWin() => Call("ClaimWin");
+    public void SetFrameTime(float frameTime) => Call("SetFrameTime", frameTime);
     public string Table => Get<string>("Table");
     public int RaceState => Get<int>("RaceState");
     public float GameTime => Get<float>("GameTime");
@@ -135,10 +144,12 @@ sealed class Network : IDisposable
     public readonly List<RawPeer> Peers = new();
 
     /// <param name="advanceHub">move a given manual hub's clock with the frames (else only a hub made here is moved)</param>
+    /// <param name="frameTimes">each device's own frame length, device i taking entry i modulo the count (machines of mixed speed)</param>
     public Network(int clients, float frameTime = 0.05f, InMemoryHub hub = null, string password = "", int seed = 1234, int maxConnections = 7,
-        bool advanceHub = false)
+        bool advanceHub = false, float[] frameTimes = null)
     {
         this.frameTime = frameTime;
+        this.frameTimes = frameTimes;
         Hub = hub ?? InMemoryHub.Manual();
         manual = hub == null || advanceHub;
         // each device builds its own content: boot them side by side (they share nothing but the hub)
@@ -147,6 +158,12 @@ sealed class Network : IDisposable
             .ToArray();
         Devices.AddRange(boots.Select(t => t.Result));
         Assert.True((int)Host.Call("AvatarCount") > clients);
+        if (frameTimes != null)
+        {
+            due = new double[Devices.Count];
+            for (var i = 0; i < Devices.Count; i++)
+                Devices[i].SetFrameTime(frameTimes[i % frameTimes.Length]);
+        }
         Host.Host(Hub, password: password, seed: seed, maxConnections: maxConnections);
         for (var i = 1; i <= clients; i++)
             Assert.True(Devices[i].Join(Hub, password: password));
@@ -188,9 +205,46 @@ sealed class Network : IDisposable
     /// </summary>
     public bool ParallelClients;
 
+    readonly float[] frameTimes;
+    double[] due;
+    double clock;
+    long hubMs;
+
+    /// <summary>
+    /// Mixed speeds: the clock moves to the next moment a device's frame falls due, the hub's
+    /// clock with it, and every device due then runs its frame.
+    /// </summary>
+    void StepMixed()
+    {
+        var next = double.MaxValue;
+        for (var i = 0; i < Devices.Count; i++)
+            next = Math.Min(next, due[i]);
+        clock = next;
+        var ms = (long)Math.Floor(clock * 1000);
+        if (ms > hubMs)
+        {
+            Hub.Advance(ms - hubMs);
+            hubMs = ms;
+        }
+        for (var i = 0; i < Devices.Count; i++)
+        {
+            if (due[i] > clock + 1e-9)
+                continue;
+            Devices[i].Step();
+            due[i] += frameTimes[i % frameTimes.Length];
+        }
+        foreach (var p in Peers)
+            p.Poll();
+    }
+
     /// <summary>One round: the host, then every client runs a frame, the hand-made peers read what came, then the hub's clock moves a frame on.</summary>
     public void Step()
     {
+        if (frameTimes != null)
+        {
+            StepMixed();
+            return;
+        }
         if (ParallelClients)
         {
             Host.Step();
@@ -209,8 +263,20 @@ sealed class Network : IDisposable
             Thread.Sleep((int)(frameTime * 1000));
     }
 
+    /// <summary>Steps until the condition holds, for at most maxRounds frames of the network's frame time (mixed speeds: that much time).</summary>
     public bool StepUntil(Func<bool> condition, int maxRounds)
     {
+        if (frameTimes != null)
+        {
+            var end = clock + maxRounds * (double)frameTime;
+            while (clock < end)
+            {
+                if (condition())
+                    return true;
+                StepMixed();
+            }
+            return condition();
+        }
         for (var i = 0; i < maxRounds; i++)
         {
             if (condition())

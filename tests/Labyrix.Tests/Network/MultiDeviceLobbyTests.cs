@@ -191,7 +191,7 @@ public class MultiDeviceLobbyTests
     }
 
     [Fact]
-    public void ALeaverMidRaceVanishesEverywhereAndOnlyTheFirstWinCounts()
+    public void ALeaverMidRaceVanishesEverywhereAndWinClaimsFarFromTheExitAreRefused()
     {
         using var net = new Network(clients: 2);
         var a = net.AddPeer();
@@ -222,13 +222,16 @@ public class MultiDeviceLobbyTests
         Assert.NotNull(a.Last(53));
         Assert.Equal(0, net.Host.RaceState);
 
-        // two wins in one round: the host decides for the first it reads
+        // two wins in one round from cats nowhere near the exit: the host's copies say no, each
+        // claimant is told where its cat is, and nobody hears of a winner
         a.Send(63, ReadOnlySpan<byte>.Empty);
         b.Send(63, ReadOnlySpan<byte>.Empty);
-        Assert.True(net.StepUntil(() => net.Devices[1].RaceState == 2, 20));
-        Assert.Equal(a.Slot, net.Host.Winner);
-        Assert.Equal(a.Slot, net.Devices[1].Winner);
-        Assert.Single(b.Received, m => m.type == 57);
-        Assert.Equal(a.Slot, b.Last(57)[0]);
+        Assert.True(net.StepUntil(() => a.Last(68) != null && b.Last(68) != null, 20));
+        Assert.Equal(0, net.Host.RaceState);
+        Assert.Equal(0, net.Devices[1].RaceState);
+        Assert.Equal(-1, net.Host.Winner);
+        Assert.DoesNotContain(b.Received, m => m.type == 57 || m.type == 67);
+        var correction = new NetReader(a.Last(68));
+        Assert.Equal((uint)a.Slot, correction.ReadPacked());
     }
 }

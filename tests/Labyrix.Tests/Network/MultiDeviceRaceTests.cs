@@ -71,6 +71,73 @@ public class MultiDeviceRaceTests
         }
     }
 
+    // machines of three speeds on a delayed, jittery link: one result everywhere, whatever each
+    // one's frames; twenty races, four at a time (every device has its own statics, every race its own hub)
+    [Fact]
+    public void DevicesAtTwentySixtyAnd144FpsAgreeOnPlacesItemsAndCubesInTwentyRaces()
+    {
+        var seeds = Enumerable.Range(0, 20).Select(i => 9001 + 7919 * i).ToArray();
+        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.ForEach(seeds, new ParallelOptions { MaxDegreeOfParallelism = 4 }, seed =>
+        {
+            try
+            {
+                MixedSpeedRace(seed);
+            }
+            catch (Exception e)
+            {
+                failures.Add($"seed {seed}: {e.Message}");
+            }
+        });
+        Assert.True(failures.IsEmpty, string.Join("\n", failures));
+    }
+
+    static void MixedSpeedRace(int seed)
+    {
+        var hub = InMemoryHub.Manual();
+        hub.Delay = 40;
+        hub.Jitter = 10;
+        using var net = new Network(clients: 7, hub: hub, seed: seed, advanceHub: true, frameTimes: new[] { 1f / 20f, 1f / 60f, 1f / 144f });
+        net.StartRace();
+        Assert.True(net.StepUntil(() => net.Devices.All(d => d.RaceState == 2), 4000), "no winner: " + net.Host.Cats);
+        var host = net.Host;
+        Assert.InRange(host.Winner, 0, 7);
+        Assert.Equal(8, host.Places.Split(' ').Length);
+        Assert.Equal(host.Winner.ToString(), host.Places.Split(' ')[0]);
+        Assert.NotEmpty(host.Taken);
+        foreach (var d in net.Devices)
+        {
+            Assert.Equal(host.Winner, d.Winner);
+            Assert.Equal(host.Places, d.Places);
+            Assert.Equal(host.Taken, d.Taken);
+            Assert.Equal(host.Items, d.Items);
+            Assert.Equal(host.GameTime, d.GameTime);
+            // each user is paid for exactly the items the host's list gives its cat
+            Assert.Equal(host.SlotItemCubes(d.UserSlot), d.ItemCubes);
+        }
+    }
+
+    [Fact]
+    public void AForgedEarlyWinIsRefusedAndTheRaceRunsOnToARealWinner()
+    {
+        using var net = new Network(clients: 2) { ParallelClients = false };
+        net.StartRace();
+        var forger = net.Devices[1];
+        // 0.2 s after the start, far from the exit
+        Assert.True(net.StepUntil(() => net.Host.GameTime >= 0.2f, 100));
+        forger.ClaimWin();
+        net.StepUntil(() => false, 10);
+        Assert.Equal(1, net.Host.RefusedWins);
+        Assert.All(net.Devices, d => Assert.Equal(0, d.RaceState));
+        Assert.All(net.Devices, d => Assert.Equal(-1, d.Winner));
+
+        Assert.True(net.StepUntil(() => net.Devices.All(d => d.RaceState == 2), 20000), "no winner: " + net.Host.Cats);
+        var winner = net.Host.Winner;
+        Assert.All(net.Devices, d => Assert.Equal(winner, d.Winner));
+        Assert.All(net.Devices, d => Assert.Equal(net.Host.Places, d.Places));
+        Assert.True(net.Host.GameTime > 20f, $"the race ended at {net.Host.GameTime} s");
+    }
+
     static Dictionary<int, (int x, int y)> Cells(string snapshot) =>
         snapshot.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(e =>
         {
@@ -89,7 +156,7 @@ public class MultiDeviceLaunchTests
         var hub = InMemoryHub.Manual();
         var boots = new[]
         {
-            Task.Run(() => Device.Launched("Host", hub, 0.05f, "host", "Cats", "start-when", "3", "autoplay", "computer", "nickname", "Ginger", "password", "pw")),
+            Task.Run(() => Device.Launched("Host", hub, 0.05f, "host", "Cats", "start-when", "3", "autoplay", "computer", "nickname", "Ginger", "password", "pw", "seed", "4242")),
             Task.Run(() => Device.Launched("C1", hub, 0.05f, "join", "lan:9811", "autoplay", "computer", "nickname", "Tom", "password", "pw")),
             Task.Run(() => Device.Launched("C2", hub, 0.05f, "join", "lan:9811", "autoplay", "computer", "nickname", "Kit", "password", "pw")),
         };
@@ -104,12 +171,20 @@ public class MultiDeviceLaunchTests
                 hub.Advance(50);
             }
             Assert.All(devices, d => Assert.True(d.QuitRequested, d.Name + " never ended: " + d.LaunchOutput));
+            // the host's --seed is the race's on every device
+            Assert.All(devices, d => Assert.Equal(4242, d.Seed));
             Assert.StartsWith("hosting \"Cats\" on port 9811", devices[0].LaunchOutput);
             var lines = devices.Select(d => d.LaunchOutput.Split('\n').Single(l => l.StartsWith("race over:")).TrimEnd('\r')).ToList();
-            var winner = System.Text.RegularExpressions.Regex.Match(lines[0], @"^race over: winner slot (\d) \((Ginger|Tom|Kit)\) after \d+\.\d s; you placed [1-3]$");
+            var winner = System.Text.RegularExpressions.Regex.Match(lines[0], @"^race over: winner slot (\d) \((Ginger|Tom|Kit)\) after (\d+\.\d) s; you placed ([1-3]); places: (\w+, \w+, \w+)$");
             Assert.True(winner.Success, lines[0]);
-            Assert.All(lines, l => Assert.StartsWith($"race over: winner slot {winner.Groups[1].Value} ({winner.Groups[2].Value}) after ", l));
-            Assert.Equal(3, lines.Select(l => l[^1]).Distinct().Count());
+            var places = winner.Groups[5].Value;
+            Assert.StartsWith(winner.Groups[2].Value + ", ", places);
+            Assert.All(lines, l => Assert.StartsWith($"race over: winner slot {winner.Groups[1].Value} ({winner.Groups[2].Value}) after {winner.Groups[3].Value} s; ", l));
+            Assert.All(lines, l => Assert.EndsWith("; places: " + places, l));
+            // every device's own place is its name's place in the one order
+            var names = new[] { "Ginger", "Tom", "Kit" };
+            for (var i = 0; i < 3; i++)
+                Assert.EndsWith($"you placed {Array.IndexOf(places.Split(", "), names[i]) + 1}; places: {places}", lines[i]);
         }
         finally
         {
