@@ -4,7 +4,8 @@ using Labyrix.Race;
 namespace Labyrix.Tests.Race;
 
 // A race is the same race however the frames cut its time: the same winner, places, items, cubes
-// and clock from frames of 1/240 s to 1/15 s and from an uneven pattern of them.
+// and clock from frames of 1/240 s to 1/15 s and from an uneven pattern of them, and the same
+// recorded track, so a ghost recorded on a slow machine runs as fast as the cat ran.
 [Collection("Engine")]
 public class RaceFrameRateTests
 {
@@ -42,7 +43,11 @@ public class RaceFrameRateTests
             }
             Assert.Equal(GameManager.States.Done, GameManager.State);
             var taken = string.Join(" ", race.Game.Pickups.Select(p => $"{p.X},{p.Y}:{p.Item}{(p.ByUser ? "u" : "")}@{p.Tick}"));
-            return GameResult.Text() + " | " + taken;
+            // the recording's track is what a ghost of this race follows by race time
+            var replay = Replays.RaceReplay.Last;
+            Assert.NotNull(replay);
+            var track = string.Join(" ", replay.Track.Select(t => $"{t.Time:R}:{t.X:R},{t.Z:R}"));
+            return GameResult.Text() + " | " + taken + " | " + replay.Result.ToString("R") + " | " + track;
         }
         finally
         {
