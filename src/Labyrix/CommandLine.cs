@@ -268,6 +268,28 @@ public static class CommandLine
 
     static ParseResult Fail(string message) => new() { Error = message };
 
+    /// <summary>A message on one line: control characters in what the user typed are shown escaped (\n, \t, \u001B).</summary>
+    public static string OneLine(string message)
+    {
+        var sb = new StringBuilder(message.Length);
+        foreach (var c in message)
+        {
+            switch (c)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default:
+                    if (char.IsControl(c) || c is '\u2028' or '\u2029' or '\u0085')
+                        sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+                    else
+                        sb.Append(c);
+                    break;
+            }
+        }
+        return sb.ToString();
+    }
+
     /// <summary>The text of --help, the game's own options included.</summary>
     public static string Usage()
     {
@@ -326,7 +348,7 @@ public static class CommandLine
         }
         if (result.Error != null)
         {
-            stderr.WriteLine("Labyrix: " + result.Error);
+            stderr.WriteLine("Labyrix: " + OneLine(result.Error));
             stderr.WriteLine("Try --help.");
             return ExitUsage;
         }
@@ -347,7 +369,7 @@ public static class CommandLine
             var why = AppPaths.WhyNotWritable(Path.GetFullPath(options.DataDir));
             if (why != null)
             {
-                stderr.WriteLine($"Labyrix: --data-dir \"{options.DataDir}\" {why}: progress could not be saved.");
+                stderr.WriteLine(OneLine($"Labyrix: --data-dir \"{options.DataDir}\" {why}: progress could not be saved."));
                 return false;
             }
             AppPaths.Override(options.DataDir);
@@ -359,10 +381,10 @@ public static class CommandLine
             return true;
         if (AppPaths.DataDirectoryFromVariable)
         {
-            stderr.WriteLine($"Labyrix: {AppPaths.DataDirVariable} \"{directory}\" {reason}: progress could not be saved.");
+            stderr.WriteLine(OneLine($"Labyrix: {AppPaths.DataDirVariable} \"{directory}\" {reason}: progress could not be saved."));
             return false;
         }
-        stderr.WriteLine($"Labyrix: progress will not be saved: the data folder \"{directory}\" {reason}.");
+        stderr.WriteLine(OneLine($"Labyrix: progress will not be saved: the data folder \"{directory}\" {reason}."));
         ProgressWarning.Show($"the data folder {reason}");
         return true;
     }

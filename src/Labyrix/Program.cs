@@ -9,6 +9,7 @@ static class Program
 
     static int Start(LaunchOptions o)
     {
+        StrayFiles.Clear();
         var code = Play(o);
         if (o.Result)
             Console.Out.WriteLine(GameResult.Text());

@@ -103,6 +103,9 @@ public static class Prefs
         dirty = false;
     }
 
+    /// <summary>The largest settings file read; anything larger is taken for no file (it is written anew at the next save).</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     static void Load()
     {
         if (loaded)
@@ -111,9 +114,10 @@ public static class Prefs
         string[] lines;
         try
         {
-            if (!File.Exists(FilePath))
+            // a pipe, a device or a file grown past any settings' size is no settings file
+            lines = SmallFile.ReadLines(FilePath, MaxFileBytes);
+            if (lines == null)
                 return;
-            lines = File.ReadAllLines(FilePath, Encoding.UTF8);
         }
         catch (IOException) { return; }
         catch (UnauthorizedAccessException) { return; }

@@ -52,9 +52,10 @@ public static class ReplayStore
                 error = "There is no such replay.";
                 return null;
             }
-            if (new FileInfo(path).Length > ReplayFile.MaxBytes)
+            // a pipe or device there is no replay, and a file is never read past the largest one
+            bytes = AtomicFile.ReadSmall(path, ReplayFile.MaxBytes);
+            if (bytes == null)
                 return null;
-            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,3 +1,5 @@
+using Labyrix.Engine;
+
 namespace Labyrix;
 
 /// <summary>
@@ -36,41 +38,32 @@ internal static class AtomicFile
         }
     }
 
+    /// <inheritdoc cref="SmallFile.Read"/>
+    public static byte[] ReadSmall(string path, int maxLength) => SmallFile.Read(path, maxLength);
+
     /// <summary>
-    /// The content of the regular file at <paramref name="path"/> (links followed), or null when
-    /// there is none, it is no regular file or it holds more than <paramref name="maxLength"/> bytes.
-    /// Never reads more than <paramref name="maxLength"/> + 1 bytes, whatever the file reports.
+    /// Removes the temporary files that saves killed part way left beside these files: only
+    /// "NAME.tmp" for each given path, never anything else in the folder.
     /// </summary>
-    /// <exception cref="IOException">when the file cannot be read.</exception>
-    /// <exception cref="UnauthorizedAccessException">when reading is not allowed.</exception>
-    public static byte[] ReadSmall(string path, int maxLength)
+    public static void ClearStrays(IEnumerable<string> paths)
     {
-        FileSystemInfo info = new FileInfo(path);
-        if (info.LinkTarget != null)
-            info = info.ResolveLinkTarget(returnFinalTarget: true);
-        if (info is not FileInfo file || !file.Exists)
-            return null;
-        // Opening a named pipe blocks until a writer comes, and .NET cannot tell a pipe, socket or
-        // device from a regular file without opening it. Their reported size is 0, and an empty
-        // file holds nothing to read either, so nothing of size 0 is opened.
-        var length = file.Length;
-        if (length <= 0 || length > maxLength)
-            return null;
-        using var stream = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
-        // one byte beyond the reported size tells whether the file is longer than it said
-        var buffer = new byte[length + 1];
-        var total = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
-        if (total == buffer.Length)
+        foreach (var path in paths)
         {
-            if (total > maxLength)
-                return null;
-            Array.Resize(ref buffer, maxLength + 1);
-            total += stream.ReadAtLeast(buffer.AsSpan(total), buffer.Length - total, throwOnEndOfStream: false);
-            if (total > maxLength)
-                return null;
+            var tmp = path + ".tmp";
+            try
+            {
+                var info = new FileInfo(tmp);
+                // a regular file of ours only: a link or anything else there is left alone
+                if (info.Exists && info.LinkTarget == null)
+                    info.Delete();
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
         }
-        Array.Resize(ref buffer, total);
-        return buffer;
     }
 
     static void TryDelete(string path)

@@ -164,14 +164,17 @@ public sealed class NotificationScheduler
         catch (UnauthorizedAccessException) { }
     }
 
+    /// <summary>The largest schedule file read.</summary>
+    const int MaxFileBytes = 256 << 10;
+
     void Load()
     {
         string[] lines;
         try
         {
-            if (!File.Exists(FilePath))
+            lines = SmallFile.ReadLines(FilePath, MaxFileBytes);
+            if (lines == null)
                 return;
-            lines = File.ReadAllLines(FilePath, Encoding.UTF8);
         }
         catch (IOException) { return; }
         catch (UnauthorizedAccessException) { return; }

@@ -55,9 +55,13 @@ public static class ProtectedPrefs
         {
             if (File.Exists(path))
             {
-                var k = File.ReadAllBytes(path);
-                if (k.Length == 16)
+                var k = AtomicFile.ReadSmall(path, 64);
+                if (k is { Length: 16 })
                     return k;
+                // something other than a key file stands there (a pipe, a device, a link): never write through it
+                var info = new FileInfo(path);
+                if (info.LinkTarget != null || k == null)
+                    return sessionKey ??= RandomNumberGenerator.GetBytes(16);
             }
             AppPaths.EnsureDirectory(AppPaths.ConfigDirectory);
             var key = RandomNumberGenerator.GetBytes(16);
