@@ -69,8 +69,8 @@ public sealed class ReplayFile
     public int Rank;
     public int Cubes;
 
-    /// <summary>Whether this run beats the other for the same maze: a finish beats none, then the shorter time.</summary>
-    public bool Beats(ReplayFile other) => other == null || (Won && (!other.Won || Result < other.Result));
+    /// <summary>Whether this run beats the other for the same maze: only a finish counts, a finish beats none, then the shorter time.</summary>
+    public bool Beats(ReplayFile other) => Won && (other == null || !other.Won || Result < other.Result);
 
     // ---- writing -------------------------------------------------------------------------------
 

@@ -64,8 +64,8 @@ public static class ReplayStore
         return ReplayFile.TryRead(bytes, out var replay, out error) ? replay : null;
     }
 
-    /// <summary>The best run stored for a maze, or null.</summary>
-    public static ReplayFile Best(MazeCode code) => Load(BestName(code), out _);
+    /// <summary>The best run stored for a maze (always a finish), or null.</summary>
+    public static ReplayFile Best(MazeCode code) => Load(BestName(code), out _) is { Won: true } best ? best : null;
 
     /// <summary>The names of the stored bests (the mazes' codes without hyphens), sorted.</summary>
     public static List<string> Bests()

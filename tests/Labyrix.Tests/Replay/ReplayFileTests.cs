@@ -180,4 +180,43 @@ public class ReplayFileTests
             Directory.Delete(directory, true);
         }
     }
+
+    [Fact]
+    public void Only_a_finished_run_becomes_its_mazes_best_and_a_shorter_finish_replaces_it()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "labyrix-replay-" + Guid.NewGuid().ToString("N"));
+        AppPaths.Override(directory);
+        try
+        {
+            ReplayFile Run(bool won, float result)
+            {
+                var f = Sample();
+                f.Won = won;
+                f.Result = result;
+                return f;
+            }
+            var code = Sample().Code;
+            // (the run, whether it becomes the best, the best's time afterwards or null for none)
+            var steps = new (ReplayFile run, bool best, float? kept)[]
+            {
+                (Run(false, 12f), false, null),
+                (Run(true, 80f), true, 80f),
+                (Run(false, 5f), false, 80f),
+                (Run(true, 95f), false, 80f),
+                (Run(true, 61.5f), true, 61.5f),
+            };
+            foreach (var (run, best, kept) in steps)
+            {
+                Assert.Equal(best, ReplayStore.Save(run));
+                Assert.Equal(kept, ReplayStore.Best(code)?.Result);
+                // the last game is kept whatever its result
+                Assert.Equal(run.Result, ReplayStore.Load(ReplayStore.LastName(MazeGame.Race), out _)!.Result);
+            }
+        }
+        finally
+        {
+            AppPaths.Reset();
+            Directory.Delete(directory, true);
+        }
+    }
 }
