@@ -144,6 +144,11 @@ public sealed class UIController : Component
             {
                 var row = TitleArt.ClonePlayerItem(PlayersPanelItem, PlayersPanel.Transform);
                 row.Name = "PlayersPanelItem" + i.ToString(CultureInfo.InvariantCulture);
+                // row i shows slot i: its Remove button (the host's only) sends that player away
+                var slot = i;
+                var remove = row.GetComponent<UIPlayerItem>()?.RemoveButton;
+                if (remove != null)
+                    remove.OnClick += () => LobbyLink.RemovePlayer(slot);
                 row.SetActive(false);
             }
         }
@@ -432,6 +437,16 @@ public sealed class UIController : Component
         {
             LobbyLink.Stop();
             MultiJoin?.GamesList?.EnableListing(false);
+        }
+        else if (state == State.MultiCreate && connecting)
+        {
+            // backing out while hosting starts: the attempt is called off (a relay match made
+            // meanwhile is destroyed) and whatever already started ends
+            connecting = false;
+            LobbyLink.Stop();
+            LobbyLink.Shutdown();
+            PlayersPanel?.SetActive(false);
+            PlayerSelectArea?.SetActive(false);
         }
         var top = states.Pop();
         state = top.state;
@@ -748,12 +763,15 @@ public sealed class UIController : Component
     }
 
     /// <summary>The host is gone: back from the lobby to the join screen without ending the game again.</summary>
-    public void Disconnect()
+    public void Disconnect() => Disconnect(LobbyLink.DisconnectReason());
+
+    /// <summary>As <see cref="Disconnect()"/>, telling the player <paramref name="reason"/> (why the host sent them away).</summary>
+    public void Disconnect(string reason)
     {
         if (state is State.MultiJoin or State.MultiCreate)
             return;
         if (!LobbyLink.IsHost())
-            MultiJoin?.ShowError("Server disconnected.");
+            MultiJoin?.ShowError(string.IsNullOrEmpty(reason) ? LobbyLink.ServerDisconnected : reason);
         disconnected = true;
         PreviousState();
         disconnected = false;
