@@ -687,7 +687,22 @@ public sealed class UIController : Component
         MultiJoinSettings?.SetActive(false);
     }
 
-    void StartMultiJoin()
+    /// <summary>From the join screen: joins the game at an address as if it were the listed one selected.</summary>
+    public void JoinAt(string host, int port)
+    {
+        if (state != State.MultiJoin || connecting || MultiJoin == null)
+            return;
+        var restricted = MultiJoin.Private;
+        StartMultiJoin(new GameEntry
+        {
+            game = host,
+            id = host + ":" + port.ToString(CultureInfo.InvariantCulture),
+            restricted = restricted,
+            handle = new Server { address = host, port = port, game = host, restricted = restricted, id = host },
+        });
+    }
+
+    void StartMultiJoin(GameEntry chosen = null)
     {
         MultiJoin.SaveSettings();
         SignReady?.SetActive(true);
@@ -696,7 +711,7 @@ public sealed class UIController : Component
         SignStart?.SetActive(false);
         PlayersPanel?.SetActive(true);
         PlayerSelectArea?.SetActive(true);
-        var game = MultiJoin.SelectedServer;
+        var game = chosen ?? MultiJoin.SelectedServer;
         if (game == null)
         {
             MultiJoin.ShowError("Host cannot be found.");
