@@ -126,6 +126,9 @@ public sealed class LiteNetLibTransport : ITransport
     /// <summary>Every byte LiteNetLib put on the wire (headers, acks, resends and pings included).</summary>
     public long WireBytesSent => manager?.Statistics.BytesSent ?? 0;
 
+    /// <summary>Every byte LiteNetLib took off the wire for this endpoint.</summary>
+    public long WireBytesReceived => manager?.Statistics.BytesReceived ?? 0;
+
     /// <summary>The local port (host: the listening one; client: its ephemeral one).</summary>
     public int LocalPort => manager?.LocalPort ?? 0;
 

@@ -31,11 +31,13 @@ public sealed partial class GameNetwork
     public static int PendingPerAddress = 8;
     /// <summary>
     /// Casts and routes the host takes from one client per second (sustained); more are dropped
-    /// for every device alike. A player clicking and steering as fast as they can stays far below.
+    /// for every device alike. A cat rolls at most about 19 cells a second (Speed with the weather
+    /// in its favour), and a computer-driven one sends a route per cell; a player clicking and
+    /// steering stays far below.
     /// </summary>
-    public static float PeerMessagesPerSecond = 20f;
+    public static float PeerMessagesPerSecond = 30f;
     /// <summary>How many casts and routes a client may send at once before the per-second rate holds it back.</summary>
-    public static float PeerMessagesBurst = 40f;
+    public static float PeerMessagesBurst = 60f;
 
     void RunAutoStart()
     {
@@ -90,7 +92,7 @@ public static class NetworkLaunch
             GameSetup.RequestedScene = null;
     }
 
-    const float DefaultJoinTimeout = 5f, DefaultPeerRate = 20f;
+    const float DefaultJoinTimeout = 5f, DefaultPeerRate = 30f;
 
     /// <summary>Where the result line goes.</summary>
     public static TextWriter Output = Console.Out;

@@ -77,7 +77,7 @@ public class GameNetworkOptionsTests : IDisposable
         Assert.Equal((30f, 60f), (GameNetwork.PeerMessagesPerSecond, GameNetwork.PeerMessagesBurst));
         NetworkLaunch.Reset();
         Assert.Equal((5f, 5f), (GameNetwork.ProofTimeout, GameNetwork.IntroductionTimeout));
-        Assert.Equal((20f, 40f), (GameNetwork.PeerMessagesPerSecond, GameNetwork.PeerMessagesBurst));
+        Assert.Equal((30f, 60f), (GameNetwork.PeerMessagesPerSecond, GameNetwork.PeerMessagesBurst));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Xunit.Abstractions;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -8,7 +9,7 @@ namespace Labyrix.Tests.Network;
 // Peers that stay silent, flood, send markup or leave at a bad moment: the lobby and the race go on
 // for everyone else, and what the host drops it drops for every device alike.
 [Collection("Engine")]
-public class MisbehavingPeerTests
+public class MisbehavingPeerTests(ITestOutputHelper output)
 {
     const int Select = 2, Ready = 3;
     const int Cast = 62, Relayed = 56;
@@ -105,11 +106,12 @@ public class MisbehavingPeerTests
         var seen = Of(watcher) - seenBefore;
         var echoed = Of(flooder) - echoedBefore;
         var bytes = watcher.Received.Where(m => m.type == Relayed).Sum(m => m.body.Length + 2) - bytesBefore;
-        // the allowance: 40 at once, then 20 a second; the host took and applied just these
-        Assert.InRange(seen, 200, 20 * 10 + 40 + 1);
+        // the allowance: 60 at once, then 30 a second; the host took and applied just these
+        Assert.InRange(seen, 300, 30 * 10 + 60 + 1);
         Assert.Equal(seen, echoed);
         Assert.Equal(frames * perFrame - seen, net.Host.Dropped(flooder.Slot));
-        Assert.True(bytes < 3000, $"{seen} casts took {bytes} bytes");
+        Assert.True(bytes < 4000, $"{seen} casts took {bytes} bytes");
+        output.WriteLine($"in-memory: 20,000 casts sent in 10 s; the watcher got {seen} ({bytes} bytes of bodies and types), the host dropped {net.Host.Dropped(flooder.Slot)}");
         Assert.Equal(0, net.Host.Dropped(1));
         Assert.Equal(0, net.Host.Dropped(2));
         Assert.All(net.Devices, d => Assert.Equal(0, d.RaceState));
@@ -204,6 +206,75 @@ public class MisbehavingPeerTests
         finally
         {
             foreach (var p in silent)
+                p.Dispose();
+        }
+    }
+
+    [Fact]
+    public void On_loopback_a_flood_of_casts_costs_the_others_a_few_dozen_a_second()
+    {
+        var port = SparePort();
+        const float frame = 0.02f;
+        using var host = new Device("Host", frameTime: frame, computerDriven: false);
+        host.HostOnLoopback(port);
+        var flooder = LoopbackPeer(port);
+        var watcher = LoopbackPeer(port);
+        var peers = new List<RawPeer> { flooder, watcher };
+        var devices = new[] { host };
+        try
+        {
+            Until(() => peers.All(p => p.Last(64) != null), devices, peers, "no challenge came");
+            peers.ForEach(p => p.Prove(""));
+            Until(() => peers.All(p => p.Slot > 0), devices, peers, "no places");
+            foreach (var p in peers)
+                p.SendState(58, 0, Select, "P", 0);
+            Until(() => peers.All(p => p.Last(49) != null), devices, peers, "no table");
+            foreach (var p in peers)
+                p.SendState(59, 0, Ready, "", 0);
+            host.AutoStart(3);
+            Until(() => peers.All(p => p.Last(51) != null), devices, peers, "the race never loaded", 20);
+            peers.ForEach(p => p.Send(60, ReadOnlySpan<byte>.Empty));
+            Until(() => host.RaceState == 0, devices, peers, "the race never ran", 20);
+
+            // 2,000 casts a second for 5 s of wall time, the host's frames keeping pace with the clock
+            int Seen() => watcher.Received.Count(m => m.type == Relayed && m.body[0] == flooder.Slot);
+            var seenBefore = Seen();
+            var wireBefore = ((LiteNetLibTransport)watcher.Transport).WireBytesReceived;
+            var watch = Stopwatch.StartNew();
+            var (sent, frames) = (0, 0);
+            while (watch.Elapsed.TotalSeconds < 5.5)
+            {
+                for (var due = Math.Min(10_000, (int)(watch.Elapsed.TotalSeconds * 2000)); sent < due; sent++)
+                {
+                    var charm = sent % 3;
+                    flooder.Send(Cast, w =>
+                    {
+                        w.WritePacked(0);
+                        w.WritePacked(charm);
+                        w.WriteFloat(0f);
+                    });
+                }
+                while (frames * frame < watch.Elapsed.TotalSeconds)
+                {
+                    host.Step();
+                    frames++;
+                }
+                flooder.Poll();
+                watcher.Poll();
+                Thread.Sleep(2);
+            }
+            var seconds = frames * frame;
+            var seen = Seen() - seenBefore;
+            var wire = ((LiteNetLibTransport)watcher.Transport).WireBytesReceived - wireBefore;
+            output.WriteLine($"loopback: {sent} casts sent in 5 s; over {seconds:F1} s the watcher got {seen} of them and {wire} bytes in all ({wire / seconds:F0} bytes/s, pings and the race clock included); the host dropped {host.Dropped(flooder.Slot)}");
+            Assert.Equal(10_000, sent);
+            Assert.InRange(seen, 30 * 4, 30 * seconds + 60 + 1);
+            Assert.True(wire / seconds < 8_000, $"{wire} bytes in {seconds:F1} s");
+            Assert.Equal(0, host.RaceState);
+        }
+        finally
+        {
+            foreach (var p in peers)
                 p.Dispose();
         }
     }
