@@ -177,6 +177,16 @@ public class MisbehavingPeerTests(ITestOutputHelper output)
 
     static RawPeer LoopbackPeer(int port) => new(LiteNetLibTransport.CreateClient("127.0.0.1", port));
 
+    /// <summary>Hand-made players that answer the challenge with the password and introduce themselves.</summary>
+    static void Seat(List<RawPeer> peers, Device[] devices, string password)
+    {
+        Until(() => peers.All(p => p.Last(64) != null), devices, peers, "no challenge came");
+        peers.ForEach(p => p.Prove(password));
+        Until(() => peers.All(p => p.Slot > 0), devices, peers, "the players never got places");
+        foreach (var p in peers)
+            p.SendState(58, 0, Select, "P", 0);
+    }
+
     [Fact]
     public void Silent_connections_seven_and_more_leave_the_places_to_real_joiners()
     {
@@ -223,11 +233,7 @@ public class MisbehavingPeerTests(ITestOutputHelper output)
         var devices = new[] { host };
         try
         {
-            Until(() => peers.All(p => p.Last(64) != null), devices, peers, "no challenge came");
-            peers.ForEach(p => p.Prove(""));
-            Until(() => peers.All(p => p.Slot > 0), devices, peers, "no places");
-            foreach (var p in peers)
-                p.SendState(58, 0, Select, "P", 0);
+            Seat(peers, devices, "");
             Until(() => peers.All(p => p.Last(49) != null), devices, peers, "no table");
             foreach (var p in peers)
                 p.SendState(59, 0, Ready, "", 0);
@@ -298,11 +304,7 @@ public class MisbehavingPeerTests(ITestOutputHelper output)
         var devices = new[] { host, joiner };
         try
         {
-            Until(() => players.All(p => p.Last(64) != null), devices, players, "no challenge came");
-            players.ForEach(p => p.Prove("tuna"));
-            Until(() => players.All(p => p.Slot > 0), devices, players, "the players never got places");
-            foreach (var p in players)
-                p.SendState(58, 0, Select, "P", 0);
+            Seat(players, devices, "tuna");
             if (why == "running")
             {
                 players[0].SendState(59, 0, Ready, "", 0);
