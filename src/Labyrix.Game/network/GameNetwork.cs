@@ -482,7 +482,7 @@ public sealed partial class GameNetwork : Component, ITransportListener
         var slot = FindClientSlot(-1);
         if (slot < 0 || state != State.Connecting)
         {
-            Refuse(connection, Refusal.Full);
+            Refuse(connection, state != State.Connecting ? Refusal.Running : Refusal.Full);
             return;
         }
         Clients.List[slot] = new ClientState { state = ClientState.State.Connect, nickname = "", avatar = 0 };
