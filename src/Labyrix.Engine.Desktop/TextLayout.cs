@@ -87,16 +87,7 @@ sealed class TextLayout
         result.OutlineCount = 0;
         result.HasSprites = false;
 
-        var text = label.Text;
-        if (text.Contains('<'))
-            RichText.Parse(text, runs);
-        else
-        {
-            // plain text (counters, places) is one run of the label's own style: nothing to parse or copy
-            runs.Clear();
-            if (text.Length > 0)
-                runs.Add(new RichText.Run { Kind = RichText.RunKind.Text, Text = text });
-        }
+        RichText.RunsOf(label, runs);
         var shrink = 1f;
         for (var attempt = 0; attempt < 24; attempt++)
         {

@@ -41,7 +41,10 @@ public interface ITransport : IDisposable
     /// </summary>
     bool Send(int connection, ushort type, ReadOnlySpan<byte> body);
 
-    /// <summary>Closes a connection; its <see cref="ITransportListener.OnDisconnected"/> follows at a later poll.</summary>
+    /// <summary>
+    /// Closes a connection; its <see cref="ITransportListener.OnDisconnected"/> follows at a later poll.
+    /// What was sent to it before reaches the peer before the peer hears of the close.
+    /// </summary>
     void Disconnect(int connection);
 
     /// <summary>The open connections' ids (host: clients; client: 0 once connected).</summary>
@@ -64,6 +67,12 @@ public interface ITransport : IDisposable
 
     /// <summary>Stops listening or connecting and closes every connection; no event follows.</summary>
     void Stop();
+
+    /// <summary>
+    /// The network address (without the port) a host's connection comes from, or null when the
+    /// transport cannot tell one peer's from another's (every relayed connection comes from the relay).
+    /// </summary>
+    string RemoteAddress(int connection) => null;
 }
 
 public static class TransportLimits

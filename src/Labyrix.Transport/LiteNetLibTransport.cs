@@ -16,6 +16,9 @@ namespace Labyrix.Transport;
 /// Message types this transport keeps for itself (never delivered to the listener):
 /// 1 clock ping (int64 sender microseconds), 2 clock pong (int64 echoed ping time, int64 the
 /// answerer's microseconds). Both travel unreliably so a resend queue never delays them.
+/// 3 close notice (empty, reliable and ordered): <see cref="Disconnect"/> sends it after everything
+/// queued for the peer, and the peer closes once it has read all of that; a peer that does not
+/// close within <see cref="CloseLingerMs"/> is cut off.
 /// Library events run unsynchronised on LiteNetLib's threads: clock pings are answered and
 /// stamped there, at once, which is what makes <see cref="TimestampAge"/> accurate; everything
 /// else goes through one ordered queue that only <see cref="Poll"/> delivers.
@@ -27,6 +30,10 @@ public sealed class LiteNetLibTransport : ITransport
 
     public const ushort ClockPing = 1;
     public const ushort ClockPong = 2;
+    public const ushort CloseNotice = 3;
+
+    /// <summary>How long a closed connection waits for its peer to read what was sent before the close.</summary>
+    public const int CloseLingerMs = 2000;
 
     /// <summary>A silent peer counts as gone after this many milliseconds.</summary>
     public const int DisconnectTimeoutMs = 5000;
@@ -37,7 +44,7 @@ public sealed class LiteNetLibTransport : ITransport
     const int FastPingIntervalMs = 100;
     const int PingIntervalMs = 1000;
 
-    enum Kind : byte { Connected, Disconnected, Message }
+    enum Kind : byte { Connected, Disconnected, Message, Closing }
 
     struct Event
     {
@@ -79,6 +86,7 @@ public sealed class LiteNetLibTransport : ITransport
     readonly NetDataWriter writer = new(true, 64);
     readonly NetDataWriter pongWriter = new(false, 24);
     readonly List<Peer> pingList = new();
+    readonly List<(NetPeer net, long deadlineUs)> closing = new();
     NetManager manager;
     Peer clientPeer;
     ITransportListener listener;
@@ -117,6 +125,9 @@ public sealed class LiteNetLibTransport : ITransport
 
     /// <summary>Every byte LiteNetLib put on the wire (headers, acks, resends and pings included).</summary>
     public long WireBytesSent => manager?.Statistics.BytesSent ?? 0;
+
+    /// <summary>Every byte LiteNetLib took off the wire for this endpoint.</summary>
+    public long WireBytesReceived => manager?.Statistics.BytesReceived ?? 0;
 
     /// <summary>The local port (host: the listening one; client: its ephemeral one).</summary>
     public int LocalPort => manager?.LocalPort ?? 0;
@@ -203,6 +214,7 @@ public sealed class LiteNetLibTransport : ITransport
             return;
         manager.PollEvents();
         SendDuePings();
+        CutLingering();
         lock (gate)
         {
             while (queue.TryDequeue(out var e))
@@ -231,6 +243,10 @@ public sealed class LiteNetLibTransport : ITransport
                     if (!e.Peer.ClosedHere)
                         listener.OnMessage(e.Peer.Id, e.Type, e.Buffer.AsSpan(0, e.Length));
                     ArrayPool<byte>.Shared.Return(e.Buffer);
+                    break;
+                case Kind.Closing:
+                    // the peer closed after everything it sent, all of which came before this
+                    Close(e.Peer, notify: false);
                     break;
             }
         }
@@ -282,17 +298,67 @@ public sealed class LiteNetLibTransport : ITransport
 
     public void Disconnect(int connection)
     {
+        Peer peer;
+        lock (gate)
+        {
+            if (!peers.TryGetValue(connection, out peer) || peer.ClosedHere)
+                return;
+        }
+        Close(peer, notify: true);
+    }
+
+    // closes our side at once; the library's connection ends when the peer has read what we sent
+    void Close(Peer peer, bool notify)
+    {
         NetPeer net;
         lock (gate)
         {
-            if (!peers.TryGetValue(connection, out var peer) || peer.ClosedHere)
+            if (peer.ClosedHere)
                 return;
+            var wasOpen = peer.Open;
             peer.ClosedHere = true;
             net = peer.Net;
             Closed(peer);
+            if (net == null)
+                return;
+            if (!wasOpen || !notify)
+            {
+                closing.Add((net, 0));
+                return;
+            }
+            closing.Add((net, NowUs + CloseLingerMs * 1000L));
         }
-        if (net != null)
-            manager.DisconnectPeer(net);
+        writer.Reset();
+        writer.Put(CloseNotice);
+        net.Send(writer, DeliveryMethod.ReliableOrdered);
+        manager.TriggerUpdate();
+    }
+
+    void CutLingering()
+    {
+        if (closing.Count == 0)
+            return;
+        var now = NowUs;
+        for (var i = closing.Count - 1; i >= 0; i--)
+        {
+            var (net, deadline) = closing[i];
+            if (now < deadline && net.ConnectionState == ConnectionState.Connected)
+                continue;
+            closing.RemoveAt(i);
+            if (net.ConnectionState != ConnectionState.Disconnected)
+                manager.DisconnectPeer(net);
+        }
+    }
+
+    public string RemoteAddress(int connection)
+    {
+        lock (gate)
+        {
+            if (!host || !peers.TryGetValue(connection, out var peer) || peer.Net == null)
+                return null;
+            var a = peer.Net.Address;
+            return (a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a).ToString();
+        }
     }
 
     public int RoundTripTime(int connection)
@@ -341,6 +407,7 @@ public sealed class LiteNetLibTransport : ITransport
                 if (e.Buffer != null)
                     ArrayPool<byte>.Shared.Return(e.Buffer);
             peers.Clear();
+            closing.Clear();
             accepted = 0;
         }
         connections.Clear();
@@ -463,6 +530,13 @@ public sealed class LiteNetLibTransport : ITransport
         }
         if (method != DeliveryMethod.ReliableOrdered)
             return;
+        if (type == CloseNotice)
+        {
+            lock (gate)
+                if (!stopped && peer.Open)
+                    queue.Enqueue(new Event { Kind = Kind.Closing, Peer = peer });
+            return;
+        }
         var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(body.Length, 1));
         body.CopyTo(buffer);
         lock (gate)

@@ -3,7 +3,7 @@ namespace Labyrix.Engine;
 /// <summary>
 /// The rich-text tags of labels, parsed into runs: "&lt;color=name|#rrggbb[aa]&gt;", "&lt;/color&gt;",
 /// "&lt;size=±n&gt;" or "&lt;size=n&gt;", "&lt;/size&gt;", "&lt;b&gt;", "&lt;/b&gt;" and "&lt;sprite=n&gt;".
-/// Unknown or malformed tags are kept as text.
+/// Unknown or malformed tags are kept as text; "&lt;lt&gt;" is a literal "&lt;" (see <see cref="Escape"/>).
 /// </summary>
 public static class RichText
 {
@@ -137,6 +137,9 @@ public static class RichText
                     Flush();
                     boldDepth = Math.Max(0, boldDepth - 1);
                     return true;
+                case "lt" when value == null:
+                    sb.Append('<');
+                    return true;
                 case "sprite" when value != null:
                     if (!int.TryParse(value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var s) || s < 0)
                         return false;
@@ -147,6 +150,42 @@ public static class RichText
                     return false;
             }
         }
+    }
+
+    /// <summary>
+    /// Text from outside (a player's name, a game's name) made safe to put into markup: drawn as
+    /// it reads, it can open no tag, and line breaks and other control characters become spaces.
+    /// </summary>
+    public static string Escape(string text)
+    {
+        if (string.IsNullOrEmpty(text))
+            return "";
+        var sb = new System.Text.StringBuilder(text.Length + 8);
+        foreach (var c in text)
+        {
+            if (c == '<')
+                sb.Append("<lt>");
+            else if (char.IsControl(c))
+                sb.Append(' ');
+            else
+                sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The runs a label draws: its markup parsed, or with <see cref="Label.Markup"/> off its text as it reads.</summary>
+    public static void RunsOf(Label label, List<Run> runs)
+    {
+        var text = label.Text;
+        if (label.Markup && text.Contains('<'))
+        {
+            Parse(text, runs);
+            return;
+        }
+        // plain text (counters, places, names) is one run of the label's own style: nothing to parse or copy
+        runs.Clear();
+        if (text.Length > 0)
+            runs.Add(new Run { Kind = RunKind.Text, Text = text });
     }
 
     /// <summary>The text without its tags (sprites become nothing).</summary>

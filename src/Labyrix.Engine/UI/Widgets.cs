@@ -96,6 +96,24 @@ public sealed class Label : Graphic
     public float LineSpacing { get; set; } = 1f;
     /// <summary>Bumped when the text changes, so the renderer re-lays it out only then.</summary>
     public int Version { get; private set; }
+
+    bool markup = true;
+
+    /// <summary>
+    /// Tags in the text take effect (the default). Off, the text is drawn exactly as it reads: for
+    /// labels that show text from outside, such as another player's name.
+    /// </summary>
+    public bool Markup
+    {
+        get => markup;
+        set
+        {
+            if (value == markup)
+                return;
+            markup = value;
+            Version++;
+        }
+    }
 }
 
 /// <summary>A clickable widget with tints for its states and an optional keyboard shortcut.</summary>

@@ -56,6 +56,12 @@ public sealed partial class CustomNetworkDiscovery : Component
     public bool matchClient;
     ILanDiscovery lan;
     readonly List<string> stale = new();
+    /// <summary>The LAN host's start, a quarter second after the announcement began.</summary>
+    Routine delayedHost;
+    /// <summary>Relay clients given up with a match creation still on its way: each destroys what it made, then goes.</summary>
+    readonly List<IMatchMaker> abandoned = new();
+    /// <summary>Counts hosting attempts: a reply to an earlier one is stale.</summary>
+    int hostAttempt;
 
     protected override void Awake()
     {
@@ -80,6 +86,9 @@ public sealed partial class CustomNetworkDiscovery : Component
         StopMatchMaker();
         lan?.Dispose();
         lan = null;
+        foreach (var mm in abandoned)
+            mm.Dispose();
+        abandoned.Clear();
     }
 
     /// <summary>The discovery object, made once and kept across scenes.</summary>
@@ -94,6 +103,8 @@ public sealed partial class CustomNetworkDiscovery : Component
     {
         lan?.Poll(OnReceivedBroadcast);
         MatchMaker?.Poll();
+        for (var i = abandoned.Count - 1; i >= 0; i--)
+            abandoned[i].Poll();
     }
 
     // ---- default facilities -------------------------------------------------------------------
@@ -134,6 +145,7 @@ public sealed partial class CustomNetworkDiscovery : Component
     {
         StartedCallback = callback;
         Private = isPrivate;
+        var attempt = ++hostAttempt;
         var net = GameNetwork.Ensure();
         net.Password = isPrivate ? password ?? "" : "";
         if (UseMatchMaker)
@@ -142,7 +154,10 @@ public sealed partial class CustomNetworkDiscovery : Component
             StartMatchMaker();
             if (MatchMaker == null)
                 return false;
-            MatchMaker.CreateMatch(gameName ?? "", NetworkLimits.Max, true, isPrivate ? password ?? "" : "", OnMatchCreate);
+            var mm = MatchMaker;
+            creating = true;
+            mm.CreateMatch(gameName ?? "", NetworkLimits.Max, true, isPrivate ? password ?? "" : "",
+                (ok, message, match) => OnMatchCreate(mm, attempt, ok, message, match));
             return true;
         }
         StopMatchMaker();
@@ -163,7 +178,8 @@ public sealed partial class CustomNetworkDiscovery : Component
         var d = Lan();
         if (d == null || !d.StartBroadcast(text))
             return false;
-        StartRoutine(DelayedHost());
+        StopRoutine(delayedHost);
+        delayedHost = StartRoutine(DelayedHost());
         return true;
     }
 
@@ -181,6 +197,7 @@ public sealed partial class CustomNetworkDiscovery : Component
     IEnumerator DelayedHost()
     {
         yield return new WaitRealSeconds(0.25f);
+        delayedHost = null;
         var ok = GameNetwork.StartHost(null);
         if (!ok && lan != null && lan.IsBroadcasting)
             lan.Stop();
@@ -365,9 +382,12 @@ public sealed partial class CustomNetworkDiscovery : Component
             MatchMaker.SetMatchListed(matchInfo.NetworkId, false, OnSetAttributes);
     }
 
-    /// <summary>Stops announcing or listening and leaves relay mode.</summary>
+    /// <summary>Stops announcing or listening and leaves relay mode; a hosting attempt under way is called off.</summary>
     public void Stop()
     {
+        hostAttempt++;
+        StopRoutine(delayedHost);
+        delayedHost = null;
         StopLan();
         StopMatchMaker();
     }
@@ -396,6 +416,14 @@ public sealed partial class CustomNetworkDiscovery : Component
     {
         if (MatchMaker == null)
             return;
+        if (creating && matchInfo == null)
+        {
+            // the relay may make the match after all: its client stays to destroy it
+            abandoned.Add(MatchMaker);
+            MatchMaker = null;
+            creating = false;
+            return;
+        }
         if (matchInfo != null)
         {
             var match = matchInfo;
@@ -420,8 +448,24 @@ public sealed partial class CustomNetworkDiscovery : Component
         mm?.Dispose();
     }
 
-    public void OnMatchCreate(bool success, string message, MatchDescription match)
+    public void OnMatchCreate(bool success, string message, MatchDescription match) =>
+        OnMatchCreate(MatchMaker, hostAttempt, success, message, match);
+
+    /// <summary>A relay creation is awaiting its answer on <see cref="MatchMaker"/>.</summary>
+    bool creating;
+
+    void OnMatchCreate(IMatchMaker from, int attempt, bool success, string message, MatchDescription match)
     {
+        if (abandoned.Contains(from) || from != MatchMaker || attempt != hostAttempt)
+        {
+            // called off meanwhile: a match made for nobody is destroyed at once
+            if (success && match != null)
+                from.DestroyMatch(match.NetworkId, (_, _) => Retire(from));
+            else
+                Retire(from);
+            return;
+        }
+        creating = false;
         if (!success || match == null)
         {
             StartedCallback?.Invoke(false, message ?? HostFailed);
@@ -430,6 +474,14 @@ public sealed partial class CustomNetworkDiscovery : Component
         matchInfo = match;
         var ok = GameNetwork.StartHost(match);
         StartedCallback?.Invoke(ok, HostFailed);
+    }
+
+    /// <summary>A relay client that is no longer this device's current one goes once its last reply is in.</summary>
+    void Retire(IMatchMaker mm)
+    {
+        abandoned.Remove(mm);
+        if (mm != MatchMaker)
+            mm.Dispose();
     }
 
     public void OnMatchJoin(bool success, string message, MatchDescription match)

@@ -80,10 +80,12 @@ public sealed partial class GameNetwork
                 ServerCheckAllClientsGo();
                 break;
             case Message.ClientToServerNavigateTo:
-                HostOnNavigateTo(slot, body);
+                if (TakeAllowance(slot))
+                    HostOnNavigateTo(slot, body);
                 break;
             case Message.ClientToServerCast:
-                HostOnCast(slot, body);
+                if (TakeAllowance(slot))
+                    HostOnCast(slot, body);
                 break;
             case Message.ClientToServerWon:
                 if (body.Length != 0 || state != State.Go || current != ClientState.State.Go)
@@ -110,7 +112,7 @@ public sealed partial class GameNetwork
                 SendToHost(Message.ClientToServerProof);
                 break;
             case Message.ServerToClientRefused:
-                if (ReadInt(body, out var why) && why > 0 && why <= (int)Refusal.NoProof)
+                if (ReadInt(body, out var why) && why > 0 && why <= (int)Refusal.Removed)
                     refused = (Refusal)why;
                 break;
             case Message.ServerToClientSlot:
@@ -384,6 +386,7 @@ public sealed partial class GameNetwork
         {
             Clients.List[0].state = ClientState.State.Go;
             ServerCheckAllClientsGo();
+            CheckLeftAlone();
         }
         else
         {
@@ -412,5 +415,28 @@ public sealed partial class GameNetwork
         else
             yield return null;
         Race.GameManager.instance?.StartNetworkGame();
+    }
+
+    /// <summary>Shown to a host whose every client left while the race loaded.</summary>
+    public const string LeftAloneText = "<color=#FF6B6B>Everyone else has left.</color>";
+
+    /// <summary>
+    /// Host: when every client has left while the race loads, no start can come; once the race is
+    /// set up it says so and waits for Quit or Escape.
+    /// </summary>
+    void CheckLeftAlone()
+    {
+        if (!isServer || state != State.Ready || Clients.List[0].state != ClientState.State.Go)
+            return;
+        Count(out var used, out _, out _);
+        if (used > 1)
+            return;
+        var race = Race.GameManager.instance;
+        if (race == null || race.GameDone)
+            return;
+        race.ServerDisconnected();
+        var text = race.DisconnectPanel?.GetComponentInChildren<Label>(true);
+        if (text != null)
+            text.Text = LeftAloneText;
     }
 }

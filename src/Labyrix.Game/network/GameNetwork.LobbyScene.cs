@@ -20,6 +20,8 @@ public sealed class NetworkLobbyScene : ISceneBuilder
         var canvasGo = new GameObject("Canvas");
         canvasGo.AddComponent<Canvas>();
         var status = UiKit.Label(canvasGo.Transform, "Status", "", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(1400, 600), 56f, Color.White);
+        // it lists the players' names, which are drawn as they read
+        status.Markup = false;
         canvasGo.AddComponent<NetworkLobbyStatus>().Status = status;
     }
 }

@@ -46,8 +46,24 @@ public sealed partial class GameNetwork
         None = 0,
         WrongPassword = 1,
         Full = 2,
+        /// <summary>The challenge went unanswered, or the introduction never came, in time.</summary>
         NoProof = 3,
+        /// <summary>The race has been started.</summary>
+        Running = 4,
+        /// <summary>The host pressed the player's Remove button.</summary>
+        Removed = 5,
     }
+
+    /// <summary>What a player is told when the host sent it away (None: the host just went).</summary>
+    public static string RefusalText(Refusal why) => why switch
+    {
+        Refusal.WrongPassword => "The host refused the password.",
+        Refusal.Full => "The game is full.",
+        Refusal.NoProof => "The host timed out the connection.",
+        Refusal.Running => "The race has already started.",
+        Refusal.Removed => "The host removed you from the game.",
+        _ => "Server disconnected.",
+    };
 
     public const int ChallengeBytes = 16;
     public const int ProofBytes = 32;

@@ -19,6 +19,26 @@ public sealed partial class GameNetwork
     /// <summary>The nickname to use instead of the stored "Nickname".</summary>
     public static string NicknameOverride;
 
+    // ---- what the host allows a connection (settings; the command line can change them) ----
+
+    /// <summary>Real seconds a new connection has to answer the challenge.</summary>
+    public static float ProofTimeout = 5f;
+    /// <summary>Real seconds a connection that proved the password has to introduce itself before it loses its slot.</summary>
+    public static float IntroductionTimeout = 5f;
+    /// <summary>Connections still answering the challenge that the host keeps beside the slots; the oldest makes way for a newcomer.</summary>
+    public static int PendingLimit = 16;
+    /// <summary>Of those, how many may come from one network address.</summary>
+    public static int PendingPerAddress = 8;
+    /// <summary>
+    /// Casts and routes the host takes from one client per second (sustained); more are dropped
+    /// for every device alike. A cat rolls at most about 19 cells a second (Speed with the weather
+    /// in its favour), and a computer-driven one sends a route per cell; a player clicking and
+    /// steering stays far below.
+    /// </summary>
+    public static float PeerMessagesPerSecond = 30f;
+    /// <summary>How many casts and routes a client may send at once before the per-second rate holds it back.</summary>
+    public static float PeerMessagesBurst = 60f;
+
     void RunAutoStart()
     {
         if (AutoReady && ClientReadyEnable())
@@ -63,11 +83,16 @@ public static class NetworkLaunch
         ExitCode = 0;
         raceEnded = false;
         GameNetwork.NicknameOverride = null;
+        GameNetwork.ProofTimeout = GameNetwork.IntroductionTimeout = DefaultJoinTimeout;
+        GameNetwork.PeerMessagesPerSecond = DefaultPeerRate;
+        GameNetwork.PeerMessagesBurst = 2 * DefaultPeerRate;
         CustomNetworkDiscovery.RelayAddress = null;
         CustomNetworkDiscovery.Targets = new[] { IPAddress.Broadcast };
         if (GameSetup.RequestedScene == LobbyScene)
             GameSetup.RequestedScene = null;
     }
+
+    const float DefaultJoinTimeout = 5f, DefaultPeerRate = 30f;
 
     /// <summary>Where the result line goes.</summary>
     public static TextWriter Output = Console.Out;
@@ -142,6 +167,21 @@ public static class NetworkLaunch
                 default:
                     return $"must be yes or no, not \"{v}\".";
             }
+        }));
+        GameSetup.AddOption(new GameOption("join-timeout", "SECONDS", $"host: seconds a joining player has to answer the password challenge, and again to introduce itself (default {DefaultJoinTimeout:0})", v =>
+        {
+            if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !float.IsFinite(t) || t < 0.5f || t > 600f)
+                return $"must be a number of seconds from 0.5 to 600, not \"{v}\".";
+            GameNetwork.ProofTimeout = GameNetwork.IntroductionTimeout = t;
+            return null;
+        }));
+        GameSetup.AddOption(new GameOption("peer-rate", "N", $"host: casts and routes taken from one player per second, twice that at once (default {DefaultPeerRate:0}); more are dropped for everyone", v =>
+        {
+            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > 1000)
+                return $"must be a whole number from 1 to 1000, not \"{v}\".";
+            GameNetwork.PeerMessagesPerSecond = n;
+            GameNetwork.PeerMessagesBurst = 2 * n;
+            return null;
         }));
         GameSetup.AddOption(new GameOption("start-when", "N", $"host: press Start once N players ({NetworkLimits.Min} to {NetworkLimits.Max}, the host included) are in and ready", v =>
         {
@@ -229,14 +269,7 @@ public static class NetworkLaunch
                 net.StartRoutine(JoinAgain());
                 return;
             }
-            var why = net.refused switch
-            {
-                GameNetwork.Refusal.WrongPassword => "the host refused the password",
-                GameNetwork.Refusal.Full => "the game is full",
-                GameNetwork.Refusal.NoProof => "the host timed out the connection",
-                _ => "Server disconnected.",
-            };
-            Output.WriteLine("network race ended: " + why);
+            Output.WriteLine("network race ended: " + GameNetwork.RefusalText(net.refused));
             Output.Flush();
             ExitCode = 1;
             EndSoon(0f);

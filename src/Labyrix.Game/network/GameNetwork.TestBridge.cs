@@ -60,7 +60,7 @@ public static class NetworkTestBridge
             if (error != null)
                 return error;
         }
-        GameNetwork.HostFactory = p => hub.CreateHost("lan:" + p, GameNetwork.MaxClientConnections);
+        GameNetwork.HostFactory = p => hub.CreateHost("lan:" + p, GameNetwork.MaxHostConnections);
         GameNetwork.ClientFactory = (a, p) => hub.CreateClient(a + ":" + p);
         CustomNetworkDiscovery.LanFactory = () => new SilentLan();
         CustomNetworkDiscovery.FindFreePort = (min, max) => min;
@@ -112,6 +112,51 @@ public static class NetworkTestBridge
         GameNetwork.Ensure().Password = password ?? "";
         return GameNetwork.StartClient(name, port);
     }
+
+    /// <summary>Hosts on the real UDP transport, listening on loopback only.</summary>
+    public static void HostOnLoopback(int port, string password, int seed)
+    {
+        GameNetwork.NewSeed = () => seed;
+        GameNetwork.HostFactory = p => LiteNetLibTransport.CreateHost(p, GameNetwork.MaxHostConnections, System.Net.IPAddress.Loopback);
+        var n = GameNetwork.Ensure();
+        n.Port = port;
+        n.Password = password ?? "";
+        GameNetwork.StartHost(null);
+    }
+
+    /// <summary>Joins a host on 127.0.0.1 over the real UDP transport.</summary>
+    public static bool JoinOnLoopback(int port, string password)
+    {
+        GameNetwork.ClientFactory = (a, p) => LiteNetLibTransport.CreateClient(a, p);
+        GameNetwork.Ensure().Password = password ?? "";
+        return GameNetwork.StartClient("127.0.0.1", port);
+    }
+
+    public static void AutoStart(int players) => GameNetwork.AutoStartPlayers = players;
+    public static void RemovePlayer(int slot) => GameNetwork.RemovePlayer(slot);
+    public static string RefusalText() => GameNetwork.RefusalText(GameNetwork.instance?.refused ?? GameNetwork.Refusal.None);
+    public static int Dropped(int slot) => GameNetwork.instance?.dropped[slot] ?? 0;
+    public static int PendingCount() => GameNetwork.instance?.PendingCount ?? 0;
+
+    /// <summary>Presses a key for one frame, as the player would.</summary>
+    public static void PressKey(string key) => host.PressKey(Enum.Parse<Key>(key));
+
+    /// <summary>Every label of the scene (shown or waiting to be) whose text holds <paramref name="part"/>, as it draws: "text@size;" per run.</summary>
+    public static string[] ShownLabels(string part)
+    {
+        var shown = new List<string>();
+        foreach (var label in SceneManager.ActiveScene.FindAll<Label>(true))
+        {
+            if (!label.Text.Contains(part, StringComparison.Ordinal))
+                continue;
+            var runs = new List<RichText.Run>();
+            RichText.RunsOf(label, runs);
+            shown.Add(string.Join("", runs.Select(r => r.Text + "@" + ((r.Size ?? label.FontSize) + r.SizeDelta).ToString(CultureInfo.InvariantCulture) + ";")));
+        }
+        return shown.ToArray();
+    }
+
+    public static bool DisconnectShown() => GameManager.instance?.DisconnectPanel?.ActiveInHierarchy ?? false;
 
     public static void Shutdown() => GameNetwork.Shutdown();
     public static int NetState() => (int)GameNetwork.state;

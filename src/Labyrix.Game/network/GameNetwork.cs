@@ -23,10 +23,10 @@ public sealed partial class GameNetwork : Component, ITransportListener
     public enum State { None = 0, Connecting = 1, Ready = 2, Go = 3 }
 
     public const float StartDelay = 0.5f;
-    /// <summary>Client connections a host transport accepts: the seven slots after the host's.</summary>
+    /// <summary>Client connections that can hold a slot: the seven after the host's.</summary>
     public const int MaxClientConnections = NetworkLimits.Max - 1;
-    /// <summary>Real seconds a new connection has to answer the challenge.</summary>
-    public const float ProofTimeout = 15f;
+    /// <summary>Connections a host transport accepts: the slots' and the ones still answering the challenge.</summary>
+    public static int MaxHostConnections => MaxClientConnections + Math.Max(1, PendingLimit);
 
     public static GameNetwork instance;
     public static SceneLoad Loading;
@@ -80,16 +80,27 @@ public sealed partial class GameNetwork : Component, ITransportListener
     public bool hadSlot;
 
     ITransport server;
+    /// <summary>Host: connections that have not answered the challenge yet.</summary>
+    public int PendingCount => pending.Count;
     readonly NetWriter writer = new();
     readonly Dictionary<int, PendingConnection> pending = new();
     readonly List<int> expired = new();
     bool proofSent;
     bool winDecided;
 
+    /// <summary>When each slot's connection proved the password (real seconds).</summary>
+    readonly float[] slotSince = new float[NetworkLimits.Max];
+    /// <summary>Casts and routes each slot may still send now, and when that was last topped up.</summary>
+    readonly float[] allowance = new float[NetworkLimits.Max];
+    readonly float[] allowanceAt = new float[NetworkLimits.Max];
+    /// <summary>Casts and routes the host dropped from each slot for going over <see cref="PeerMessagesPerSecond"/>.</summary>
+    public readonly int[] dropped = new int[NetworkLimits.Max];
+
     struct PendingConnection
     {
         public byte[] Challenge;
         public float Since;
+        public string Address;
     }
 
     protected override void Awake()
@@ -128,12 +139,14 @@ public sealed partial class GameNetwork : Component, ITransportListener
         Connection?.Poll();
         if (server != null && pending.Count > 0)
             ExpirePending();
+        if (server != null)
+            ExpireSilentSlots();
         RunAutoStart();
     }
 
     // ---- default transports ------------------------------------------------------------------
 
-    static ITransport DefaultHost(int port) => LiteNetLibTransport.CreateHost(port, MaxClientConnections);
+    static ITransport DefaultHost(int port) => LiteNetLibTransport.CreateHost(port, MaxHostConnections);
 
     static ITransport DefaultClient(string address, int port) => LiteNetLibTransport.CreateClient(address, port);
 
@@ -355,24 +368,56 @@ public sealed partial class GameNetwork : Component, ITransportListener
     {
         if (!isServer)
             return;
+        if (state != State.Connecting)
+        {
+            Refuse(connection, Refusal.Running);
+            return;
+        }
         var used = 0;
         for (var i = 0; i < NetworkLimits.Max; i++)
             if (Clients.List[i].state != ClientState.State.Unused)
                 used++;
-        // a connection costs nothing until it proves the password, and there is never more of them than free slots
-        if (state != State.Connecting || used + pending.Count >= NetworkLimits.Max)
+        if (used >= NetworkLimits.Max)
         {
             Refuse(connection, Refusal.Full);
             return;
         }
+        // connections that have not answered yet hold no place: a bounded few wait beside the slots,
+        // and the oldest makes way for a newcomer, so silent ones cannot keep a real player out
+        var address = server?.RemoteAddress(connection);
+        if (address != null && PendingFrom(address) >= Math.Max(1, PendingPerAddress))
+            Refuse(OldestPending(address), Refusal.NoProof);
+        if (pending.Count >= Math.Max(1, PendingLimit))
+            Refuse(OldestPending(null), Refusal.NoProof);
         var challenge = RandomNumberGenerator.GetBytes(ChallengeBytes);
-        pending[connection] = new PendingConnection { Challenge = challenge, Since = Time.Real };
+        pending[connection] = new PendingConnection { Challenge = challenge, Since = Time.Real, Address = address };
         var w = Body();
         for (var i = 0; i < challenge.Length; i++)
             w.WriteByte(challenge[i]);
         SendTo(connection, Message.ServerToClientChallenge);
     }
 
+    int PendingFrom(string address)
+    {
+        var n = 0;
+        foreach (var p in pending.Values)
+            if (p.Address == address)
+                n++;
+        return n;
+    }
+
+    /// <summary>The pending connection (from <paramref name="address"/>, or from anywhere when null) that has waited longest.</summary>
+    int OldestPending(string address)
+    {
+        var oldest = -1;
+        var since = float.MaxValue;
+        foreach (var (connection, p) in pending)
+            if ((address == null || p.Address == address) && p.Since < since)
+                (oldest, since) = (connection, p.Since);
+        return oldest;
+    }
+
+    /// <summary>Tells a connection why, then closes it (the transport delivers the reason before the close).</summary>
     void Refuse(int connection, Refusal why)
     {
         pending.Remove(connection);
@@ -389,6 +434,34 @@ public sealed partial class GameNetwork : Component, ITransportListener
         foreach (var connection in expired)
             Refuse(connection, Refusal.NoProof);
         expired.Clear();
+    }
+
+    // a connection that proved the password but never introduced itself would hold its slot, and
+    // the lobby's start, for as long as it stays
+    void ExpireSilentSlots()
+    {
+        for (var slot = 1; slot < NetworkLimits.Max; slot++)
+            if (Clients.List[slot].state == ClientState.State.Connect && Time.Real - slotSince[slot] > IntroductionTimeout)
+                RemoveClient(slot, Refusal.NoProof);
+    }
+
+    /// <summary>Host: sends a client away with the reason, and frees its slot on every device at once.</summary>
+    void RemoveClient(int slot, Refusal why)
+    {
+        if (!isServer || slot < 1 || slot >= NetworkLimits.Max || Clients.List[slot].state == ClientState.State.Unused)
+            return;
+        var connection = clientIds[slot];
+        Refuse(connection, why);
+        HostOnDisconnected(connection);
+    }
+
+    /// <summary>The host's Remove button on a lobby row: that player is sent away.</summary>
+    public static void RemovePlayer(int slot)
+    {
+        var n = instance;
+        if (n == null || !n.isServer || state != State.Connecting)
+            return;
+        n.RemoveClient(slot, Refusal.Removed);
     }
 
     /// <summary>The proof a client gives: HMAC-SHA256 keyed by the UTF-8 password over the challenge.</summary>
@@ -409,12 +482,16 @@ public sealed partial class GameNetwork : Component, ITransportListener
         var slot = FindClientSlot(-1);
         if (slot < 0 || state != State.Connecting)
         {
-            Refuse(connection, Refusal.Full);
+            Refuse(connection, state != State.Connecting ? Refusal.Running : Refusal.Full);
             return;
         }
         Clients.List[slot] = new ClientState { state = ClientState.State.Connect, nickname = "", avatar = 0 };
         clientIds[slot] = connection;
         latency[slot] = 0;
+        slotSince[slot] = Time.Real;
+        allowance[slot] = PeerMessagesBurst;
+        allowanceAt[slot] = Time.Real;
+        dropped[slot] = 0;
         Body().WritePacked(slot);
         SendTo(connection, Message.ServerToClientSlot);
         ClientRefreshList();
@@ -454,8 +531,27 @@ public sealed partial class GameNetwork : Component, ITransportListener
         CheckReady();
         // a player who leaves while the others load must not hold up their start
         if (state == State.Ready)
+        {
             ServerCheckAllClientsGo();
+            CheckLeftAlone();
+        }
         ClientRefreshList();
+    }
+
+    /// <summary>Host: a casting or routing client within its allowance; what is over it is dropped for everyone, the host included.</summary>
+    bool TakeAllowance(int slot)
+    {
+        var now = Time.Real;
+        var burst = Math.Max(1f, PeerMessagesBurst);
+        allowance[slot] = Math.Min(burst, allowance[slot] + Math.Max(0f, now - allowanceAt[slot]) * PeerMessagesPerSecond);
+        allowanceAt[slot] = now;
+        if (allowance[slot] < 1f)
+        {
+            dropped[slot]++;
+            return false;
+        }
+        allowance[slot] -= 1f;
+        return true;
     }
 
     void ClientLostHost()

@@ -377,6 +377,8 @@ public sealed class CatTags : Component
         tags[i] = rt;
         var name = UiKit.Label(rt.Transform, "Name", "", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(320, 48), 28, Color.White, outline: 4f);
         name.WordWrap = false;
+        // players name themselves: a tag shows the name as it reads
+        name.Markup = false;
         names[i] = name;
         var icon = UiKit.Raw(rt.Transform, "Effect", IconAtlases.Charms, new Rect(0, 0, 0.25f, 0.25f), UiKit.Centre, UiKit.Centre, new Vector2(0, 52), new Vector2(56, 56));
         icons[i] = icon;

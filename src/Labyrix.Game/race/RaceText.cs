@@ -70,7 +70,7 @@ public static class RaceText
     {
         if (userWon || string.IsNullOrEmpty(winner))
             return "";
-        return winner + " reached the flag first.";
+        return Labyrix.Engine.RichText.Escape(winner) + " reached the flag first.";
     }
 
     /// <summary>The banner when a rival's charm strikes the user: "Midnight cast Shock on you".</summary>
@@ -78,6 +78,6 @@ public static class RaceText
     {
         if (string.IsNullOrEmpty(charm))
             return "";
-        return (string.IsNullOrEmpty(caster) ? "A rival" : caster) + " cast " + charm + " on you";
+        return (string.IsNullOrEmpty(caster) ? "A rival" : Labyrix.Engine.RichText.Escape(caster)) + " cast " + charm + " on you";
     }
 }

@@ -35,7 +35,10 @@ public sealed class RankController : Component
         border ??= GetComponent<Image>();
         nameLabel ??= GameObject.GetComponentInChildren<Label>(true);
         if (nameLabel != null && player != null)
+        {
+            nameLabel.Markup = false;
             nameLabel.Text = player.nickname;
+        }
         ShowPortrait();
         computerMark?.SetActive(player != null && player.computer);
         height = (rect?.Size.Y ?? 0) + Margin;

@@ -456,7 +456,7 @@ public sealed class TitleScene : ISceneBuilder
         screen.WANButton.OnClick += screen.WANClick;
         screen.PrivateButton.OnClick += screen.PrivateClick;
         y -= 100;
-        Caption(pt, "Password", y);
+        screen.PasswordCaption = Caption(pt, "Password", y).GameObject;
         screen.PasswordInput = Field(pt, "PasswordInput", "Game password", new Vector2(330, y), 620, order++, password: true);
         y -= 100;
         if (join)
@@ -485,14 +485,15 @@ public sealed class TitleScene : ISceneBuilder
             js.GamesList = list;
             _ = filterRow;
         }
-        screen.Error = UiKit.Label(pt, "Error", "", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(940, 60), 30, new Color(1, 0.627451f, 0));
+        // low on the panel: a public game list grows down to just above it
+        screen.Error = UiKit.Label(pt, "Error", "", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(940, 44), 30, new Color(1, 0.627451f, 0));
         screen.Error.GameObject.SetActive(false);
         Follow(panel.GameObject, menu);
         fit.Add(panel.Rect, TallTop(join ? 1.55f : 1.8f));
         return screen;
     }
 
-    static void Caption(Transform parent, string text, float y) =>
+    static Label Caption(Transform parent, string text, float y) =>
         UiKit.Label(parent, text + "Caption", text, new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, y), new Vector2(280, 78), 34, Color.White, TextAnchor.MiddleLeft);
 
     UIKeyboard BuildKeyboard()

@@ -28,6 +28,7 @@ public static class LobbyLink
 {
     public const string NoHosting = "Unable to start hosting.";
     public const string NoJoining = "Unable to connect.";
+    public const string ServerDisconnected = "Server disconnected.";
 
     // ---- game discovery ----
     /// <summary>Stops announcing and listening.</summary>
@@ -74,6 +75,10 @@ public static class LobbyLink
     public static Func<bool> ClientReadyEnable = () => false;
     /// <summary>Ready (client) or start (host).</summary>
     public static Action ClientSendReady = () => { };
+    /// <summary>On the host: sends the player of that slot away (the lobby row's Remove button).</summary>
+    public static Action<int> RemovePlayer = _ => { };
+    /// <summary>Why the network game ended for this client: the host's stated reason, else that the host is gone.</summary>
+    public static Func<string> DisconnectReason = () => ServerDisconnected;
 
     /// <summary>Back to a machine without a network (tests).</summary>
     public static void Reset()
@@ -100,5 +105,7 @@ public static class LobbyLink
         ReadyToStart = () => false;
         ClientReadyEnable = () => false;
         ClientSendReady = () => { };
+        RemovePlayer = _ => { };
+        DisconnectReason = () => ServerDisconnected;
     }
 }

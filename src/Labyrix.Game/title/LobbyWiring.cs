@@ -43,6 +43,8 @@ static class LobbyWiring
         LobbyLink.ReadyToStart = GameNetwork.ReadyToStart;
         LobbyLink.ClientReadyEnable = GameNetwork.ClientReadyEnable;
         LobbyLink.ClientSendReady = GameNetwork.ClientSendReady;
+        LobbyLink.RemovePlayer = GameNetwork.RemovePlayer;
+        LobbyLink.DisconnectReason = () => GameNetwork.RefusalText(GameNetwork.instance?.refused ?? GameNetwork.Refusal.None);
     }
 
     static IReadOnlyList<GameEntry> Games()

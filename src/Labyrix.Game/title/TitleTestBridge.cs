@@ -26,7 +26,7 @@ public static class TitleTestBridge
         {
             Interval = TimeSpan.FromMilliseconds(250),
         };
-        GameNetwork.HostFactory = p => LiteNetLibTransport.CreateHost(p, GameNetwork.MaxClientConnections, IPAddress.Loopback);
+        GameNetwork.HostFactory = p => LiteNetLibTransport.CreateHost(p, GameNetwork.MaxHostConnections, IPAddress.Loopback);
         // nobody steers in a test: the cats find their own way once the race runs
         Race.RaceOptions.Autoplay = Race.RaceOptions.AutoplayMode.Computer;
         UIController.Quit = () => { };

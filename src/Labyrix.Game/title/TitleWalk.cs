@@ -4,21 +4,36 @@ namespace Labyrix.TitleScreen;
 
 /// <summary>
 /// "--title-walk SignA,SignB": presses those signs one after another once each camera move has
-/// settled, so a screenshot can show any menu of the title screen.
+/// settled, so a screenshot can show any menu of the title screen. "Escape" goes back; with
+/// "--title-join HOST[:PORT]", "Join" joins the game at that address from the join screen as if
+/// it were listed (with the screen's nickname and password), so a screenshot can show how a host answers.
 /// </summary>
 public sealed class TitleWalk : Component
 {
     public static string[] Signs = Array.Empty<string>();
+    public static string JoinHost;
+    public static int JoinPort;
     int next;
     float wait = 0.6f;
 
     [GameSetup]
-    static void Setup() => GameSetup.AddOption(new GameOption("title-walk", "SIGNS",
-        "press these title signs in turn (comma-separated names) before the screenshot", v =>
-        {
-            Signs = v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            return null;
-        }));
+    static void Setup()
+    {
+        GameSetup.AddOption(new GameOption("title-walk", "SIGNS",
+            "press these title signs in turn (comma-separated names) before the screenshot", v =>
+            {
+                Signs = v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                return null;
+            }));
+        GameSetup.AddOption(new GameOption("title-join", "HOST[:PORT]",
+            "the game that the title walk's \"Join\" step joins from the join screen", v =>
+            {
+                if (!NetworkLaunch.TryParseEndpoint(v, out var host, out var port))
+                    return $"needs an address with an optional port, such as 127.0.0.1:{CustomNetworkDiscovery.PortMin}, not \"{v}\".";
+                (JoinHost, JoinPort) = (host, port);
+                return null;
+            }));
+    }
 
     protected override void Update()
     {
@@ -33,6 +48,11 @@ public sealed class TitleWalk : Component
         if (name == "Escape")
         {
             ui.PreviousState();
+            return;
+        }
+        if (name == "Join" && JoinHost != null)
+        {
+            ui.JoinAt(JoinHost, JoinPort);
             return;
         }
         foreach (var s in SceneManager.ActiveScene.FindAll<UISignClick>())

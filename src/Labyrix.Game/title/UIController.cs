@@ -144,6 +144,11 @@ public sealed class UIController : Component
             {
                 var row = TitleArt.ClonePlayerItem(PlayersPanelItem, PlayersPanel.Transform);
                 row.Name = "PlayersPanelItem" + i.ToString(CultureInfo.InvariantCulture);
+                // row i shows slot i: its Remove button (the host's only) sends that player away
+                var slot = i;
+                var remove = row.GetComponent<UIPlayerItem>()?.RemoveButton;
+                if (remove != null)
+                    remove.OnClick += () => LobbyLink.RemovePlayer(slot);
                 row.SetActive(false);
             }
         }
@@ -433,6 +438,16 @@ public sealed class UIController : Component
             LobbyLink.Stop();
             MultiJoin?.GamesList?.EnableListing(false);
         }
+        else if (state == State.MultiCreate && connecting)
+        {
+            // backing out while hosting starts: the attempt is called off (a relay match made
+            // meanwhile is destroyed) and whatever already started ends
+            connecting = false;
+            LobbyLink.Stop();
+            LobbyLink.Shutdown();
+            PlayersPanel?.SetActive(false);
+            PlayerSelectArea?.SetActive(false);
+        }
         var top = states.Pop();
         state = top.state;
         oldmenu = menu;
@@ -672,7 +687,22 @@ public sealed class UIController : Component
         MultiJoinSettings?.SetActive(false);
     }
 
-    void StartMultiJoin()
+    /// <summary>From the join screen: joins the game at an address as if it were the listed one selected.</summary>
+    public void JoinAt(string host, int port)
+    {
+        if (state != State.MultiJoin || connecting || MultiJoin == null)
+            return;
+        var restricted = MultiJoin.Private;
+        StartMultiJoin(new GameEntry
+        {
+            game = host,
+            id = host + ":" + port.ToString(CultureInfo.InvariantCulture),
+            restricted = restricted,
+            handle = new Server { address = host, port = port, game = host, restricted = restricted, id = host },
+        });
+    }
+
+    void StartMultiJoin(GameEntry chosen = null)
     {
         MultiJoin.SaveSettings();
         SignReady?.SetActive(true);
@@ -681,7 +711,7 @@ public sealed class UIController : Component
         SignStart?.SetActive(false);
         PlayersPanel?.SetActive(true);
         PlayerSelectArea?.SetActive(true);
-        var game = MultiJoin.SelectedServer;
+        var game = chosen ?? MultiJoin.SelectedServer;
         if (game == null)
         {
             MultiJoin.ShowError("Host cannot be found.");
@@ -748,12 +778,15 @@ public sealed class UIController : Component
     }
 
     /// <summary>The host is gone: back from the lobby to the join screen without ending the game again.</summary>
-    public void Disconnect()
+    public void Disconnect() => Disconnect(LobbyLink.DisconnectReason());
+
+    /// <summary>As <see cref="Disconnect()"/>, telling the player <paramref name="reason"/> (why the host sent them away).</summary>
+    public void Disconnect(string reason)
     {
         if (state is State.MultiJoin or State.MultiCreate)
             return;
         if (!LobbyLink.IsHost())
-            MultiJoin?.ShowError("Server disconnected.");
+            MultiJoin?.ShowError(string.IsNullOrEmpty(reason) ? LobbyLink.ServerDisconnected : reason);
         disconnected = true;
         PreviousState();
         disconnected = false;

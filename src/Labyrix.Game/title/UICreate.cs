@@ -21,6 +21,8 @@ public class UICreate : Component
     }
 
     public UIEdit GameInput, NameInput, PasswordInput;
+    /// <summary>The password row's caption: shown with the field, only for a private game.</summary>
+    public GameObject PasswordCaption;
     public Button LANButton, WANButton, PrivateButton;
     public Label Error;
     public UIKeyboard Keyboard;
@@ -112,6 +114,7 @@ public class UICreate : Component
         if (PrivateButton?.TargetGraphic != null)
             PrivateButton.TargetGraphic.Color = Private ? Color.Green : Color.Grey;
         PasswordInput?.Transform.Parent?.GameObject.SetActive(Private);
+        PasswordCaption?.SetActive(Private);
     }
 
     public virtual void SaveSettings()

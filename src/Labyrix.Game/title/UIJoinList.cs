@@ -33,7 +33,11 @@ public sealed class UIGameListItem : Component
         {
             server = value;
             if (Name != null)
+            {
+                // a game's name comes from its host or the relay: shown as it reads
+                Name.Markup = false;
                 Name.Text = value?.game ?? "";
+            }
             Lock?.SetActive(value != null && value.restricted);
         }
     }

@@ -17,6 +17,8 @@ public sealed class UIPlayerItem : Component, IPlayerListItem
     {
         if (Name == null)
             return;
+        // a player's name is theirs to choose: shown as it reads, never as markup
+        Name.Markup = false;
         Name.Text = name;
         Name.Color = colour;
     }

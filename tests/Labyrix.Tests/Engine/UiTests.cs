@@ -98,4 +98,31 @@ public class UiTests
         Assert.Equal(2, runs[2].Sprite);
         Assert.Equal("ab", RichText.Strip("a<color=red>b</color><sprite=1>"));
     }
+
+    // names from other players: put into markup escaped, or drawn by a label with markup off, they read as typed
+    [Theory]
+    [InlineData("<size=600>HOST")]
+    [InlineData("<color=#00000000>Ghost</color>")]
+    [InlineData("<sprite=3><b>Tom</b>")]
+    [InlineData("a<lt>b")]
+    [InlineData("<<>>")]
+    [InlineData("plain")]
+    public void OutsideTextNeverBecomesMarkup(string name)
+    {
+        var runs = RichText.Parse("<color=yellow>1st</color> " + RichText.Escape(name) + " wins");
+        Assert.Equal("1st " + name + " wins", string.Concat(runs.Select(r => r.Text)));
+        Assert.All(runs, r => Assert.Equal(RichText.RunKind.Text, r.Kind));
+        Assert.All(runs.Skip(1), r => Assert.True(r.Color == null && r.Size == null && r.SizeDelta == 0 && !r.Bold, name));
+
+        var label = new GameObject("Name").AddComponent<Label>();
+        label.Markup = false;
+        label.Text = name;
+        var drawn = new List<RichText.Run>();
+        RichText.RunsOf(label, drawn);
+        Assert.Equal(name, Assert.Single(drawn).Text);
+        label.GameObject.Destroy();
+    }
+
+    [Fact]
+    public void EscapedTextKeepsToOneLine() => Assert.Equal("a b", RichText.Escape("a\nb"));
 }

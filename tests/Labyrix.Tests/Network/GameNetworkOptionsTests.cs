@@ -58,6 +58,10 @@ public class GameNetworkOptionsTests : IDisposable
     [InlineData("--lan-address 127.0.0.1,nowhere")]
     [InlineData("--host Cats --join 127.0.0.1")]
     [InlineData("--join-lan Cats --host Cats")]
+    [InlineData("--join-timeout 0")]
+    [InlineData("--join-timeout NaN")]
+    [InlineData("--peer-rate 0")]
+    [InlineData("--peer-rate 2.5")]
     public void BadNetworkOptionsAreRefused(string commandLine)
     {
         var r = Parse(commandLine);
@@ -66,10 +70,21 @@ public class GameNetworkOptionsTests : IDisposable
     }
 
     [Fact]
+    public void TheHostsLimitsAreSettingsTheCommandLineChanges()
+    {
+        Assert.Null(Parse("--host Cats --join-timeout 2.5 --peer-rate 30").Error);
+        Assert.Equal((2.5f, 2.5f), (GameNetwork.ProofTimeout, GameNetwork.IntroductionTimeout));
+        Assert.Equal((30f, 60f), (GameNetwork.PeerMessagesPerSecond, GameNetwork.PeerMessagesBurst));
+        NetworkLaunch.Reset();
+        Assert.Equal((5f, 5f), (GameNetwork.ProofTimeout, GameNetwork.IntroductionTimeout));
+        Assert.Equal((30f, 60f), (GameNetwork.PeerMessagesPerSecond, GameNetwork.PeerMessagesBurst));
+    }
+
+    [Fact]
     public void HelpListsEveryNetworkOption()
     {
         var usage = CommandLine.Usage();
-        foreach (var option in new[] { "--host NAME", "--join HOST[:PORT]", "--join-lan NAME", "--relay URL", "--nickname NAME", "--password TEXT", "--private", "--headless", "--start-when N", "--lan-address" })
+        foreach (var option in new[] { "--host NAME", "--join HOST[:PORT]", "--join-lan NAME", "--relay URL", "--nickname NAME", "--password TEXT", "--private", "--headless", "--start-when N", "--lan-address", "--join-timeout SECONDS", "--peer-rate N" })
             Assert.Contains(option, usage);
     }
 }

@@ -172,6 +172,41 @@ public class LiteNetLibTransportTests
     }
 
     [Fact]
+    public void What_a_host_sends_before_closing_reaches_the_peer_before_the_close()
+    {
+        // a refusal is a message and a close in the same step: both must arrive, in that order
+        var (host, hostEvents) = Host(max: 16);
+        using var _ = host;
+        var clients = Enumerable.Range(0, 12).Select(_ => Client(host)).ToList();
+        var all = clients.Select(c => (ITransport)c.client).Append(host).ToArray();
+        try
+        {
+            PollUntil(() => hostEvents.Events.Count == clients.Count, all);
+            foreach (var id in host.Connections.ToArray())
+            {
+                Assert.True(host.Send(id, 66, [2]));
+                host.Disconnect(id);
+                Assert.False(host.Send(id, 66, [3]));
+            }
+            PollUntil(() => clients.All(c => c.events.Events.Count == 2), all);
+            foreach (var (_, events) in clients)
+            {
+                Assert.Equal(new[] { "open 0", "close 0" }, events.Events);
+                Assert.Equal(new[] { (0, (ushort)66) }, events.Messages.Select(m => (m.connection, m.type)));
+                Assert.Equal(new byte[] { 2 }, events.Messages[0].body);
+            }
+            Assert.Empty(host.Connections);
+            // the peers closed their ends too: nothing is left connected at the library's level
+            PollUntil(() => clients.All(c => c.client.Connections.Count == 0), all);
+        }
+        finally
+        {
+            foreach (var (client, _) in clients)
+                client.Dispose();
+        }
+    }
+
+    [Fact]
     public void Stop_closes_the_peers_and_raises_nothing_more_here()
     {
         var (host, hostEvents) = Host();

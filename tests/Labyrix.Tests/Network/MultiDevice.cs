@@ -75,6 +75,17 @@ sealed class Device : IDisposable
     public void Step() => Call("Step");
     public void Host(InMemoryHub hub, int port = 9811, string password = "", int seed = 1234, int maxConnections = 7) =>
         Call("Host", hub, "lan", port, password, seed, maxConnections);
+    public void HostOnLoopback(int port, string password = "", int seed = 1234) => Call("HostOnLoopback", port, password, seed);
+    public bool JoinOnLoopback(int port, string password = "") => Get<bool>("JoinOnLoopback", port, password);
+    public void AutoStart(int players) => Call("AutoStart", players);
+    public void RemovePlayer(int slot) => Call("RemovePlayer", slot);
+    public string RefusalText => Get<string>("RefusalText");
+    public int Dropped(int slot) => Get<int>("Dropped", slot);
+    public int PendingCount => Get<int>("PendingCount");
+    public void PressKey(string key) => Call("PressKey", key);
+    /// <summary>Every shown label holding <paramref name="part"/>, as drawn: "text@size;" per run.</summary>
+    public string[] ShownLabels(string part) => Get<string[]>("ShownLabels", part);
+    public bool DisconnectShown => Get<bool>("DisconnectShown");
     public bool Join(InMemoryHub hub, int port = 9811, string password = "") => Get<bool>("Join", hub, "lan", port, password);
     public void Shutdown() => Call("Shutdown");
     public int NetState => Get<int>("NetState");
@@ -146,7 +157,7 @@ sealed class Network : IDisposable
     /// <param name="advanceHub">move a given manual hub's clock with the frames (else only a hub made here is moved)</param>
     /// <param name="frameTimes">each device's own frame length, device i taking entry i modulo the count (machines of mixed speed)</param>
     public Network(int clients, float frameTime = 0.05f, InMemoryHub hub = null, string password = "", int seed = 1234, int maxConnections = 7,
-        bool advanceHub = false, float[] frameTimes = null)
+        bool advanceHub = false, float[] frameTimes = null, string hostName = "Host")
     {
         this.frameTime = frameTime;
         this.frameTimes = frameTimes;
@@ -154,7 +165,7 @@ sealed class Network : IDisposable
         manual = hub == null || advanceHub;
         // each device builds its own content: boot them side by side (they share nothing but the hub)
         var boots = Enumerable.Range(0, clients + 1)
-            .Select(i => Task.Run(() => new Device(i == 0 ? "Host" : "Client" + i, avatar: i, frameTime: frameTime)))
+            .Select(i => Task.Run(() => new Device(i == 0 ? hostName : "Client" + i, avatar: i, frameTime: frameTime)))
             .ToArray();
         Devices.AddRange(boots.Select(t => t.Result));
         Assert.True((int)Host.Call("AvatarCount") > clients);
@@ -317,20 +328,25 @@ sealed class Network : IDisposable
 /// <summary>One end of a connection driven by the test itself: records every message and sends any bytes.</summary>
 sealed class RawPeer : ITransportListener, IDisposable
 {
-    public readonly InMemoryTransport Transport;
+    public readonly ITransport Transport;
     public readonly List<(ushort type, byte[] body)> Received = new();
     public bool Connected, Closed;
     readonly int connection;
 
     /// <summary>A client that connects to <paramref name="address"/>.</summary>
-    public RawPeer(InMemoryHub hub, string address)
+    public RawPeer(InMemoryHub hub, string address) : this(hub.CreateClient(address))
     {
-        Transport = hub.CreateClient(address);
+    }
+
+    /// <summary>A client on a transport of its own (the real one on loopback), connecting now.</summary>
+    public RawPeer(ITransport client)
+    {
+        Transport = client;
         Transport.Start(this);
     }
 
     /// <summary>A peer on an existing transport (a fake host's side of one connection).</summary>
-    public RawPeer(InMemoryTransport transport, int connection)
+    public RawPeer(ITransport transport, int connection)
     {
         Transport = transport;
         this.connection = connection;
