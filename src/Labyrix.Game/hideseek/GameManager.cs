@@ -364,7 +364,7 @@ public sealed partial class GameManager : Component
     /// <summary>Seconds of the day gone, on the simulation's clock (the last step's, between steps).</summary>
     public float Clock => (float)Time.FixedNow - starttime;
 
-    // meeting kittens and the end of the hunt run on the simulation's step, after the cats have moved
+    // meeting kittens and the end of the hunt run on the simulation's step, where the steps put the cats
     protected override void FixedUpdate()
     {
         if (gameover)
