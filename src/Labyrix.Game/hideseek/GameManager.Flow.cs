@@ -58,7 +58,8 @@ public sealed partial class GameManager
         GameOverPanel?.GameObject.SetActive(true);
         // the code of this maze, before a won game lets the next one draw a new seed
         GameOverPanel?.SetMazeCode(Replays.MazeCode.OfKidsFind().ToString());
-        var d = (int)(Time.Now - starttime);
+        EndClock = Clock;
+        var d = (int)EndClock;
         if (Timer != null)
             Timer.Text = TimerText(d);
         var all = found >= Kittens;

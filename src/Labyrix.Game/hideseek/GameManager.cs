@@ -84,6 +84,10 @@ public sealed partial class GameManager : Component
     public int lastt = -1;
     public int cubes, paid;
     public float starttime;
+    /// <summary>The day's clock when the game ended.</summary>
+    public float EndClock;
+    /// <summary>Items the user's cat has taken.</summary>
+    public int itemsTaken;
     public bool gameover;
     public bool dollarAvailable;
     public bool foundperky, foundkwix;
@@ -118,6 +122,10 @@ public sealed partial class GameManager : Component
             maze.seed = RestartSeed;
             maze.Generate();
         }
+
+        var code = Replays.MazeCode.OfKidsFind().ToString();
+        GameResult.Describe = line => line.Add("mode", "KidsFind").Add("code", code).Add("won", gameover && found >= Kittens)
+            .Clock("clock", gameover ? EndClock : Clock).Add("cubes", cubes).Add("items", itemsTaken).Add("kittens", found);
 
         var vault = new Vault();
         milk = vault[Vault.ID.HideSeekMilks];
@@ -254,7 +262,8 @@ public sealed partial class GameManager : Component
                 icon.Transform.SetAsLastSibling();
             }
         }
-        starttime = Time.Now;
+        // the day's clock is the simulation's: it starts at the last step run
+        starttime = (float)Time.FixedNow;
         player?.Init();
         FollowUser();
 
@@ -343,21 +352,37 @@ public sealed partial class GameManager : Component
                 minimap.MoveImage(kittenlist[i].Transform, kittenlist[i].image);
         }
 
-        var t = Time.Now - starttime;
-        if (user != null)
-            FindKitten(t);
-        if (user != null && (mode == Mode.Easy || mode == Mode.Normal))
-        {
-            CheckSpecial(perky, ref foundperky);
-            CheckSpecial(kwix, ref foundkwix);
-        }
-
-        var whole = (int)t;
+        var whole = (int)Clock;
         if (whole != lastt)
         {
             lastt = whole;
             if (Timer != null)
                 Timer.Text = TimerText(whole);
+        }
+    }
+
+    /// <summary>Seconds of the day gone, on the simulation's clock (the last step's, between steps).</summary>
+    public float Clock => (float)Time.FixedNow - starttime;
+
+    // meeting kittens and the end of the hunt run on the simulation's step, where the steps put the cats
+    protected override void FixedUpdate()
+    {
+        if (gameover)
+            return;
+        if (Time.Scale == 0f)
+        {
+            // steps left in the frame a longer day was offered in: the day stands still
+            starttime += Time.Delta;
+            if (sun != null)
+                sun.time += Time.Delta;
+            return;
+        }
+        if (user != null)
+            FindKitten(Clock);
+        if (user != null && (mode == Mode.Easy || mode == Mode.Normal))
+        {
+            CheckSpecial(perky, ref foundperky);
+            CheckSpecial(kwix, ref foundkwix);
         }
         if (found >= Kittens)
             GameOver();
@@ -458,6 +483,7 @@ public sealed partial class GameManager : Component
         obj?.SetActive(false);
         if (p != user || gameover)
             return;
+        itemsTaken++;
         var position = maze.CellCentre(mx, my);
         switch ((Item)item)
         {

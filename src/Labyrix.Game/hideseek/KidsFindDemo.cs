@@ -35,7 +35,16 @@ public sealed class KidsFindDemo : Component
             map.OnPointerDown();
         if (MapSize > 0 && map != null && map.size.X >= MapSize)
             map.expand = 0;
-        if (Hunt && !gm.gameover && user.IsStopped && user.go == PlayerController.Go.None && !user.jump && Time.Scale > 0)
+    }
+
+    // the hunt plays on the simulation's step, so a hunting run is the same game at any frame rate
+    protected override void FixedUpdate()
+    {
+        var gm = GameManager.instance;
+        var user = GameManager.user;
+        if (!Hunt || gm?.maze == null || user == null)
+            return;
+        if (!gm.gameover && user.IsStopped && user.go == PlayerController.Go.None && !user.jump && Time.Scale > 0)
             HuntNearest(gm, user);
     }
 
@@ -63,8 +72,8 @@ public sealed class KidsFindDemo : Component
         // nobody near: wander to a random corridor cell not far away
         for (var i = 0; i < 20; i++)
         {
-            var x = Math.Clamp(user.mx + CosmeticRandom.Range(-12, 13), 1, maze.width - 2);
-            var y = Math.Clamp(user.my + CosmeticRandom.Range(-12, 13), 1, maze.height - 2);
+            var x = Math.Clamp(user.mx + GameRandom.Range(-12, 13), 1, maze.width - 2);
+            var y = Math.Clamp(user.my + GameRandom.Range(-12, 13), 1, maze.height - 2);
             if (maze.Open(x, y))
             {
                 var c = maze.CellCentre(x, y);

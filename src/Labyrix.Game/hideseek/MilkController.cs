@@ -42,7 +42,8 @@ public sealed class MilkController : Component
         audioStart?.Play();
     }
 
-    protected override void Update()
+    // the drink and the refill run on the simulation's step: the burst of speed lasts the same at any frame rate
+    protected override void FixedUpdate()
     {
         var dt = Time.Delta;
         if (recharging)

@@ -155,17 +155,14 @@ public class PlayerController : Component
 
     // ---- each frame ---------------------------------------------------------------------
 
-    protected override void Update()
+    // walking, leaps and the cells reached run on the simulation's step
+    protected override void FixedUpdate()
     {
         if (!initialised)
             Init();
-        if (maze == null || world == null)
+        // nothing moves in steps left in a frame that stopped the game (a longer day offered)
+        if (maze == null || world == null || clip == Clip.Found || Time.Scale == 0f)
             return;
-        if (clip == Clip.Found)
-        {
-            AnimateFound(Time.RealDelta);
-            return;
-        }
         if (jump)
         {
             if (clip == Clip.Jump)
@@ -180,6 +177,8 @@ public class PlayerController : Component
             world.LocalEulerAngles = Vector3.Zero;
             Transform.LocalPosition = Rest;
             Transform.LocalEulerAngles = StandPose;
+            // landed two cells on: no easing across the wall
+            world.GameObject.GetComponent<StepInterpolation>()?.Snap();
             return;
         }
         if (halted)
@@ -194,9 +193,25 @@ public class PlayerController : Component
         }
         if (a > 0)
             MoveStep(a);
-        if (Hop > 0 && !jump)
+    }
+
+    // the found spin (on real time, while the game crawls) and the hop and sway of a cat each frame
+    protected override void Update()
+    {
+        if (!initialised)
+            Init();
+        if (maze == null || world == null)
+            return;
+        if (clip == Clip.Found)
+        {
+            AnimateFound(Time.RealDelta);
+            return;
+        }
+        if (jump || halted)
+            return;
+        if (Hop > 0)
             Transform.LocalPosition = Rest + new Vector3(0, d == Direction.Stop ? 0 : Hop * MathF.Abs(MathF.Sin(Time.Now * 13f)), 0);
-        if (d == Direction.Stop && !jump)
+        if (d == Direction.Stop)
         {
             var e = Transform.LocalEulerAngles;
             Transform.LocalEulerAngles = new Vector3(e.X, StandPose.Y + 15f * MathF.Sin(2f * MathF.PI * Mathx.Repeat(Time.Now - timestop, 1f)), e.Z);

@@ -31,7 +31,7 @@ public sealed class SunController : Component
 
     protected override void Awake()
     {
-        time = Time.Now;
+        time = (float)Time.FixedNow;
         rt = GetComponent<RectTransform>();
         sun = GetComponent<Image>();
         arc = Transform.Parent?.GameObject.GetComponent<Image>();
@@ -61,28 +61,38 @@ public sealed class SunController : Component
     /// <summary>The arc's colour now (the sky is painted with half of it).</summary>
     public Color ArcColor() => arc != null ? arc.Color : ArcColourAt(0);
 
-    /// <summary>The fraction of the day gone.</summary>
-    public float Progress => (Time.Now - time) / TimeLimit;
+    /// <summary>The fraction of the day gone, on the simulation's clock.</summary>
+    public float Progress => ((float)Time.FixedNow - time) / TimeLimit;
 
+    // the day ends on the simulation's step
+    protected override void FixedUpdate()
+    {
+        if (Progress > 1f)
+            Nightfall();
+    }
+
+    void Nightfall()
+    {
+        if (sun != null)
+            sun.Color = Color.Black;
+        if (arc != null)
+            arc.Color = Color.Black;
+        Enabled = false;
+        if (!eveningPlayed && audioEvening != null)
+        {
+            eveningPlayed = true;
+            audioEvening.Play();
+        }
+        GameManager.instance?.GameOver();
+        RenderSettings.Ambient = Color.Black;
+    }
+
+    // the sun, the arc and the light follow the day each frame
     protected override void Update()
     {
         var a = Progress;
         if (a > 1f)
-        {
-            if (sun != null)
-                sun.Color = Color.Black;
-            if (arc != null)
-                arc.Color = Color.Black;
-            Enabled = false;
-            if (!eveningPlayed && audioEvening != null)
-            {
-                eveningPlayed = true;
-                audioEvening.Play();
-            }
-            GameManager.instance?.GameOver();
-            RenderSettings.Ambient = Color.Black;
             return;
-        }
         if (rt != null)
         {
             rt.AnchoredPosition = new Vector2(-0.5f * w * MathF.Cos(MathF.PI * a), h * MathF.Sin(MathF.PI * a));

@@ -20,10 +20,16 @@ public sealed class Autopilot : Component
     int stuckRow = int.MinValue;
     float stuckSince;
 
-    protected override void Start() => started = Time.Now;
+    bool begun;
 
-    protected override void Update()
+    // choosing on the simulation's step makes a run the same at any frame rate
+    protected override void FixedUpdate()
     {
+        if (!begun)
+        {
+            begun = true;
+            started = Time.Now;
+        }
         var gm = GameManager.instance;
         var p = gm?.player;
         if (gm == null || p == null || gm.state != GameManager.State.Running || p.fall || p.maze == null)

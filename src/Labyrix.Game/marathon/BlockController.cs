@@ -28,14 +28,22 @@ public class BlockController : Component
         pos = Transform.Position;
     }
 
-    protected override void Update() => HandleFall();
+    /// <summary>Rows before the edge from which a riding block keeps its last position (its speed as it lets go).</summary>
+    const float WatchRows = 1f;
 
-    /// <summary>The fall logic; returns true while falling.</summary>
+    // the fall runs on the simulation's step: when a block lets go and when it is gone (back in
+    // its pool, where the generator looks for free blocks) do not depend on the frame rate
+    protected override void FixedUpdate() => HandleFall();
+
+    /// <summary>The fall logic, once a simulation step; returns true while falling.</summary>
     public bool HandleFall()
     {
         var dt = Time.Delta;
         if (!fall)
         {
+            // far from the edge a block only rides along with the cylinder
+            if (row - GroundController.row >= -FallRows + WatchRows)
+                return false;
             var now = Transform.Position;
             if (row - GroundController.row < -FallRows)
             {

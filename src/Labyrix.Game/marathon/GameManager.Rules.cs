@@ -154,6 +154,7 @@ public sealed partial class GameManager
         maze[mx, my].block = null;
         var at = block != null ? block.Transform.Position : player != null ? player.Transform.Position : Vector3.Zero;
         block?.GameObject.SetActive(false);
+        itemsTaken++;
         switch (d)
         {
             case (int)Item.Slow:

@@ -182,6 +182,8 @@ public sealed partial class GameManager : Component
             }
         }
         PrepareTexts();
+        GameResult.Describe = line => line.Add("mode", "Marathon").Clock("clock", Clock).Add("cubes", cubes)
+            .Add("items", itemsTaken).Add("score", score).Add("rows", (int)MathF.Floor(GroundController.row - GroundController.StartRow)).Add("level", level);
         Window.FocusChanged += OnFocusChanged;
     }
 
@@ -664,14 +666,31 @@ public sealed partial class GameManager : Component
 
     // ---- the frame -----------------------------------------------------------------------------
 
-    protected override void Update()
+    /// <summary>Simulation seconds the run has lasted.</summary>
+    public float Clock;
+    /// <summary>Items the runner has taken.</summary>
+    public int itemsTaken;
+
+    // the cylinder, the rows it brings and the stamina run on the simulation's step
+    protected override void FixedUpdate()
     {
-        if (state == State.Running && ground != null)
+        if (state != State.Running)
+            return;
+        Clock += Time.Delta;
+        if (ground != null)
         {
             GroundController.row += Time.Delta * Speed * SpeedChange;
             ground.Turn();
-            HandleTap();
         }
+        FillMaze();
+        if (!training && player != null)
+            player.speed = MathF.Max(0f, player.speed - Time.Delta / 30f * Speed);
+    }
+
+    protected override void Update()
+    {
+        if (state == State.Running && ground != null)
+            HandleTap();
     }
 
     void HandleTap()
@@ -693,7 +712,6 @@ public sealed partial class GameManager : Component
 
         if (state == State.Running)
         {
-            FillMaze();
             theme?.Animate(Time.Now);
             if (blocklevel != null && blocklevel.ActiveSelf)
             {
@@ -720,12 +738,8 @@ public sealed partial class GameManager : Component
                         levelrenderer.Material.TextureOffset = new Vector2(Time.Now % 1f, 0);
                 }
             }
-            if (!training && player != null)
-            {
-                player.speed = MathF.Max(0f, player.speed - Time.Delta / 30f * Speed);
-                if (speedBar != null)
-                    speedBar.FillAmount = player.speed;
-            }
+            if (!training && player != null && speedBar != null)
+                speedBar.FillAmount = player.speed;
             KeyboardPlay();
         }
 

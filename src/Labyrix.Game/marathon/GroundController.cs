@@ -10,7 +10,9 @@ namespace Labyrix.Marathon;
 public sealed class GroundController : Component
 {
     /// <summary>How far the cylinder has turned, in rows (groundRow).</summary>
-    public static float row = 8f;
+    public static float row = StartRow;
+    /// <summary>The turn at the start of a run, in rows.</summary>
+    public const float StartRow = 8f;
 
     public GameObject surface;
     public PlayerController player;
@@ -19,7 +21,7 @@ public sealed class GroundController : Component
 
     public const float RowAngle = MathF.PI * 2f / 60f;
 
-    protected override void Awake() => row = 8f;
+    protected override void Awake() => row = StartRow;
 
     protected override void Start()
     {

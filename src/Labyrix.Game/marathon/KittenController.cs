@@ -27,7 +27,7 @@ public sealed class KittenController : BlockController
             visual.LocalPosition = Vector3.Zero;
     }
 
-    protected override void Update()
+    protected override void FixedUpdate()
     {
         if (!fall && visual != null)
         {

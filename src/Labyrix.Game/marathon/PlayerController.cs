@@ -255,7 +255,14 @@ public sealed class PlayerController : BlockController
         _ => Heading[0],
     };
 
-    protected override void Update()
+    /// <summary>How close to a cell's centre a step counts as arrived (float rounding).</summary>
+    const float Arrival = 1e-4f;
+    // distance covered by the steps since the last frame, for the model's hops
+    float movedSinceFrame;
+
+    // the runner moves on the simulation's step; a step that reaches a cell goes on along the
+    // way with the rest of its distance, so the speed is the same at any step length
+    protected override void FixedUpdate()
     {
         var gm = Manager;
         var wasFalling = fall;
@@ -274,32 +281,33 @@ public sealed class PlayerController : BlockController
         if (maze == null || gm == null || gm.state == GameManager.State.Done)
             return;
 
-        var model = Transform.ChildCount > 0 ? Transform.GetChild(0) : null;
-        if (d == Direction.None)
+        var left = Velocity * Time.Delta * gm.Speed * speed;
+        while (true)
         {
-            if (go)
-            {
-                go = false;
-                ShortestPath(gox, goy, mx, my);
-            }
-            if (dir.Count > 0)
-                d = dir[0];
             if (d == Direction.None)
             {
-                Animate(model, 0f);
-                return;
+                if (go)
+                {
+                    go = false;
+                    ShortestPath(gox, goy, mx, my);
+                }
+                if (dir.Count > 0)
+                    d = dir[0];
+                if (d == Direction.None)
+                    break;
             }
-        }
-
-        var ax = Maze.DirectionVector[(int)d, 0];
-        var ay = Maze.DirectionVector[(int)d, 1];
-        var v = Velocity * Time.Delta * gm.Speed * speed;
-        x += v * ax;
-        row -= v * ay;
-        Animate(model, v);
-
-        if (MathF.Abs(x - mx) >= 0.975f || MathF.Abs(row - my) >= 0.975f)
-        {
+            var ax = Maze.DirectionVector[(int)d, 0];
+            var ay = Maze.DirectionVector[(int)d, 1];
+            var need = 1f - (ax != 0 ? MathF.Abs(x - mx) : MathF.Abs(row - my));
+            if (left < need - Arrival)
+            {
+                x += left * ax;
+                row -= left * ay;
+                movedSinceFrame += left;
+                break;
+            }
+            movedSinceFrame += need;
+            left = MathF.Max(0f, left - need);
             mx += ax;
             my -= ay;
             mrow.Add(ay);
@@ -314,8 +322,20 @@ public sealed class PlayerController : BlockController
             path?.Step();
             if (ay != 0)
                 gm.PlayerScore((my + 3) / 2);
+            if (left <= 0f || fall || gm.state == GameManager.State.Done)
+                break;
         }
         ground?.Move(x - C, row, GameObject);
+    }
+
+    // the model turns and hops each frame by the distance the steps covered
+    protected override void Update()
+    {
+        if (fall || maze == null)
+            return;
+        var model = Transform.ChildCount > 0 ? Transform.GetChild(0) : null;
+        Animate(model, movedSinceFrame);
+        movedSinceFrame = 0f;
     }
 
     /// <summary>One cell in a direction from where the runner stands (keyboard play).</summary>

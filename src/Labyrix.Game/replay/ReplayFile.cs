@@ -36,7 +36,7 @@ public readonly record struct TrackPoint(float Time, float X, float Z);
 public sealed class ReplayFile
 {
     /// <summary>Raised whenever something changes how a recorded game plays (the race, the rivals, Tilt's physics).</summary>
-    public const int GameVersion = 2;
+    public const int GameVersion = 3;
     const uint Magic = 0x5250584C; // "LXPR"
     const ushort Format = 1;
     public const int MaxBytes = 16 << 20;

@@ -18,8 +18,11 @@ public static class TiltReplay
 
     static ReplayFile recording;
     static int sceneFrame;
+    static long frameSteps;
     static int step;
     static bool inStep;
+    // the manager's step has run in the physics step under way
+    static bool managerStepped;
     static bool applying;
     static (Mode mode, int seed)? before;
     static float trackTime = float.NegativeInfinity;
@@ -67,6 +70,7 @@ public static class TiltReplay
     public static void SceneBuilt(GameManager gm)
     {
         sceneFrame = Time.FrameCount;
+        frameSteps = Time.FixedStepCount;
         step = 0;
         inStep = false;
         recording = null;
@@ -105,11 +109,12 @@ public static class TiltReplay
         };
     }
 
-    static void StepDone(float dt) => inStep = false;
+    static void StepDone(float dt) => inStep = managerStepped = false;
 
     /// <summary>Each frame, first in the manager's late step: the frame's length, and a recording's actions.</summary>
     public static void Frame(GameManager gm)
     {
+        frameSteps = Time.FixedStepCount;
         if (Watching != null)
         {
             Apply(gm, late: false, anyStep: true);
@@ -128,8 +133,13 @@ public static class TiltReplay
                 r.RealFrames.Add(Time.RealDelta);
             }
         }
-        var t = Time.Now - gm.starttime;
-        if (gm.state == GameManager.State.Running && gm.player?.world != null && t - trackTime >= 0.1f && r.Track.Count < ReplayFile.MaxTrack)
+    }
+
+    // the ghost's track, on the step: the same points at any frame rate
+    static void Track(GameManager gm, ReplayFile r)
+    {
+        var t = gm.Clock;
+        if (gm.player?.world != null && t - trackTime >= 0.1f && r.Track.Count < ReplayFile.MaxTrack)
         {
             trackTime = t;
             var p = gm.player.world.Position;
@@ -149,13 +159,35 @@ public static class TiltReplay
         else if (recording != null)
         {
             if (recording.Steps.Count < ReplayFile.MaxSteps)
+            {
                 recording.Steps.Add((q.X, q.Y));
+                Track(gm, recording);
+            }
             else
                 recording = null;
         }
         step++;
         inStep = true;
         return q;
+    }
+
+    /// <summary>
+    /// First in the manager's physics step, in any state: actions taken in a step before the run's
+    /// own steps began (a self-steering start), which carry the step's index in its frame.
+    /// </summary>
+    public static void StepBegins(GameManager gm)
+    {
+        managerStepped = false;
+        if (Watching != null && gm.state != GameManager.State.Running)
+            Apply(gm, late: false, anyStep: false, idle: 2);
+        managerStepped = true;
+    }
+
+    /// <summary>The manager's step of a game not running has passed: actions other components took after it.</summary>
+    public static void IdleStepDone(GameManager gm)
+    {
+        if (Watching != null)
+            Apply(gm, late: false, anyStep: false, idle: 3);
     }
 
     /// <summary>After the manager's physics step, before the world moves: actions other components took in it.</summary>
@@ -174,12 +206,20 @@ public static class TiltReplay
         {
             // inside a physics step after the manager's: carried out there again
             var late = inStep;
-            recording.Events.Add(new ReplayEvent(FrameIndex, action, late ? step - 1 : step, late ? 1 : 0, value, 0f));
+            if (!late && Time.InFixedStep && GameManager.instance?.state != GameManager.State.Running)
+                // inside a step of a game not running yet: at that step of the frame again, before
+                // or after the manager's as it was
+                recording.Events.Add(new ReplayEvent(FrameIndex, action, StepInFrame, managerStepped ? 3 : 2, value, 0f));
+            else
+                recording.Events.Add(new ReplayEvent(FrameIndex, action, late ? step - 1 : step, late ? 1 : 0, value, 0f));
         }
         return true;
     }
 
-    static void Apply(GameManager gm, bool late, bool anyStep)
+    // the physics step under way, counted from the frame's first
+    static int StepInFrame => (int)(Time.FixedStepCount - frameSteps);
+
+    static void Apply(GameManager gm, bool late, bool anyStep, int idle = 0)
     {
         var events = Watching.File.Events;
         var frame = FrameIndex;
@@ -191,9 +231,14 @@ public static class TiltReplay
                 var e = events[i];
                 if (e.Frame != frame || done[i])
                     continue;
-                if (!anyStep && (e.X != (late ? step - 1 : step) || (e.Y == 1) != late))
+                if (idle != 0 || e.Y >= 2)
+                {
+                    if (e.Y != idle || e.X != StepInFrame)
+                        continue;
+                }
+                else if (!anyStep && (e.X != (late ? step - 1 : step) || (e.Y == 1) != late))
                     continue;
-                if (anyStep && e.Y == 1)
+                else if (anyStep && e.Y == 1)
                     continue;
                 done[i] = true;
                 switch (e.Action)
@@ -246,7 +291,7 @@ public static class TiltReplay
         if (r == null)
             return;
         r.Won = success;
-        r.Result = MathF.Max(0f, Time.Now - gm.starttime);
+        r.Result = MathF.Max(0f, gm.FinishClock);
         r.Cubes = Math.Max(0, gm.cubes);
         Last = r;
         LastWasBest = ReplayStore.Save(r);

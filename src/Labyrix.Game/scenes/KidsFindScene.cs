@@ -117,6 +117,8 @@ public sealed class KidsFindScene : ISceneBuilder
     public static T CreateCat<T>(string name, CatProfile profile, float scale) where T : KidsFind.PlayerController, new()
     {
         var world = new GameObject(name);
+        // walked on the simulation's step: drawn between steps
+        world.AddComponent<StepInterpolation>();
         var audio = world.AddComponent<AudioSource>();
         audio.IgnorePause = false;
         var body = new GameObject(name + "Body", world.Transform);

@@ -64,6 +64,8 @@ public sealed class MarathonScene : ISceneBuilder
         // the drum: everything on it turns with it
         var groundGo = new GameObject("Ground");
         var ground = groundGo.AddComponent<GroundController>();
+        // the cylinder, the runner and the kitten's hop move on the simulation's step: drawn between steps
+        groundGo.AddComponent<StepInterpolation>();
         gm.ground = ground;
         var rumble = groundGo.AddComponent<AudioSource>();
         rumble.Clip = Sounds.Get("Drone");
@@ -126,6 +128,7 @@ public sealed class MarathonScene : ISceneBuilder
         // the runner, its trail and target marker, and the kitten
         var runnerGo = MarathonContent.Cat(parent, "Runner", Avatars.Find(Vault.GameData.HideSeekDefaultAvatar) ?? Avatars.All[0], 1f);
         var runner = runnerGo.AddComponent<Marathon.PlayerController>();
+        runnerGo.AddComponent<StepInterpolation>();
         runner.ground = ground;
         runner.audioSource = runnerGo.AddComponent<AudioSource>();
         runner.audioSource.IgnorePause = false;
@@ -148,6 +151,8 @@ public sealed class MarathonScene : ISceneBuilder
         var kittenGo = MarathonContent.Cat(parent, "Kitten", KittenCats.KittenCoat(1), 0.6f);
         kittenGo.SetActive(false);
         var kc = kittenGo.AddComponent<Marathon.KittenController>();
+        if (kittenGo.Transform.ChildCount > 0)
+            kittenGo.Transform.GetChild(0).GameObject.AddComponent<StepInterpolation>();
         kc.Cat = Avatars.CatDataOf(KittenCats.KittenCoat(1));
         kc.audioSource = kittenGo.AddComponent<AudioSource>();
         kc.audioSource.IgnorePause = false;

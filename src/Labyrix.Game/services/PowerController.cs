@@ -55,10 +55,10 @@ public class PowerController : Component
     /// <summary>The active phase has run out: undo a lasting effect.</summary>
     protected virtual void EndCast() { }
 
-    /// <summary>Each frame of the active phase, with the seconds since the cast began.</summary>
+    /// <summary>Each simulation step of the active phase, with the seconds since the cast began.</summary>
     protected virtual void UpdatePower(float t) { }
 
-    /// <summary>True when the power must halt at once (the game is over); asked each running frame.</summary>
+    /// <summary>True when the power must halt at once (the game is over); asked each running step.</summary>
     protected virtual bool Stop() => false;
 
     protected override void Awake()
@@ -86,7 +86,8 @@ public class PowerController : Component
     {
         if (!BeginCast())
             return;
-        start = Time.Now;
+        // a click between steps starts the cast at the next step, as one inside a step does
+        start = (float)Time.FixedNow;
         Enabled = true;
         recharging = false;
         if (button != null)
@@ -119,11 +120,11 @@ public class PowerController : Component
             SetInteractable();
     }
 
-    /// <summary>Ends a running recharge on the next frame; does nothing while idle or active.</summary>
+    /// <summary>Ends a running recharge at the next step; does nothing while idle or active.</summary>
     public void Recharge()
     {
         if (recharging)
-            start = Time.Now - recharge;
+            start = (float)Time.FixedNow - recharge;
     }
 
     /// <summary>Clickable exactly when the user holds an item; only a button without items looks greyed.</summary>
@@ -136,24 +137,18 @@ public class PowerController : Component
         button.DisabledTint = on ? Color.White : HalfGrey;
     }
 
-    protected override void Update()
+    // the phases run on the simulation's step, so a cast lasts the same at any frame rate
+    protected override void FixedUpdate()
     {
         var now = Time.Now;
         var t = now - start;
         if (!recharging && t < duration)
-        {
-            if (fill != null)
-                fill.FillAmount = t / duration;
             UpdatePower(t);
-        }
         else if (!recharging)
         {
             EndCast();
             if (fill != null)
-            {
-                fill.FillAmount = 1f;
                 fill.Color = Color.Black;
-            }
             smash?.Play();
             audioEnd?.Play();
             recharging = true;
@@ -162,12 +157,7 @@ public class PowerController : Component
                 image.Color = Color.White.WithAlpha(0.5f);
             UpdateCount();
         }
-        else if (t < recharge)
-        {
-            if (fill != null)
-                fill.FillAmount = 1f - t / recharge;
-        }
-        else
+        else if (t >= recharge)
         {
             fill?.GameObject.SetActive(false);
             Enabled = false;
@@ -181,6 +171,18 @@ public class PowerController : Component
         }
         if (Stop())
             Enabled = false;
+    }
+
+    // the overlay follows the phase each frame
+    protected override void Update()
+    {
+        if (fill == null)
+            return;
+        var t = (float)(Time.FixedNow - start);
+        if (!recharging)
+            fill.FillAmount = duration > 0 ? Math.Clamp(t / duration, 0f, 1f) : 1f;
+        else
+            fill.FillAmount = recharge > 0 ? Math.Clamp(1f - t / recharge, 0f, 1f) : 0f;
     }
 
     // the first match among the children, depth first, never the button's own object

@@ -23,28 +23,30 @@ public sealed class Autopilot : Component
 
     protected override void OnDisable() => TiltInput.Forced = null;
 
-    protected override void Update()
-    {
-        var gm = GameManager.instance;
-        if (gm?.player?.world == null || gm.maze == null)
-            return;
-        if (gm.state == GameManager.State.Centering)
-            gm.StartTiltClicked();
-    }
+    /// <summary>Simulation seconds from the autopilot's first step to the start, once the ball's portrait is taken.</summary>
+    public float StartAfter = 0.6f;
+    float waited;
 
-    // steering on the physics step makes a run independent of the frame rate
+    // starting and steering on the physics step make a run independent of the frame rate
     protected override void FixedUpdate()
     {
         var gm = GameManager.instance;
         if (gm?.player?.world == null || gm.maze == null)
             return;
+        if (gm.state == GameManager.State.Centering)
+        {
+            // a run that goes on after a fall starts again at once
+            waited += Time.Delta;
+            if (gm.starttime != GameManager.SetStartTime || (waited >= StartAfter && gm.PortraitTaken))
+                gm.StartTiltClicked();
+        }
         if (gm.state != GameManager.State.Running)
         {
             TiltInput.Forced = new Vector3(0, 0, -1);
             return;
         }
         var w = Steer(gm);
-        var playing = Time.Now - gm.starttime;
+        var playing = gm.Clock;
         if (show == Show.Fall && playing > ShowAfter)
             w = new Vector2(0, -10);
         if (show == Show.Jump && !shown && playing > ShowAfter && gm.player.OnFloor())

@@ -8,6 +8,11 @@ public sealed partial class GameManager
     /// <summary>Award badges of the game-over panel, in their order on the panel.</summary>
     public static readonly string[] AwardNames = { "AwardAllCubes", "AwardNewBest", "AwardTime300", "AwardTime200", "AwardNoJumps", "AwardTilt" };
 
+    /// <summary>The clock when the game ended, on the step that ended it.</summary>
+    public float FinishClock;
+    /// <summary>The game ended at the exit.</summary>
+    public bool Won;
+
     /// <summary>The ball reached the exit (true) or fell off the maze (false).</summary>
     public void GameOver(bool success)
     {
@@ -44,7 +49,9 @@ public sealed partial class GameManager
 
         ambientSource?.GetComponent<FadeAudioSource>()?.StartFade(0.5f);
         state = State.Done;
-        var t = (int)(Time.Now - starttime);
+        Won = success;
+        FinishClock = Clock;
+        var t = (int)FinishClock;
         if (Timer != null)
             Timer.Text = TimerText(t);
         GameOverPanel?.GameObject.SetActive(true);

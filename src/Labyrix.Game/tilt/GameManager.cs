@@ -67,6 +67,8 @@ public sealed partial class GameManager : Component
     public int lastt = -1;
     public int gravity = -30;
     public float starttime;
+    /// <summary>The ball's portrait is taken and the ball back on the maze.</summary>
+    public bool PortraitTaken;
     public float accelx, accely;
     public bool down;
     public bool tilt = true;
@@ -149,6 +151,9 @@ public sealed partial class GameManager : Component
         if (player != null && player.Transform.Parent != null)
             player.Transform.Parent.LocalScale = new Vector3(scale);
         starttime = SetStartTime;
+        var code = Replays.MazeCode.OfTilt().ToString();
+        GameResult.Describe = line => line.Add("mode", "Tilt").Add("code", code).Add("won", Won)
+            .Clock("clock", state == State.Done ? FinishClock : Clock).Add("cubes", cubes).Add("items", itemsCollected);
         Window.FocusChanged += OnFocusChanged;
         Replays.TiltReplay.SceneBuilt(this);
     }
@@ -296,7 +301,10 @@ public sealed partial class GameManager : Component
         var image = AddMapIcon();
         pc.image = image;
         if (SelfieCamera == null || pc.world == null)
+        {
+            PortraitTaken = true;
             yield break;
+        }
         // the ball's own start step reads its scale: pose it only once every start step has run
         yield return null;
         var body = pc.world;
@@ -336,9 +344,14 @@ public sealed partial class GameManager : Component
         body.LocalScale = scale;
         pc.Transform.LocalRotation = rot;
         if (pc.rigid != null)
+        {
+            pc.rigid.Velocity = Vector3.Zero;
+            pc.rigid.AngularVelocity = Vector3.Zero;
             pc.rigid.IsKinematic = frozen;
+        }
         pc.posing = false;
         pc.LateStep();
+        PortraitTaken = true;
     }
 
     /// <summary>Where the ball sits for its portrait, far from the maze.</summary>
@@ -387,17 +400,28 @@ public sealed partial class GameManager : Component
 
     public void Begin()
     {
+        // the clock runs from the step the game starts on (a click between steps: the next one)
         if (starttime == SetStartTime)
-            starttime = Time.Now;
+            starttime = (float)Time.FixedNow;
         PhysicsApi.Gravity = new Vector3(0, gravity, 0);
         state = State.Running;
         StartPanel?.SetActive(false);
     }
 
+    /// <summary>The game's clock: simulation seconds since the first move (the last step's, between steps).</summary>
+    public float Clock => starttime == SetStartTime ? 0f : (float)Time.FixedNow - starttime;
+
     protected override void FixedUpdate()
     {
+        Replays.TiltReplay.StepBegins(this);
+        // steps left in the frame a fall's offer or a pause stopped the clock in do not count
+        if (state is State.Extending or State.Paused && starttime != SetStartTime)
+            starttime += Time.Delta;
         if (state != State.Running)
+        {
+            Replays.TiltReplay.IdleStepDone(this);
             return;
+        }
         Vector2 q;
         if (tilt)
         {
@@ -470,7 +494,7 @@ public sealed partial class GameManager : Component
         if (!Input.PointerHeld)
             down = false;
 
-        var t = (int)(Time.Now - starttime);
+        var t = (int)Clock;
         if (t != lastt)
         {
             lastt = t;

@@ -51,8 +51,12 @@ public sealed class PlayerController : Component
 
     protected override void Start()
     {
-        if (world != null)
-            radius = world.LocalScale.Y * 0.5f;
+        if (world == null)
+            return;
+        radius = world.LocalScale.Y * 0.5f;
+        // at rest on the floor from the first step, so that nothing settles while the portrait is taken
+        var p = world.Position;
+        world.Position = new Vector3(p.X, radius, p.Z);
     }
 
     /// <summary>Builds the cat of an avatar name into the model ("Ginger" when unknown).</summary>
@@ -77,9 +81,10 @@ public sealed class PlayerController : Component
         return radius - FloorTolerance < y && y < radius + FloorTolerance;
     }
 
-    protected override void Update()
+    // the cell, items, falls and the exit on the simulation's step: where the last physics step left the ball
+    protected override void FixedUpdate()
     {
-        if (maze == null || world == null)
+        if (maze == null || world == null || posing)
             return;
         var p = world.Position;
         mx = Mathx.RoundToInt(p.X - 0.5f);
@@ -130,7 +135,7 @@ public sealed class PlayerController : Component
         Manager?.minimap?.MoveImage(world, image);
     }
 
-    /// <summary>Runs the per-frame step and lets physics move the ball (true), or freezes it (false).</summary>
+    /// <summary>Runs the ball's step and lets physics move it (true), or freezes it (false).</summary>
     public void SetEnabled(bool e)
     {
         Enabled = e;

@@ -127,6 +127,8 @@ public static class TiltContent
         rigid.Mass = 1f;
         rigid.ContinuousCollision = true;
         rigid.Friction = 0.8f;
+        // moved by the physics steps: drawn between them
+        body.AddComponent<StepInterpolation>();
         var audio = body.AddComponent<AudioSource>();
         audio.IgnorePause = false;
         var model = new GameObject("Model", body.Transform);

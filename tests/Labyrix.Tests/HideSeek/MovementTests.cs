@@ -16,7 +16,7 @@ public class MovementTests
     }
 
     [Fact]
-    public void AFrameIsMovedInStepsOfAtMostFortyMilliseconds()
+    public void AFrameIsMovedInTheSimulationsFixedSteps()
     {
         using var game = new KidsHarness(Mode.Normal, frameTime: 0.1f);
         var world = new GameObject("Recorder");
@@ -26,10 +26,9 @@ public class MovementTests
         game.Host.Step();
         cat.Steps.Clear();
         game.Host.Step();
-        Assert.Equal(3, cat.Steps.Count);
-        Assert.Equal(0.04f, cat.Steps[0], 5);
-        Assert.Equal(0.04f, cat.Steps[1], 5);
-        Assert.Equal(0.02f, cat.Steps[2], 4);
+        // a long frame is walked in the simulation's steps, whatever its length
+        Assert.Equal(10, cat.Steps.Count);
+        Assert.All(cat.Steps, s => Assert.Equal(Time.FixedDelta, s, 5));
     }
 
     // the first corridor cell with room for a cat to stand and walk right

@@ -10,7 +10,7 @@ sealed class MarathonHarness : IDisposable
     public readonly HeadlessHost Host;
     readonly string directory;
 
-    public MarathonHarness(int seed = 9, bool training = false, bool level10 = false, bool autopilot = false, Action<Vault> vault = null)
+    public MarathonHarness(int seed = 9, bool training = false, bool level10 = false, bool autopilot = false, Action<Vault> vault = null, float frameTime = 1f / 60f)
     {
         SponsorSettings.Current ??= new SponsorSettings { LoadDelay = 100000f };
         GameStatic.rewardedAd = null;
@@ -27,7 +27,7 @@ sealed class MarathonHarness : IDisposable
             vault(v);
             v.Save();
         }
-        Host = new HeadlessHost(1f / 60f, 1280, 720);
+        Host = new HeadlessHost(frameTime, 1280, 720);
         Host.Boot("Marathon");
         Host.Step();
         if (autopilot)

@@ -30,6 +30,39 @@ public class MarathonRunTests
         Assert.Equal(0, v[Vault.ID.MarathonHigh]);
     }
 
+    // On an open column the runner covers its Velocity times the game speed in cells per second,
+    // whatever the frame length: a step that reaches a cell carries on with the rest of its way.
+    [Theory]
+    [InlineData(1f / 144f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 20f)]
+    [InlineData(1f / 12f)]
+    public void The_runner_runs_as_fast_at_every_frame_length(float frameTime)
+    {
+        using var h = new MarathonHarness(training: true, frameTime: frameTime);
+        // the first rows come with the first step
+        h.WaitUntil(() => Time.FixedStepCount > 0, 5, "no step ran");
+        var r = h.Runner;
+        for (var row = r.my; row <= r.my + PlayerController.SearchRows; row++)
+            h.Game.maze[r.mx, r.MazeRow(row)].part = (int)Labyrix.Maze.Part.Open;
+        var from = r.my;
+        var began = -1.0;
+        var cells = float.NaN;
+        h.Game.GameObject.AddComponent<Dynamics.PhysicsScene.Stepper>().Each = _ =>
+        {
+            if (began < 0 && r.d != Direction.None)
+                began = Time.NowAsDouble - Time.FixedDelta;
+            else if (began >= 0 && float.IsNaN(cells) && Time.NowAsDouble - began >= 1.0 - 1e-6)
+                cells = r.row - from;
+        };
+        r.gox = r.mx;
+        r.goy = r.my + PlayerController.SearchRows;
+        r.go = true;
+        h.WaitUntil(() => !float.IsNaN(cells), (int)(2f / frameTime), "the runner never ran for a second");
+        var expected = r.Velocity * h.Game.Speed;
+        Assert.True(MathF.Abs(cells - expected) < 0.02f, $"{cells:0.00} cells/s at frames of {frameTime:0.000} s, {expected:0.00} wanted");
+    }
+
     [Fact]
     public void A_click_on_a_cell_sends_the_runner_there()
     {

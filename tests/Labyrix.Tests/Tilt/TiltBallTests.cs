@@ -24,6 +24,36 @@ public class TiltBallTests
         Assert.Equal(h.Maze.height - 2, h.Ball.my);
     }
 
+    // The same steady tilt rolls the ball as far in 1.5 s of the clock however long the frames
+    // are, up to the 0.1 s a frame is cut at.
+    [Fact]
+    public void SteadyTiltRollsAsFarAtEveryFrameLength()
+    {
+        float Distance(float frameTime)
+        {
+            using var h = new TiltHarness(23, Mode.Easy, frameTime);
+            var start = Vector3.Zero;
+            var at = float.NaN;
+            h.Game.GameObject.AddComponent<Dynamics.PhysicsScene.Stepper>().Each = _ =>
+            {
+                // the player tilts at the same moment of the game: 0.6 s after the scene began
+                if (h.Game.state == GameManager.State.Centering && Time.FixedStepCount >= 60)
+                {
+                    start = h.BallPosition;
+                    h.Tilt(0, 0.5f);
+                }
+                if (float.IsNaN(at) && h.Game.state == GameManager.State.Running && h.Game.Clock >= 1.5f - 1e-4f)
+                    at = Vector3.Distance(h.BallPosition, start);
+            };
+            h.WaitUntil(() => !float.IsNaN(at), (int)(3f / frameTime), "the clock never reached 1.5 s");
+            return at;
+        }
+        var reference = Distance(1f / 60f);
+        Assert.True(reference > 1f, $"the ball rolled only {reference}");
+        foreach (var frame in new[] { 1f / 144f, 1f / 20f, 1f / 12f, 0.1f })
+            Assert.True(Distance(frame) == reference, $"{Distance(frame)} at frames of {frame:0.000} s against {reference} at 1/60 s");
+    }
+
     // A ball left resting falls asleep; a tilt must still roll it.
     [Fact]
     public void RestingBallRollsWhenTilted()
