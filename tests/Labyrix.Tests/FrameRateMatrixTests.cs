@@ -30,6 +30,7 @@ public class FrameRateMatrixTests(ITestOutputHelper output)
         ["Tilt"] = () => new TiltCase(),
         ["Marathon"] = () => new MarathonCase(),
         ["KidsFind"] = () => new KidsFindCase(),
+        ["Race"] = () => new RaceCase(),
     };
 
     public static TheoryData<string> Modes()
@@ -294,5 +295,58 @@ public class FrameRateMatrixTests(ITestOutputHelper output)
         }
 
         public override void Dispose() => h?.Dispose();
+    }
+
+    // the user's cat drives itself like a computer cat against three rivals; at 2 s the user casts
+    // Speed by its button's key, at 20 s clicks its way back a few cells; the race runs to the exit
+    sealed class RaceCase : ModeCase
+    {
+        Race.RaceHarness h;
+        bool cast, turned;
+        public override HeadlessHost Host => h?.Host;
+        public override float MaxSeconds => 200f;
+
+        public override void Boot(float frameTime)
+        {
+            Labyrix.Race.RaceOptions.Autoplay = Labyrix.Race.RaceOptions.AutoplayMode.Computer;
+            Labyrix.Race.RaceOptions.Rivals = 3;
+            h = new Race.RaceHarness(31, Labyrix.Race.GameManager.Skill.Normal, frameTime);
+        }
+
+        public override void Script(float t)
+        {
+            var gm = Labyrix.Race.GameManager.instance;
+            var user = Labyrix.Race.GameManager.user;
+            if (gm == null || user == null || Labyrix.Race.GameManager.State != Labyrix.Race.GameManager.States.Running)
+                return;
+            var race = Labyrix.Race.GameManager.GameTime;
+            if (!cast && race >= 2f)
+            {
+                cast = true;
+                gm.UserCast(CharmID.Speed);
+            }
+            if (!turned && race >= 20f)
+            {
+                turned = true;
+                user.NetworkNavigateTo(race, user.mx, user.my, user.mx, Math.Min(user.my + 4, Labyrix.Race.GameManager.maze.height - 2));
+            }
+        }
+
+        public override bool Ended => Labyrix.Race.GameManager.State == Labyrix.Race.GameManager.States.Done;
+
+        public override double Clock => Labyrix.Race.GameManager.GameTime;
+
+        public override string Facts()
+        {
+            var taken = string.Join(" ", h.Game.Pickups.Select(p => $"{p.X},{p.Y}:{p.Item}{(p.ByUser ? "u" : "")}@{p.Tick}"));
+            return $"{GameResult.Text()} | {taken} | {Vault("RaceGamesPlayed")}";
+        }
+
+        public override void Dispose()
+        {
+            h?.Dispose();
+            Labyrix.Race.RaceOptions.Autoplay = Labyrix.Race.RaceOptions.AutoplayMode.Off;
+            Labyrix.Race.RaceOptions.Rivals = null;
+        }
     }
 }

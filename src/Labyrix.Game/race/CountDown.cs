@@ -6,7 +6,8 @@ namespace Labyrix.Race;
 
 /// <summary>
 /// The 3-2-1-Go count-down over the maze. Its animation is a routine that beats once a second:
-/// each beat shows the next digit in its colour, pops it in and plays a beep; Go starts the race.
+/// each beat shows the next digit in its colour, pops it in and plays a beep, then Go shows as the
+/// race starts on its own step.
 /// </summary>
 public sealed class CountDown : Component
 {
@@ -51,8 +52,8 @@ public sealed class CountDown : Component
             }
             else
             {
+                // the race itself starts on its own step (GameManager.CountDownToGo)
                 Play(GoClip);
-                GetComponent<CountGo>()?.Go();
                 yield return Pop(go);
             }
         }
@@ -118,12 +119,10 @@ public sealed class CountDown : Component
     }
 }
 
-/// <summary>The count-down frame's events: Go starts the race, CountDone hides the frame.</summary>
+/// <summary>The count-down frame's end: CountDone hides the frame.</summary>
 public sealed class CountGo : Component
 {
     public GameObject CountFrame;
-
-    public void Go() => GameManager.instance?.Go();
 
     public void CountDone() => (CountFrame ?? GameObject).SetActive(false);
 }

@@ -84,6 +84,8 @@ public sealed partial class GameManager : Component, ICharmHost
     public static readonly int[] GoldItemValues = { 1, 5, 10, 50, 100, 500, 1000 };
     public RankController[] rankers = new RankController[MaxPlayers];
     public float synctime;
+    /// <summary>Seconds from the start of the count-down to Go: the beats of 3, 2, 1 and their pops.</summary>
+    public const float CountDownToGo = 3.75f;
     long clockTicks;
     float countdownStart;
     float startDelay = -1f;
@@ -346,15 +348,6 @@ public sealed partial class GameManager : Component, ICharmHost
     protected override void Update()
     {
         Replays.RaceReplay.Frame();
-        if (startDelay > 0)
-        {
-            startDelay -= Time.Delta;
-            if (startDelay <= 0)
-            {
-                startDelay = -1f;
-                StartCountDown();
-            }
-        }
         switch (state)
         {
             case States.Starting:
@@ -387,8 +380,22 @@ public sealed partial class GameManager : Component, ICharmHost
     // the race's rules run on the fixed step: the clock, the casts and every cat's move
     protected override void FixedUpdate()
     {
+        if (startDelay > 0)
+        {
+            startDelay -= Time.Delta;
+            if (startDelay <= 0)
+            {
+                startDelay = -1f;
+                StartCountDown();
+            }
+        }
         if (state == States.Starting)
+        {
+            // the count-down's Go falls on a step, the same one at every frame rate
             clockTicks++;
+            if (GameTime >= CountDownToGo - Time.FixedDelta * 0.5f)
+                Go();
+        }
         else if (state == States.Running)
         {
             clockTicks++;
