@@ -106,7 +106,8 @@ public sealed class ReplayFile
         {
             w.I32(e.Frame);
             w.U8((byte)e.Action);
-            w.I16((short)e.X);
+            // a Tilt action's X is its physics step: 32 bits, for runs of any length
+            w.I32(e.X);
             w.I16((short)e.Y);
             w.I16((short)e.Value);
             w.F32(e.Time);
@@ -214,11 +215,11 @@ public sealed class ReplayFile
         }
         // a race keeps its actions by fixed step: as many as the frames' time holds
         var slots = f.Code.Game == MazeGame.Race ? (int)Math.Min(int.MaxValue, Math.Ceiling(played / Engine.Time.FixedDelta) + 2) : frames;
-        var events = r.Count(MaxEvents, 15);
+        var events = r.Count(MaxEvents, 17);
         var last = 0;
         for (var i = 0; i < events; i++)
         {
-            var e = new ReplayEvent(r.I32(), (ReplayAction)r.U8(), r.I16(), r.I16(), r.I16(), r.F32());
+            var e = new ReplayEvent(r.I32(), (ReplayAction)r.U8(), r.I32(), r.I16(), r.I16(), r.F32());
             if (e.Frame < last || e.Frame >= slots || !float.IsFinite(e.Time) || e.Time < -10f || e.Time > 1e6f)
                 return false;
             last = e.Frame;

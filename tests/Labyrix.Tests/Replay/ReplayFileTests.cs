@@ -219,4 +219,18 @@ public class ReplayFileTests
             Directory.Delete(directory, true);
         }
     }
+
+    [Fact]
+    public void A_tilt_action_past_five_minutes_of_steps_keeps_its_step()
+    {
+        var f = new ReplayFile { Code = new MazeCode(MazeGame.Tilt, 3, 99), Clock = 1, Won = false, Result = 400f };
+        for (var i = 0; i < 4; i++)
+        {
+            f.Frames.Add(0.1f);
+            f.RealFrames.Add(0.1f);
+        }
+        f.Events.Add(new ReplayEvent(3, ReplayAction.Jump, 40_001, 0, 0, 0f));
+        Assert.True(ReplayFile.TryRead(f.ToBytes(), out var back, out var error), error);
+        Assert.Equal(40_001, back.Events[0].X);
+    }
 }
