@@ -19,8 +19,17 @@ for png in "$src"/icons/labyrix-*.png; do
     mkdir -p "$data/icons/hicolor/${size}x${size}/apps"
     cp "$png" "$data/icons/hicolor/${size}x${size}/apps/labyrix.png"
 done
-# the menu entry names the installed executable, so it works without bin/ on PATH
-sed "s|^Exec=.*|Exec=\"$app/Labyrix\"|" "$src/labyrix.desktop" >"$data/applications/labyrix.desktop"
+# the menu entry names the installed executable, so it works without bin/ on PATH (quoted as
+# the desktop entry format asks: \ " ` $ escaped inside the quotes)
+exec_path=$app/Labyrix
+exec_path=${exec_path//\\/\\\\}
+for c in '"' '`' '$'; do exec_path=${exec_path//"$c"/\\$c}; done
+while IFS= read -r line || [ -n "$line" ]; do
+    case "$line" in
+        Exec=*) printf 'Exec="%s"\n' "$exec_path" ;;
+        *) printf '%s\n' "$line" ;;
+    esac
+done <"$src/labyrix.desktop" >"$data/applications/labyrix.desktop"
 command -v update-desktop-database >/dev/null && update-desktop-database -q "$data/applications" || true
 command -v gtk-update-icon-cache >/dev/null && gtk-update-icon-cache -q -t "$data/icons/hicolor" 2>/dev/null || true
 echo "Labyrix installed in $app; start it from the menu or with $prefix/bin/labyrix"
