@@ -101,7 +101,7 @@ public sealed class DesktopHost : GameHost
                 Window.SetFocus(Raylib.IsWindowFocused());
                 if (Window.FullscreenRequest is bool want && want != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
                     Raylib.ToggleBorderlessWindowed();
-                if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
+                if (DesktopInput.BoundKeyPressed(GameAction.Fullscreen) ||
                     Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)))
                     Raylib.ToggleBorderlessWindowed();
                 Window.SetFullscreen(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));

@@ -103,16 +103,34 @@ static class DesktopInput
             : Vector2.Zero);
     }
 
+    static readonly Dictionary<Key, KeyboardKey> RaylibOf = Keys.ToDictionary(k => k.key, k => k.raylib);
+
+    /// <summary>A keyboard key of the action is down at raylib: the keyboard alone, the pad's arrows not folded in.</summary>
+    static bool BoundKeyDown(GameAction action)
+    {
+        var b = KeyBindings.Get(action);
+        return RaylibOf.TryGetValue(b.First, out var first) && Raylib.IsKeyDown(first)
+            || RaylibOf.TryGetValue(b.Second, out var second) && Raylib.IsKeyDown(second);
+    }
+
+    /// <summary>A keyboard key of the action was pressed since the last frame.</summary>
+    public static bool BoundKeyPressed(GameAction action)
+    {
+        var b = KeyBindings.Get(action);
+        return RaylibOf.TryGetValue(b.First, out var first) && Raylib.IsKeyPressed(first)
+            || RaylibOf.TryGetValue(b.Second, out var second) && Raylib.IsKeyPressed(second);
+    }
+
     static Vector3 ReadTilt()
     {
         var v = Vector2.Zero;
-        if (Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A))
+        if (BoundKeyDown(GameAction.SteerLeft))
             v.X -= 1;
-        if (Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D))
+        if (BoundKeyDown(GameAction.SteerRight))
             v.X += 1;
-        if (Raylib.IsKeyDown(KeyboardKey.Up) || Raylib.IsKeyDown(KeyboardKey.W))
+        if (BoundKeyDown(GameAction.SteerUp))
             v.Y += 1;
-        if (Raylib.IsKeyDown(KeyboardKey.Down) || Raylib.IsKeyDown(KeyboardKey.S))
+        if (BoundKeyDown(GameAction.SteerDown))
             v.Y -= 1;
         // a small dead zone hides stick drift
         var stick = Input.LeftStick;

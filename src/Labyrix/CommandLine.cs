@@ -30,6 +30,8 @@ public sealed class LaunchOptions
     public float FrameStep { get; set; }
     /// <summary>Print the outcome of the mode that ran as one line at exit (--result).</summary>
     public bool Result { get; set; }
+    /// <summary>Write the application icon's PNGs into this folder and exit, or null (--export-icons).</summary>
+    public string ExportIcons { get; set; }
     /// <summary>Fixed frames instead of the wall clock: asked for, or a screenshot run (1/60 s).</summary>
     public bool FixedStep => Screenshot != null || FrameStep > 0;
     /// <summary>The length of a fixed frame.</summary>
@@ -174,6 +176,16 @@ public static class CommandLine
                     o.Screenshot = v;
                     break;
                 }
+                case "--export-icons":
+                {
+                    var v = Value(out err);
+                    if (err != null)
+                        return Fail(err);
+                    if (string.IsNullOrWhiteSpace(v) || v.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+                        return Fail($"--export-icons needs a directory, not \"{v}\".");
+                    o.ExportIcons = v;
+                    break;
+                }
                 case "--data-dir":
                 {
                     var v = Value(out err);
@@ -311,6 +323,7 @@ public static class CommandLine
         Line(sb, "--bench", "print frames per second at the end (with --frames: unthrottled)");
         Line(sb, "--bench-passes", "--bench, with whole per-pass times (waits for GL after each pass)");
         Line(sb, "--bench-raw", "--bench, every other frame drawn by plain raylib DrawMesh (no culling, ordering or shadow reuse) for comparison");
+        Line(sb, "--export-icons DIR", "write the application icon as DIR/labyrix-SIZE.png (16 to 512 pixels) and exit");
         Line(sb, "--help", "show this help");
         if (GameSetup.Options.Count > 0)
         {

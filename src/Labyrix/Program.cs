@@ -9,11 +9,28 @@ static class Program
 
     static int Start(LaunchOptions o)
     {
+        if (o.ExportIcons != null)
+            return ExportIcons(o.ExportIcons);
         StrayFiles.Clear();
         var code = Play(o);
         if (o.Result)
             Console.Out.WriteLine(GameResult.Text());
         return code;
+    }
+
+    static int ExportIcons(string directory)
+    {
+        try
+        {
+            foreach (var path in IconArt.Export(directory))
+                Console.Out.WriteLine(path);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Labyrix: the icons could not be written to \"{directory}\": {e.Message}");
+            return 1;
+        }
     }
 
     static int Play(LaunchOptions o)

@@ -101,6 +101,7 @@ public static class Prefs
         values.Clear();
         loaded = false;
         dirty = false;
+        KeyBindings.Forget();
     }
 
     /// <summary>The largest settings file read; anything larger is taken for no file (it is written anew at the next save).</summary>

@@ -17,8 +17,16 @@ public static class EventSystem
     /// <summary>True when the pointer lies over a UI widget that catches it.</summary>
     public static bool IsPointerOverUI() => Hovered != null;
 
+    /// <summary>
+    /// A widget waiting for a key (the key page's rebinding): while set, it runs first each frame
+    /// and takes the keys it reads, and no hotkey fires.
+    /// </summary>
+    public static Action KeyGrab { get; set; }
+
     internal static void Process()
     {
+        var grab = KeyGrab;
+        grab?.Invoke();
         Hovered = HitTest(Input.PointerPosition);
         var hoveredButton = Hovered == null ? null : ButtonOf(Hovered);
         if (Input.PointerPressed)
@@ -38,7 +46,8 @@ public static class EventSystem
                     p.Click();
             }
         }
-        ProcessHotkeys(hoveredButton);
+        if (grab == null)
+            ProcessHotkeys(hoveredButton);
     }
 
     static Button lastHovered;
@@ -61,15 +70,14 @@ public static class EventSystem
         var list = scene.ComponentList;
         for (var i = 0; i < list.Count; i++)
         {
-            if (list[i] is Button b && (b.Hotkey != Key.None && Input.GetKeyDown(b.Hotkey) || b.PadHotkey != PadButton.None && Input.GetPadDown(b.PadHotkey)) && b.IsActiveAndEnabled)
+            if (list[i] is Button b && b.HotkeyPressed && b.IsActiveAndEnabled)
             {
                 if (floor != int.MinValue && (b.GameObject.GetComponentInParent<Canvas>()?.SortOrder ?? int.MinValue) < floor)
                     continue;
                 if (!Reachable(b))
                     continue;
                 // one press clicks one button, even when the click uncovers another with the same key
-                Input.Consume(b.Hotkey);
-                Input.ConsumePad(b.PadHotkey);
+                b.ConsumeHotkey();
                 b.Click();
             }
         }

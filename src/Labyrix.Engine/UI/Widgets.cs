@@ -130,6 +130,22 @@ public sealed class Button : Component
     public Key Hotkey { get; set; }
     /// <summary>A gamepad button that clicks the button, as its hotkey does.</summary>
     public PadButton PadHotkey { get; set; }
+    /// <summary>An action whose bound keys and pad button click the button, besides its own hotkeys.</summary>
+    public GameAction Action { get; set; }
+
+    /// <summary>A hotkey, a pad hotkey or a key or button of the action went down this frame.</summary>
+    internal bool HotkeyPressed =>
+        Hotkey != Key.None && Input.GetKeyDown(Hotkey) || PadHotkey != PadButton.None && Input.GetPadDown(PadHotkey)
+        || Action != GameAction.None && KeyBindings.Pressed(Action);
+
+    /// <summary>Takes this frame's press of the button's hotkeys.</summary>
+    internal void ConsumeHotkey()
+    {
+        Input.Consume(Hotkey);
+        Input.ConsumePad(PadHotkey);
+        if (Action != GameAction.None)
+            KeyBindings.Consume(Action);
+    }
 
     public bool Interactable
     {

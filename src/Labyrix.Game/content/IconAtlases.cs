@@ -27,17 +27,22 @@ public static class IconAtlases
     public const int IconCube = 0, IconUnlimited = 1, IconUnlimitedGold = 2, IconDollar = 3, IconStar = 4,
         IconHeart = 5, IconPaw = 6, IconClock = 7, IconPlay = 8;
 
-    static Texture2D charms, items, richIcons;
+    static Texture2D charms, charmsSafe, items, richIcons;
     static Material itemMaterial;
     static readonly object gate = new();
 
-    /// <summary>One icon per charm at the corner its <see cref="CharmData.Icon"/> gives, plus <see cref="CharmLock"/>.</summary>
+    /// <summary>
+    /// One icon per charm at the corner its <see cref="CharmData.Icon"/> gives, plus <see cref="CharmLock"/>;
+    /// with the colour-blind choice the helping charms' badges are blue and the hindering ones orange.
+    /// </summary>
     public static Texture2D Charms
     {
         get
         {
             lock (gate)
-                return charms ??= Build("CharmIcons", TextureFilter.Bilinear, CharmCell);
+                return Accessibility.ColourBlind
+                    ? charmsSafe ??= Build("CharmIconsSafe", TextureFilter.Bilinear, (r, i) => CharmCell(r, i, true))
+                    : charms ??= Build("CharmIcons", TextureFilter.Bilinear, (r, i) => CharmCell(r, i, false));
         }
     }
 
@@ -223,10 +228,9 @@ public static class IconAtlases
 
     // ---- charm icons --------------------------------------------------------------------
 
-    static readonly Color GreenTop = Rgb(0.55f, 0.9f, 0.35f), GreenBottom = Rgb(0.1f, 0.58f, 0.3f);
-    static readonly Color RedTop = Rgb(1f, 0.52f, 0.4f), RedBottom = Rgb(0.8f, 0.14f, 0.22f);
+    static readonly Color GreenBottom = Rgb(0.1f, 0.58f, 0.3f);
 
-    static void CharmCell(Raster r, int index)
+    static void CharmCell(Raster r, int index, bool safe)
     {
         if (index == CharmLock)
         {
@@ -236,10 +240,8 @@ public static class IconAtlases
         if (index >= (int)CharmID.Total)
             return;
         var data = Labyrix.Charms.All[index];
-        if (data.Type == CharmType.Green)
-            Badge(r, GreenTop, GreenBottom, data.Bonus);
-        else
-            Badge(r, RedTop, RedBottom, data.Bonus);
+        var (top, bottom) = Accessibility.CharmBadge(data.Type == CharmType.Green, safe);
+        Badge(r, top, bottom, data.Bonus);
         var c = V(0.5f, 0.5f);
         switch ((CharmID)index)
         {

@@ -65,7 +65,7 @@ public sealed class Floor : Component
             user.Steer(pressed);
         else if (held != Direction.None && user.held == Direction.None && user.IsStopped)
             user.Steer(held);
-        if (Input.GetKeyDown(Key.Space) || Input.GetPadDown(PadButton.A))
+        if (KeyBindings.Pressed(GameAction.Jump))
             user.LeapAhead();
     }
 }

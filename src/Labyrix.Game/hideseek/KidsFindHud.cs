@@ -115,7 +115,7 @@ public static class KidsFindHud
         gm.PlayerIndicator = indicator.GameObject;
 
         // over the maze
-        UiKit.Pill(root, "PauseButton", "II", new Color(0.3f, 0.4f, 0.85f), new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -20), new Vector2(96, 96), gm.Pause, Key.P).PadHotkey = PadButton.Start;
+        UiKit.Pill(root, "PauseButton", "II", new Color(0.3f, 0.4f, 0.85f), new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -20), new Vector2(96, 96), gm.Pause).Action = GameAction.Pause;
         BuildHelp(gm, root);
         var tip = UiKit.Panel(root, "Tip", new Vector2(0, 0), new Vector2(0, 0), new Vector2(20, 20), new Vector2(980, 84), new Color(0.1f, 0.1f, 0.2f, 0.75f), 30);
         tip.RaycastTarget = false;
@@ -191,8 +191,7 @@ public static class KidsFindHud
         end.Clip = KittenSounds.MilkEnd;
         var button = rt.GameObject.AddComponent<Button>();
         button.TargetGraphic = back;
-        button.Hotkey = Key.M;
-        button.PadHotkey = PadButton.X;
+        button.Action = GameAction.Milk;
         var milk = new MilkController
         {
             Milk = bottle,
@@ -234,9 +233,9 @@ public static class KidsFindHud
         var back = UiKit.Panel(group.GameObject, new Color(0.1f, 0.12f, 0.28f, 0.95f), 30);
         var button = group.GameObject.AddComponent<Button>();
         button.TargetGraphic = back;
-        button.Hotkey = Key.H;
+        button.Action = GameAction.Help;
         button.OnClick += gm.Help;
-        var title = UiKit.Label(group.Transform, "Title", "? Help (H)", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(300, 54), 32, Color.Grey);
+        var title = UiKit.Label(group.Transform, "Title", $"? Help ({KeyBindings.KeyName(KeyBindings.KeyOf(GameAction.Help))})", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(300, 54), 32, Color.Grey);
         title.Bold = true;
         var more = UiKit.Label(group.Transform, "Details",
             "Kittens are hiding all over the maze. Touch every one of them before the sun sets!\n\n" +
@@ -256,7 +255,7 @@ public static class KidsFindHud
         panel.GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.08f, 0.6f);
         var box = UiKit.Panel(panel.Transform, "Box", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(720, 560), UiKit.PanelFace, 48);
         UiKit.Label(box.Transform, "Title", "Paused", UiKit.Centre, UiKit.Centre, new Vector2(0, 180), new Vector2(640, 110), 84, Color.White, outline: 4).Bold = true;
-        UiKit.Pill(box.Transform, "Resume", "Resume", new Color(0.25f, 0.75f, 0.35f), UiKit.Centre, UiKit.Centre, new Vector2(0, 50), new Vector2(440, 100), gm.Pause, Key.P).PadHotkey = PadButton.Start;
+        UiKit.Pill(box.Transform, "Resume", "Resume", new Color(0.25f, 0.75f, 0.35f), UiKit.Centre, UiKit.Centre, new Vector2(0, 50), new Vector2(440, 100), gm.Pause).Action = GameAction.Pause;
         UiKit.Pill(box.Transform, "Restart", "Restart", new Color(0.3f, 0.45f, 0.9f), UiKit.Centre, UiKit.Centre, new Vector2(0, -70), new Vector2(440, 100), gm.PlayAgain);
         UiKit.Pill(box.Transform, "Quit", "Quit", new Color(0.85f, 0.3f, 0.3f), UiKit.Centre, UiKit.Centre, new Vector2(0, -190), new Vector2(440, 100), gm.Quit);
         SettingsPanel.AddButton(box.Transform, root, SettingsPanel.PauseCorner, SettingsPanel.PauseButtonSize);

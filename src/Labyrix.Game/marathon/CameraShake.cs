@@ -18,6 +18,8 @@ public sealed class CameraShake : Component
 
     public void Play()
     {
+        if (Accessibility.ReducedMotion)
+            return;
         if (!shaking)
             rest = Transform.LocalPosition;
         start = Time.Now;

@@ -766,13 +766,13 @@ public sealed partial class GameManager : Component
     {
         if (player == null)
             return;
-        if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W))
+        if (Steering.Pressed(Direction.Up))
             player.StepTowards(Direction.Up);
-        else if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.S))
+        else if (Steering.Pressed(Direction.Down))
             player.StepTowards(Direction.Down);
-        else if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A))
+        else if (Steering.Pressed(Direction.Left))
             player.StepTowards(Direction.Left);
-        else if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D))
+        else if (Steering.Pressed(Direction.Right))
             player.StepTowards(Direction.Right);
     }
 }

@@ -88,11 +88,11 @@ public static class MarathonHud
     static void BuildPowers(GameManager gm, Transform root)
     {
         var bomb = PowerController.Create<ExplodeController>(root, "Bomb", IconAtlases.Items, IconAtlases.CellRect(IconAtlases.ItemBomb), new Vector2(1, 0), new Vector2(-40, 70), PowerSize);
-        bomb.GetComponent<Button>().Hotkey = Key.Digit2;
+        bomb.GetComponent<Button>().Action = GameAction.Charm2;
         var slow = PowerController.Create<SlowController>(root, "Slow", IconAtlases.Items, IconAtlases.CellRect(IconAtlases.ItemSlow), new Vector2(1, 0), new Vector2(-40 - PowerSize - 40, 70), PowerSize);
-        slow.GetComponent<Button>().Hotkey = Key.Digit1;
-        Caption(slow.Transform, "Slow (1)");
-        Caption(bomb.Transform, "Bomb (2)");
+        slow.GetComponent<Button>().Action = GameAction.Charm1;
+        Caption(slow.Transform, $"Slow ({KeyBindings.KeyName(KeyBindings.KeyOf(GameAction.Charm1))})");
+        Caption(bomb.Transform, $"Bomb ({KeyBindings.KeyName(KeyBindings.KeyOf(GameAction.Charm2))})");
         var boom = bomb.GameObject.AddComponent<AudioSource>();
         boom.Clip = Sounds.Smash;
         var whoosh = slow.GameObject.AddComponent<AudioSource>();

@@ -228,7 +228,8 @@ public sealed partial class GameManager
         if (UserAffected(CharmID.Shock))
         {
             Shock?.Play();
-            ShockFlash?.Play();
+            if (!Accessibility.ReducedMotion)
+                ShockFlash?.Play();
         }
         for (var i = 0; i < players; i++)
         {

@@ -99,7 +99,7 @@ public sealed class MinimapController : Component
             {
                 var part = maze[x, y];
                 var c = part == Maze.Part.Bounds ? BoundsColour
-                    : part == Maze.Part.Exit ? ExitColour
+                    : part == Maze.Part.Exit ? Accessibility.MapExit(ExitColour)
                     : maze.Open(x, y) ? OpenColour : WallColour;
                 var py = (maze.height - 1 - y) * Scale;
                 map.Rectangle(x * Scale, py, x * Scale + Scale, py + Scale, c);

@@ -14,13 +14,6 @@ public static class RaceHud
     public const float RankRowHeight = 112f;
     const float CharmSize = 132f;
     const float CharmGap = 18f;
-    static readonly Key[] CharmKeys = { Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7, Key.Digit8, Key.Digit9 };
-    /// <summary>The pad's buttons for the charm buttons, in the order of the number keys.</summary>
-    public static readonly PadButton[] CharmPadButtons =
-    {
-        PadButton.A, PadButton.B, PadButton.X, PadButton.Y,
-        PadButton.LeftShoulder, PadButton.RightShoulder, PadButton.LeftTrigger, PadButton.RightTrigger,
-    };
 
     /// <summary>Distance between neighbouring charm buttons.</summary>
     public const float CharmStep = CharmSize + CharmGap;
@@ -90,7 +83,7 @@ public static class RaceHud
         gm.status.Banner = banner.GameObject.GetComponent<StrikeBanner>();
 
         // pause button
-        UiKit.Pill(hud, "PauseButton", "II", new Color(0.3f, 0.4f, 0.85f), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -24), new Vector2(110, 110), () => gm.Pause(), Key.P).PadHotkey = PadButton.Start;
+        UiKit.Pill(hud, "PauseButton", "II", new Color(0.3f, 0.4f, 0.85f), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -24), new Vector2(110, 110), () => gm.Pause()).Action = GameAction.Pause;
 
         // charm buttons: green from the left, red from the right
         var green = UiKit.Rect(hud, "CharmGreen", new Vector2(0, 0), new Vector2(0, 0), new Vector2(30, 30), new Vector2(5 * CharmStep, CharmSize + 40));
@@ -221,7 +214,7 @@ public static class RaceHud
         var slot = UiKit.Rect(area, data.Name + "Slot", new Vector2(red ? 1 : 0, 0), UiKit.Centre, new Vector2(x, CharmSize * 0.5f + 8), new Vector2(CharmSize, CharmSize));
         var disc = slot.GameObject.AddComponent<Image>();
         disc.Sprite = new Sprite(WidgetTextures.Disc);
-        disc.Color = red ? new Color(0.55f, 0.12f, 0.16f, 0.95f) : new Color(0.12f, 0.45f, 0.22f, 0.95f);
+        disc.Color = red ? Accessibility.HinderingCharm : Accessibility.HelpingCharm;
         disc.RaycastTarget = false;
         var ring = UiKit.Rect(slot.Transform, "Ring", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(CharmSize, CharmSize)).GameObject.AddComponent<Image>();
         ring.Sprite = new Sprite(WidgetTextures.Ring);
@@ -234,10 +227,8 @@ public static class RaceHud
         icon.RaycastTarget = true;
         var button = buttonRt.GameObject.AddComponent<Button>();
         button.TargetGraphic = icon;
-        if (keyIndex < CharmKeys.Length)
-            button.Hotkey = CharmKeys[keyIndex];
-        if (keyIndex < CharmPadButtons.Length)
-            button.PadHotkey = CharmPadButtons[keyIndex];
+        if (keyIndex < 9)
+            button.Action = GameAction.Charm1 + keyIndex;
 
         var fillRt = UiKit.Rect(buttonRt.Transform, "Fill", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(CharmSize - 18, CharmSize - 18));
         var fill = fillRt.GameObject.AddComponent<Image>();
@@ -257,7 +248,7 @@ public static class RaceHud
         {
             var keyBadge = UiKit.Panel(buttonRt.Transform, "KeyBadge", new Vector2(0, 1), UiKit.Centre, new Vector2(6, -6), new Vector2(44, 40), new Color(1, 1, 1, 0.9f), 18);
             keyBadge.RaycastTarget = false;
-            UiKit.Label(keyBadge.Transform, "Key", (keyIndex + 1).ToString(CultureInfo.InvariantCulture), UiKit.Centre, UiKit.Centre, new Vector2(0, 1), new Vector2(40, 36), 26, new Color(0.1f, 0.1f, 0.2f), outline: 0).Bold = true;
+            UiKit.Label(keyBadge.Transform, "Key", KeyBindings.KeyName(KeyBindings.KeyOf(GameAction.Charm1 + keyIndex)), UiKit.Centre, UiKit.Centre, new Vector2(0, 1), new Vector2(40, 36), 26, new Color(0.1f, 0.1f, 0.2f), outline: 0).Bold = true;
         }
         var name = UiKit.Label(slot.Transform, "Name", data.Name, new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(CharmSize + 16, 32), 24, Color.White);
         name.WordWrap = false;
@@ -270,7 +261,7 @@ public static class RaceHud
         lockRt.GameObject.SetActive(false);
 
         Burst(buttonRt.Transform, "ItemShatter", new Color(1f, 0.9f, 0.5f), 30, 420f);
-        Burst(buttonRt.Transform, "Charge", red ? new Color(1f, 0.4f, 0.4f) : new Color(0.5f, 1f, 0.6f), 18, 260f);
+        Burst(buttonRt.Transform, "Charge", Accessibility.CharmBurst(!red), 18, 260f);
         Burst(buttonRt.Transform, "Pulse", Color.White, 12, 160f);
 
         var audio = buttonRt.GameObject.AddComponent<AudioSource>();
@@ -342,7 +333,7 @@ public static class RaceHud
         var box = UiKit.Panel(panel.Transform, "Box", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(720, 560), UiKit.PanelFace, 48);
         gm.PauseText = UiKit.Label(box.Transform, "Title", "Paused", UiKit.Centre, UiKit.Centre, new Vector2(0, 180), new Vector2(640, 110), 84, Color.White, outline: 4);
         gm.PauseText.Bold = true;
-        UiKit.Pill(box.Transform, "Resume", "Resume", new Color(0.25f, 0.75f, 0.35f), UiKit.Centre, UiKit.Centre, new Vector2(0, 50), new Vector2(440, 100), () => gm.Pause(), Key.P).PadHotkey = PadButton.Start;
+        UiKit.Pill(box.Transform, "Resume", "Resume", new Color(0.25f, 0.75f, 0.35f), UiKit.Centre, UiKit.Centre, new Vector2(0, 50), new Vector2(440, 100), () => gm.Pause()).Action = GameAction.Pause;
         gm.RestartButton = UiKit.Pill(box.Transform, "Restart", "Restart", new Color(0.3f, 0.45f, 0.9f), UiKit.Centre, UiKit.Centre, new Vector2(0, -70), new Vector2(440, 100), () => gm.PlayAgain()).GameObject;
         UiKit.Pill(box.Transform, "Quit", "Quit", new Color(0.85f, 0.3f, 0.3f), UiKit.Centre, UiKit.Centre, new Vector2(0, -190), new Vector2(440, 100), () => gm.Quit());
         SettingsPanel.AddButton(box.Transform, root, SettingsPanel.PauseCorner, SettingsPanel.PauseButtonSize);

@@ -624,7 +624,7 @@ public sealed class RaceInfo : Component
     }
 }
 
-/// <summary>Shakes the out-of-reach marker for a moment when it appears, and keeps it bold while it fades.</summary>
+/// <summary>Shakes the out-of-reach marker for a moment when it appears (not with reduced motion), and keeps it bold while it fades.</summary>
 public sealed class MarkerShake : Component
 {
     public const float Duration = 0.3f;
@@ -650,7 +650,7 @@ public sealed class MarkerShake : Component
         var s = marker.scale.X;
         if (Transform.LocalScale.X < s * 0.75f)
             Transform.LocalScale = new Vector3(s * 0.75f, s * 0.75f, 1);
-        if (age < Duration)
+        if (age < Duration && !Accessibility.ReducedMotion)
         {
             var k = 1f - age / Duration;
             var dx = MathF.Sin(age * 70f) * 16f * k * s;

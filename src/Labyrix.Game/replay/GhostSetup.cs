@@ -70,12 +70,13 @@ public static class GhostSetup
         Toggle(gm.GameOverPanel?.Transform.Parent);
     }
 
-    /// <summary>A small switch at the bottom of the HUD, between the corner buttons (G on the keyboard).</summary>
+    /// <summary>A small switch at the bottom of the HUD, between the corner buttons (its bound key, G at first).</summary>
     static void Toggle(Transform canvas)
     {
         if (canvas == null)
             return;
-        var pill = UiKit.Pill(canvas, "GhostToggle", GhostText(), new Color(0.35f, 0.5f, 0.75f, 0.9f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(230, 60), null, Key.G);
+        var pill = UiKit.Pill(canvas, "GhostToggle", GhostText(), new Color(0.35f, 0.5f, 0.75f, 0.9f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(230, 60), null);
+        pill.Action = GameAction.Ghost;
         var label = pill.GameObject.GetComponentInChildren<Label>();
         pill.OnClick += () =>
         {

@@ -47,10 +47,12 @@ public sealed class LightFlicker : Component
         }
         if (charge)
         {
-            i = i * (1f - ChargeRate) + ChargeRate * MaxIntensity;
-            if (i > 0.95f * MaxIntensity)
+            // reduced motion: a third of the flash
+            var max = Accessibility.ReducedMotion ? MinIntensity + (MaxIntensity - MinIntensity) / 3f : MaxIntensity;
+            i = i * (1f - ChargeRate) + ChargeRate * max;
+            if (i > 0.95f * max)
             {
-                i = MaxIntensity;
+                i = max;
                 charge = false;
             }
         }

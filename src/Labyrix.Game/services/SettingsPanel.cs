@@ -5,8 +5,9 @@ namespace Labyrix;
 
 /// <summary>
 /// The settings panel shared by the title screen and every pause panel: sound and music volume,
-/// full screen (where the host has a window), render quality, and a page of the keys and pad
-/// buttons. Usable with the mouse, the arrow keys (Enter acts, Escape closes) and a gamepad.
+/// full screen (where the host has a window), render quality, the colour-blind and reduced-motion
+/// looks (<see cref="Accessibility"/>), and the page that rebinds the keys
+/// and pad buttons (<see cref="KeysPage"/>). Usable with the mouse, the arrow keys (Enter acts, Escape closes) and a gamepad.
 /// </summary>
 public sealed class SettingsPanel : Component
 {
@@ -23,9 +24,10 @@ public sealed class SettingsPanel : Component
 
     public Image SoundBar, MusicBar;
     public Label SoundText, MusicText;
-    public Button Fullscreen;
+    public Button Fullscreen, ColourBlind, ReducedMotion;
     public readonly Button[] Quality = new Button[3];
     public GameObject Main, Help;
+    public KeysPage Keys;
 
     readonly List<Button> buttons = new();
     readonly List<Vector2> points = new();
@@ -33,17 +35,7 @@ public sealed class SettingsPanel : Component
     float shownSound = -1, shownMusic = -1;
     int shownQuality = -1;
     bool shownFullscreen;
-
-    /// <summary>The help page's text: what each key and pad button does in each mode.</summary>
-    public const string HelpText =
-        "<color=#FFD040>Menus</color>  arrows / d-pad move, Enter / A choose, Escape / B back\n" +
-        "<color=#FFD040>Race</color>  arrows, WASD, d-pad or stick: the way to take at the next opening\n" +
-        "      1-9 or A B X Y LB RB LT RT: charms   P, Escape or Start: pause\n" +
-        "<color=#FFD040>Hide-and-seek</color>  arrows, WASD, d-pad or stick: walk\n" +
-        "      Space or A: leap   M or X: milk   P, Escape or Start: pause\n" +
-        "<color=#FFD040>Tilt</color>  arrows, WASD or stick: tilt   Space: jump   F: stop   M: map\n" +
-        "<color=#FFD040>Marathon</color>  arrows or WASD: run   1: slow   2: bomb\n" +
-        "<color=#FFD040>Window</color>  F11 or Alt+Enter: full screen";
+    int shownLooks = -1;
 
     /// <summary>Builds the panel, hidden, over everything under root (a canvas).</summary>
     public static SettingsPanel Create(Transform root)
@@ -52,33 +44,33 @@ public sealed class SettingsPanel : Component
         cover.GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.08f, 0.7f);
         var panel = cover.GameObject.AddComponent<SettingsPanel>();
 
-        var main = UiKit.Panel(cover.Transform, "Main", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(1040, 820), Face, 48);
+        var main = UiKit.Panel(cover.Transform, "Main", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(1040, 920), Face, 48);
         panel.Main = main.GameObject;
         var m = main.Transform;
-        UiKit.Label(m, "Title", "Settings", UiKit.Centre, UiKit.Centre, new Vector2(0, 330), new Vector2(800, 100), 76, Color.White, outline: 4).Bold = true;
-        (panel.SoundBar, panel.SoundText) = VolumeRow(m, "Sound", 200, () => GameSettings.SetSoundVolume(AudioMixer.SoundVolume - Step), () => GameSettings.SetSoundVolume(AudioMixer.SoundVolume + Step));
-        (panel.MusicBar, panel.MusicText) = VolumeRow(m, "Music", 80, () => GameSettings.SetMusicVolume(AudioMixer.MusicVolume - Step), () => GameSettings.SetMusicVolume(AudioMixer.MusicVolume + Step));
+        UiKit.Label(m, "Title", "Settings", UiKit.Centre, UiKit.Centre, new Vector2(0, 370), new Vector2(800, 100), 76, Color.White, outline: 4).Bold = true;
+        (panel.SoundBar, panel.SoundText) = VolumeRow(m, "Sound", 250, () => GameSettings.SetSoundVolume(AudioMixer.SoundVolume - Step), () => GameSettings.SetSoundVolume(AudioMixer.SoundVolume + Step));
+        (panel.MusicBar, panel.MusicText) = VolumeRow(m, "Music", 140, () => GameSettings.SetMusicVolume(AudioMixer.MusicVolume - Step), () => GameSettings.SetMusicVolume(AudioMixer.MusicVolume + Step));
 
-        UiKit.Label(m, "QualityLabel", "Quality", UiKit.Centre, UiKit.Centre, new Vector2(-300, -40), new Vector2(220, 80), 44, Color.White, TextAnchor.MiddleLeft);
+        UiKit.Label(m, "QualityLabel", "Quality", UiKit.Centre, UiKit.Centre, new Vector2(-300, 30), new Vector2(220, 80), 44, Color.White, TextAnchor.MiddleLeft);
         for (var i = 0; i < 3; i++)
         {
             var name = QualitySettings.Names[i];
-            panel.Quality[i] = UiKit.Pill(m, name + "Quality", name, Grey, UiKit.Centre, UiKit.Centre, new Vector2(-50 + i * 200, -40), new Vector2(194, 84), () => GameStatic.SetRenderQuality(name, save: true));
+            panel.Quality[i] = UiKit.Pill(m, name + "Quality", name, Grey, UiKit.Centre, UiKit.Centre, new Vector2(-50 + i * 200, 30), new Vector2(194, 84), () => GameStatic.SetRenderQuality(name, save: true));
         }
 
-        UiKit.Label(m, "FullscreenLabel", "Full screen", UiKit.Centre, UiKit.Centre, new Vector2(-280, -150), new Vector2(260, 80), 44, Color.White, TextAnchor.MiddleLeft);
-        panel.Fullscreen = UiKit.Pill(m, "Fullscreen", "Off", Grey, UiKit.Centre, UiKit.Centre, new Vector2(130, -150), new Vector2(300, 84), () => GameSettings.SetFullscreen(!CurrentFullscreen));
+        UiKit.Label(m, "FullscreenLabel", "Full screen", UiKit.Centre, UiKit.Centre, new Vector2(-280, -80), new Vector2(260, 80), 44, Color.White, TextAnchor.MiddleLeft);
+        panel.Fullscreen = UiKit.Pill(m, "Fullscreen", "Off", Grey, UiKit.Centre, UiKit.Centre, new Vector2(130, -80), new Vector2(300, 84), () => GameSettings.SetFullscreen(!CurrentFullscreen));
 
-        UiKit.Pill(m, "Keys", "Keys and buttons", Blue, UiKit.Centre, UiKit.Centre, new Vector2(-170, -300), new Vector2(480, 96), () => panel.ShowHelp(true));
-        UiKit.Pill(m, "Close", "Close", Green, UiKit.Centre, UiKit.Centre, new Vector2(260, -300), new Vector2(280, 96), panel.Close, Key.Escape).PadHotkey = PadButton.B;
+        UiKit.Label(m, "LooksLabel", "Looks", UiKit.Centre, UiKit.Centre, new Vector2(-395, -190), new Vector2(150, 80), 44, Color.White, TextAnchor.MiddleLeft);
+        panel.ColourBlind = UiKit.Pill(m, "ColourBlind", "", Grey, UiKit.Centre, UiKit.Centre, new Vector2(-100, -190), new Vector2(380, 76), () => Accessibility.ColourBlind = !Accessibility.ColourBlind);
+        panel.ReducedMotion = UiKit.Pill(m, "ReducedMotion", "", Grey, UiKit.Centre, UiKit.Centre, new Vector2(295, -190), new Vector2(380, 76), () => Accessibility.ReducedMotion = !Accessibility.ReducedMotion);
 
-        var help = UiKit.Panel(cover.Transform, "Help", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(1500, 820), Face, 48);
+        UiKit.Pill(m, "Keys", "Keys and buttons", Blue, UiKit.Centre, UiKit.Centre, new Vector2(-170, -340), new Vector2(480, 96), () => panel.ShowHelp(true));
+        UiKit.Pill(m, "Close", "Close", Green, UiKit.Centre, UiKit.Centre, new Vector2(260, -340), new Vector2(280, 96), panel.Close, Key.Escape).PadHotkey = PadButton.B;
+
+        var help = UiKit.Panel(cover.Transform, "Help", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(1500, 880), Face, 48);
         panel.Help = help.GameObject;
-        var h = help.Transform;
-        UiKit.Label(h, "Title", "Keys and buttons", UiKit.Centre, UiKit.Centre, new Vector2(0, 330), new Vector2(1300, 100), 70, Color.White, outline: 4).Bold = true;
-        var text = UiKit.Label(h, "Text", HelpText, UiKit.Centre, UiKit.Centre, new Vector2(0, 10), new Vector2(1400, 520), 38, Color.White, TextAnchor.MiddleLeft, outline: 2);
-        text.AutoShrink = true;
-        UiKit.Pill(h, "Back", "Back", Green, UiKit.Centre, UiKit.Centre, new Vector2(0, -320), new Vector2(320, 96), () => panel.ShowHelp(false), Key.Escape).PadHotkey = PadButton.B;
+        panel.Keys = KeysPage.Build(help.Transform, () => panel.ShowHelp(false));
         help.GameObject.SetActive(false);
 
         cover.GameObject.SetActive(false);
@@ -124,6 +116,9 @@ public sealed class SettingsPanel : Component
     protected override void Update()
     {
         Refresh();
+        // a key page waiting for a key takes the arrows and Enter as the new binding
+        if (Keys != null && Keys.IsCapturing)
+            return;
         if (ArrowNavigation.ReadMove(out var dir, out var tab))
             Navigate(dir, tab);
         else if (ArrowNavigation.ActPressed && current != null && current.IsActiveAndEnabled)
@@ -164,8 +159,22 @@ public sealed class SettingsPanel : Component
             Fullscreen.TargetGraphic.Color = full ? Green : Grey;
             Fullscreen.GetComponentInChildren<Label>().Text = !Window.CanFullscreen ? "Desktop only" : full ? "On" : "Off";
         }
+        var looks = (Accessibility.ColourBlind ? 1 : 0) | (Accessibility.ReducedMotion ? 2 : 0);
+        if (looks != shownLooks)
+        {
+            shownLooks = looks;
+            Toggle(ColourBlind, "Colour-blind", (looks & 1) != 0);
+            Toggle(ReducedMotion, "Less motion", (looks & 2) != 0);
+        }
         for (var i = 0; i < buttons.Count; i++)
             buttons[i].NormalTint = buttons[i] == current ? Highlight : Color.White;
+    }
+
+    // the state is in the words as well as the colour
+    static void Toggle(Button b, string name, bool on)
+    {
+        b.TargetGraphic.Color = on ? Green : Grey;
+        b.GetComponentInChildren<Label>().Text = name + (on ? ": on" : ": off");
     }
 
     static string Percent(float v) => Mathx.RoundToInt(v * 100f).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";

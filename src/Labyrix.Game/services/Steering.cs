@@ -4,7 +4,7 @@ using Labyrix.Engine;
 namespace Labyrix;
 
 /// <summary>
-/// Steering a maze cat without the mouse: the arrow keys, WASD, a gamepad's d-pad or left stick
+/// Steering a maze cat without the mouse: the bound keys (arrows and WASD at first), a gamepad's d-pad or left stick
 /// choose a way, and the cat takes it at the first cell where it opens, rolling on along its
 /// present way until then, as in arcade maze games. The choice becomes an ordinary walking
 /// target, so the maze's own path search plans it and the trail shows it.
@@ -28,23 +28,19 @@ public static class Steering
         return stick.Y > 0 ? Direction.Up : Direction.Down;
     }
 
-    static bool Held(Direction d, Direction stick) => stick == d || d switch
+    static GameAction ActionOf(Direction d) => d switch
     {
-        Direction.Up => Input.GetKey(Key.Up) || Input.GetKey(Key.W) || Input.GetPad(PadButton.DpadUp),
-        Direction.Right => Input.GetKey(Key.Right) || Input.GetKey(Key.D) || Input.GetPad(PadButton.DpadRight),
-        Direction.Left => Input.GetKey(Key.Left) || Input.GetKey(Key.A) || Input.GetPad(PadButton.DpadLeft),
-        Direction.Down => Input.GetKey(Key.Down) || Input.GetKey(Key.S) || Input.GetPad(PadButton.DpadDown),
-        _ => false,
+        Direction.Up => GameAction.SteerUp,
+        Direction.Right => GameAction.SteerRight,
+        Direction.Left => GameAction.SteerLeft,
+        Direction.Down => GameAction.SteerDown,
+        _ => GameAction.None,
     };
 
-    static bool Pressed(Direction d) => d switch
-    {
-        Direction.Up => Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W) || Input.GetPadDown(PadButton.DpadUp),
-        Direction.Right => Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D) || Input.GetPadDown(PadButton.DpadRight),
-        Direction.Left => Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A) || Input.GetPadDown(PadButton.DpadLeft),
-        Direction.Down => Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.S) || Input.GetPadDown(PadButton.DpadDown),
-        _ => false,
-    };
+    static bool Held(Direction d, Direction stick) => stick == d || KeyBindings.Held(ActionOf(d));
+
+    /// <summary>A key or pad button bound to way d went down this frame.</summary>
+    public static bool Pressed(Direction d) => KeyBindings.Pressed(ActionOf(d));
 
     /// <summary>
     /// Reads the controls once a frame. pressed: the way chosen this frame (a key or d-pad press,

@@ -61,7 +61,7 @@ public static class TiltHud
         minimap.ItemMapImage = items;
         var press = rt.GameObject.AddComponent<Button>();
         press.TargetGraphic = mapImage;
-        press.Hotkey = Key.M;
+        press.Action = GameAction.Map;
         press.OnClick += minimap.OnPointerDown;
         frame.GameObject.AddComponent<Race.MinimapFrameFit>().Map = rt;
         gm.minimap = minimap;
@@ -70,11 +70,11 @@ public static class TiltHud
     static void BuildPowers(GameManager gm, Transform root)
     {
         var jump = PowerController.Create<JumpController>(root, "Jump", IconAtlases.Items, IconAtlases.CellRect(IconAtlases.ItemJump), new Vector2(1, 0), new Vector2(-40, 70), PowerSize);
-        jump.GetComponent<Button>().Hotkey = Key.Space;
+        jump.GetComponent<Button>().Action = GameAction.Jump;
         var stop = PowerController.Create<StopController>(root, "Stop", IconAtlases.Items, IconAtlases.CellRect(IconAtlases.ItemStop), new Vector2(1, 0), new Vector2(-40 - PowerSize - 40, 70), PowerSize);
-        stop.GetComponent<Button>().Hotkey = Key.F;
-        Caption(jump.Transform, "Jump (Space)");
-        Caption(stop.Transform, "Stop (F)");
+        stop.GetComponent<Button>().Action = GameAction.Stop;
+        Caption(jump.Transform, $"Jump ({KeyBindings.KeyName(KeyBindings.KeyOf(GameAction.Jump))})");
+        Caption(stop.Transform, $"Stop ({KeyBindings.KeyName(KeyBindings.KeyOf(GameAction.Stop))})");
         gm.Jumps = jump;
         gm.Jumper = jump;
         gm.Stops = stop;

@@ -4,7 +4,8 @@ namespace Labyrix.TitleScreen;
 
 /// <summary>
 /// "--title-walk SignA,SignB": presses those signs one after another once each camera move has
-/// settled, so a screenshot can show any menu of the title screen. "Escape" goes back; with
+/// settled, so a screenshot can show any menu of the title screen (a name that is no sign clicks
+/// the button of that name on an open panel, such as the settings' "Keys"). "Escape" goes back; with
 /// "--title-join HOST[:PORT]", "Join" joins the game at that address from the join screen as if
 /// it were listed (with the screen's nickname and password), so a screenshot can show how a host answers.
 /// </summary>
@@ -20,7 +21,7 @@ public sealed class TitleWalk : Component
     static void Setup()
     {
         GameSetup.AddOption(new GameOption("title-walk", "SIGNS",
-            "press these title signs in turn (comma-separated names) before the screenshot", v =>
+            "press these title signs (or open panels' buttons) in turn (comma-separated names) before the screenshot", v =>
             {
                 Signs = v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
                 return null;
@@ -59,6 +60,13 @@ public sealed class TitleWalk : Component
             if (s.GameObject.Name == name)
             {
                 ui.Press(s.GameObject);
+                return;
+            }
+        // not a sign: a button of an open panel (the settings' "Keys")
+        foreach (var b in SceneManager.ActiveScene.FindAll<Button>())
+            if (b.GameObject.Name == name && b.IsActiveAndEnabled)
+            {
+                b.Click();
                 return;
             }
     }

@@ -8,9 +8,6 @@ namespace Labyrix.Tests.Settings;
 [Collection("Engine")]
 public class SettingsPanelTests
 {
-    static Button ButtonNamed(GameObject root, string name) =>
-        root.GetComponentsInChildren<Button>().First(b => b.GameObject.Name == name);
-
     [Fact]
     public void SettingsChangedFromPauseAreAppliedSavedAndRestoredAfterARestart()
     {
@@ -21,7 +18,7 @@ public class SettingsPanelTests
         GameSettings.SetMusicVolume(1f);
         race.Game.Pause();
         race.Host.Step();
-        ButtonNamed(race.Game.PausePanel, "Settings").Click();
+        PanelButtons.Named(race.Game.PausePanel, "Settings").Click();
         race.Host.Step();
         var panel = SceneManager.ActiveScene.ComponentList.OfType<SettingsPanel>().Single();
         Assert.True(panel.Showing);
@@ -31,8 +28,8 @@ public class SettingsPanelTests
         race.Host.PressKey(Key.Enter);
         Assert.Equal(0.9f, AudioMixer.SoundVolume, 3);
         for (var i = 0; i < 3; i++)
-            ButtonNamed(panel.GameObject, "MusicDown").Click();
-        ButtonNamed(panel.GameObject, "HighQuality").Click();
+            PanelButtons.Named(panel.GameObject, "MusicDown").Click();
+        PanelButtons.Named(panel.GameObject, "HighQuality").Click();
         race.Host.Step();
         Assert.Equal(0.7f, AudioMixer.MusicVolume, 3);
         Assert.Equal(2, QualitySettings.Level);
