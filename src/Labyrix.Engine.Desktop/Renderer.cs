@@ -25,7 +25,7 @@ sealed unsafe class Renderer : IDisposable
     readonly BloomPass bloom;
     readonly MeshShader unlit, water, mask, prescience, depth;
     // the lit shader's variants, compiled when first drawn with (see LitVariant)
-    readonly Dictionary<int, MeshShader> litVariants = new();
+    readonly Dictionary<int, MeshShader> litVariants = new(256);
     readonly string meshVs, litFs;
     // counts camera passes: a shader gets the pass's uniforms the first time it draws in one
     int pass;
@@ -47,6 +47,9 @@ sealed unsafe class Renderer : IDisposable
     readonly List<Light> pointLights = new();
     readonly List<ParticleBurst> particles = new();
     readonly List<Canvas> canvases = new();
+    const int PrepareFrom = 3, PrepareEvery = 5;
+    const double PrepareBudgetMs = 4;
+    int drawn;
 
     MeshRenderer[] sorted = new MeshRenderer[64];
     double[] sortKeys = new double[64];
@@ -126,7 +129,7 @@ sealed unsafe class Renderer : IDisposable
     {
         var t0 = Stopwatch.GetTimestamp();
         gpu.BeginFrame();
-        Collect();
+Collect();
         var t1 = Stopwatch.GetTimestamp();
         if (!plain)
             Times.Add(PassTimes.Collect, t0, t1);
@@ -173,6 +176,14 @@ sealed unsafe class Renderer : IDisposable
         EndPass(PassTimes.Ui, t1);
         if (!plain)
             Times.Frames++;
+        // after the first frames are on screen: the scene's labels not shown yet get their atlases
+        if (++drawn >= PrepareFrom && drawn % PrepareEvery == 0)
+        {
+            ui.Prepare(SceneManager.ActiveScene.ComponentList, PrepareBudgetMs);
+            ui.Prepare(SceneManager.PersistentScene.ComponentList, PrepareBudgetMs);
+        }
+        if (drawn >= PrepareFrom)
+            CompileAhead();
     }
 
     /// <summary>Scale of the 3D picture against the window; 0 takes the quality level's.</summary>
@@ -748,7 +759,31 @@ sealed unsafe class Renderer : IDisposable
             return s;
         s = new MeshShader(meshVs, litFs, f.Defines(shadowCompare)) { Lit = true };
         litVariants[key] = s;
+        // a light switched on or fog coming in mid-game would want a variant of its own then:
+        // the ones that differ in those alone are compiled ahead, one a frame
+        for (var p = 0; p <= MaxPointLights; p++)
+            for (var fog = 0; fog < 2; fog++)
+            {
+                var sibling = f with { Points = p, Fog = fog == 1 };
+                if (!litVariants.ContainsKey(sibling.Key) && ahead.Count < AheadRoom && !ahead.Contains(sibling))
+                    ahead.Enqueue(sibling);
+            }
         return s;
+    }
+
+    const int AheadRoom = 256;
+    readonly Queue<LitFeatures> ahead = new(AheadRoom);
+
+    void CompileAhead()
+    {
+        while (ahead.Count > 0)
+        {
+            var f = ahead.Dequeue();
+            if (litVariants.ContainsKey(f.Key))
+                continue;
+            LitVariant(f);
+            return;
+        }
     }
 
     void DrawRenderer(MeshRenderer r, Material m, Vector3 camPos)
