@@ -305,7 +305,9 @@ sealed unsafe class GpuResources : IDisposable
                 // mipmaps made by the CPU (ahead of time when the content was prepared): a software
                 // GL takes many milliseconds to make them itself
                 var levels = mip ? t.MipLevels : 1;
-                var id = mip ? device.LoadMipmapped(t.MipChain(), t.Width, t.Height, levels) : device.Load(pixels, t.Width, t.Height);
+                var id = !mip ? device.Load(pixels, t.Width, t.Height)
+                    : t.HasMipChain ? device.LoadMipmapped(t.MipChain(), t.Width, t.Height, levels)
+                    : LoadMipmappedNow(t, pixels, levels);
                 if (mip)
                     t.ReleaseMipChain();
                 e.Texture = new RlTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -322,6 +324,24 @@ sealed unsafe class GpuResources : IDisposable
         }
         ApplySampling(t, ref e.Texture, ref e.Filter, ref e.Wrap);
         return e;
+    }
+
+    // a texture first shown (or changed) in play, its mipmaps not made ahead: they are made here in
+    // native memory, so the upload allocates nothing on the managed heap
+    uint LoadMipmappedNow(Texture2D t, Color32[] pixels, int levels)
+    {
+        var n = Texture2D.MipChainLength(t.Width, t.Height, levels);
+        var chain = (Color32*)NativeMemory.Alloc((nuint)n, (nuint)sizeof(Color32));
+        try
+        {
+            var span = new Span<Color32>(chain, n);
+            Texture2D.BuildMipChain(pixels, t.Width, t.Height, levels, span);
+            return device.LoadMipmapped(span, t.Width, t.Height, levels);
+        }
+        finally
+        {
+            NativeMemory.Free(chain);
+        }
     }
 
     void ApplySampling(Texture t, ref RlTexture tex, ref RlFilter filter, ref RlWrap wrap)
