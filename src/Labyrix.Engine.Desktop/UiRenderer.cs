@@ -31,6 +31,9 @@ sealed class UiRenderer : IDisposable
         this.gpu = gpu;
         fonts = new FontSet(baseDirectory, uploadFonts);
         layout = new TextLayout(fonts);
+        // labels the game makes in play (a found kitten's overlay, a riser) take a layout made here
+        for (var i = 0; i < SpareResults * 3 / 4; i++)
+            spare.Push(new TextLayout.Result { Outlines = new GlyphQuad[16] });
     }
 
     /// <summary>This frame's quads, once <see cref="Collect"/> has run.</summary>
