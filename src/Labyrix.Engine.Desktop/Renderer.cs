@@ -188,8 +188,6 @@ Collect();
             ui.Prepare(SceneManager.ActiveScene.ComponentList, PrepareBudgetMs);
             ui.Prepare(SceneManager.PersistentScene.ComponentList, PrepareBudgetMs);
         }
-        if (drawn >= PrepareFrom)
-            CompileAhead();
     }
 
     /// <summary>Scale of the 3D picture against the window; 0 takes the quality level's.</summary>
@@ -765,31 +763,7 @@ Collect();
             return s;
         s = new MeshShader(meshVs, litFs, f.Defines(shadowCompare)) { Lit = true };
         litVariants[key] = s;
-        // a light switched on or fog coming in mid-game would want a variant of its own then:
-        // the ones that differ in those alone are compiled ahead, one a frame
-        for (var p = 0; p <= MaxPointLights; p++)
-            for (var fog = 0; fog < 2; fog++)
-            {
-                var sibling = f with { Points = p, Fog = fog == 1 };
-                if (!litVariants.ContainsKey(sibling.Key) && ahead.Count < AheadRoom && !ahead.Contains(sibling))
-                    ahead.Enqueue(sibling);
-            }
         return s;
-    }
-
-    const int AheadRoom = 256;
-    readonly Queue<LitFeatures> ahead = new(AheadRoom);
-
-    void CompileAhead()
-    {
-        while (ahead.Count > 0)
-        {
-            var f = ahead.Dequeue();
-            if (litVariants.ContainsKey(f.Key))
-                continue;
-            LitVariant(f);
-            return;
-        }
     }
 
     void DrawRenderer(MeshRenderer r, Material m, Vector3 camPos)
