@@ -135,7 +135,7 @@ sealed unsafe class Renderer : IDisposable
     {
         var t0 = Stopwatch.GetTimestamp();
         gpu.BeginFrame();
-Collect();
+        Collect();
         var t1 = Stopwatch.GetTimestamp();
         if (!plain)
             Times.Add(PassTimes.Collect, t0, t1);
