@@ -86,6 +86,8 @@ public sealed class DesktopHost : GameHost
         var times = new List<double>(config.Frames > 0 ? config.Frames : 4096);
         var rawTimes = new List<double>(config.Frames > 0 ? config.Frames : 4096);
         var stats = new FrameStats();
+        var alloc = new AllocWatch();
+        string memory = null, allocated = null;
         var clock = Stopwatch.StartNew();
         try
         {
@@ -111,6 +113,8 @@ public sealed class DesktopHost : GameHost
                     stats.Reset();
                     renderer.Times.Reset();
                 }
+                if (frames == AllocWatch.From)
+                    alloc.Start();
                 var bytes0 = GC.GetAllocatedBytesForCurrentThread();
                 var t0 = Stopwatch.GetTimestamp();
                 Input.BeginFrame();
@@ -145,13 +149,23 @@ public sealed class DesktopHost : GameHost
                 {
                     var bytes2 = GC.GetAllocatedBytesForCurrentThread();
                     stats.Add(t0, t1, t2, t3, bytes2 - bytes0, bytes2 - bytes1);
+                    if (alloc.Started)
+                        alloc.Add(frames - 1, bytes1 - bytes0, bytes2 - bytes1);
                 }
 
                 var now = clock.Elapsed.TotalSeconds;
                 (raw ? rawTimes : times).Add(now - last);
                 last = now;
                 if (done)
+                {
+                    // measured with the scene still loaded
+                    if (config.Bench)
+                    {
+                        allocated = alloc.Report();
+                        memory = AllocWatch.MemoryReport();
+                    }
                     break;
+                }
             }
         }
         finally
@@ -168,6 +182,10 @@ public sealed class DesktopHost : GameHost
             Console.WriteLine(stats.Report(renderer.Times));
             if (config.BenchRaw)
                 Console.WriteLine(RawReport(times, rawTimes));
+            if (allocated != null)
+                Console.WriteLine(allocated);
+            if (memory != null)
+                Console.WriteLine(memory);
         }
         return exit;
     }

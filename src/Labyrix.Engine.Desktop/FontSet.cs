@@ -1,3 +1,4 @@
+using System.Buffers;
 using Raylib_cs;
 using RlImage = Raylib_cs.Image;
 using RlTexture = Raylib_cs.Texture2D;
@@ -53,11 +54,17 @@ sealed unsafe class FontAtlas
         var key = (int)(radius * 2f);
         if (outlines.TryGetValue(key, out var atlas))
             return atlas;
+        // made mid-game when a label first needs it: the coverage, the atlas image and the
+        // upload's pixels are pooled buffers, given back once the texture holds them
         var glyphs = new GlyphCoverage[Font.GlyphCount];
         for (var i = 0; i < glyphs.Length; i++)
-            glyphs[i] = CoverageOf(i);
-        var image = OutlineAtlasImage.Build(glyphs, radius);
+            glyphs[i] = Coverage(Font.Glyphs[i].Image, pooled: true);
+        var image = OutlineAtlasImage.Build(glyphs, radius, pooled: upload);
+        foreach (var g in glyphs)
+            ArrayPool<byte>.Shared.Return(g.Alpha);
         atlas = new OutlineAtlas(image, upload ? Upload(image) : 0);
+        if (upload)
+            image.ReleaseAlpha();
         outlines[key] = atlas;
         return atlas;
     }
@@ -65,12 +72,13 @@ sealed unsafe class FontAtlas
     public int CodepointOf(int glyph) => Font.Glyphs[glyph].Value;
 
     /// <summary>A glyph's coverage as drawn from the atlas (without raylib's padding).</summary>
-    public GlyphCoverage CoverageOf(int glyph) => Coverage(Font.Glyphs[glyph].Image);
+    public GlyphCoverage CoverageOf(int glyph) => Coverage(Font.Glyphs[glyph].Image, pooled: false);
 
-    static GlyphCoverage Coverage(RlImage img)
+    static GlyphCoverage Coverage(RlImage img, bool pooled)
     {
-        var n = img.Width * img.Height;
-        var alpha = new byte[Math.Max(0, n)];
+        var n = Math.Max(0, img.Width * img.Height);
+        var alpha = pooled ? ArrayPool<byte>.Shared.Rent(n) : new byte[n];
+        Array.Clear(alpha, 0, n);
         var p = (byte*)img.Data;
         if (p != null)
         {
@@ -95,8 +103,9 @@ sealed unsafe class FontAtlas
     static uint Upload(OutlineAtlasImage image)
     {
         // white with the coverage as alpha, as raylib keeps its own font atlases
-        var pixels = new byte[image.Alpha.Length * 2];
-        for (var i = 0; i < image.Alpha.Length; i++)
+        var n = image.Width * image.Height;
+        var pixels = ArrayPool<byte>.Shared.Rent(n * 2);
+        for (var i = 0; i < n; i++)
         {
             pixels[2 * i] = 255;
             pixels[2 * i + 1] = image.Alpha[i];
@@ -104,6 +113,7 @@ sealed unsafe class FontAtlas
         uint id;
         fixed (byte* p = pixels)
             id = Rlgl.LoadTexture(p, image.Width, image.Height, PixelFormat.UncompressedGrayAlpha, 1);
+        ArrayPool<byte>.Shared.Return(pixels);
         Raylib.SetTextureFilter(new RlTexture { Id = id, Width = image.Width, Height = image.Height, Mipmaps = 1 }, RlFilter.Bilinear);
         return id;
     }
@@ -194,12 +204,24 @@ sealed class FontSet : IDisposable
         return a;
     }
 
+    // each atlas size is made from the same file: read it once
+    readonly Dictionary<string, byte[]> files = new();
+
+    byte[] FileBytes(string path)
+    {
+        if (files.TryGetValue(path, out var data))
+            return data;
+        data = File.Exists(path) ? File.ReadAllBytes(path) : null;
+        files[path] = data;
+        return data;
+    }
+
     // LoadFontEx's steps, with the upload left to the caller's choice: tests lay text out with no GL context
     unsafe Font Load(string path, int size)
     {
-        if (!File.Exists(path))
+        var data = FileBytes(path);
+        if (data == null)
             return Raylib.GetFontDefault();
-        var data = File.ReadAllBytes(path);
         GlyphInfo* glyphs;
         fixed (byte* d = data)
         fixed (int* cps = codepoints)

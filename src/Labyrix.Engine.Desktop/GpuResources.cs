@@ -89,8 +89,13 @@ sealed unsafe class GpuResources : IDisposable
     }
 
     readonly Dictionary<Mesh, MeshEntry> meshes = new(1024);
-    readonly Dictionary<Texture2D, TextureEntry> textures = new();
-    readonly Dictionary<RenderTexture, TargetEntry> targets = new();
+    readonly Dictionary<Texture2D, TextureEntry> textures = new(1024);
+    readonly Dictionary<RenderTexture, TargetEntry> targets = new(64);
+    // entries made ahead and given back by the sweep: a texture or target first used in play
+    // (a charm's effect, a portrait) takes one instead of allocating
+    const int SpareEntries = 64;
+    readonly Stack<TextureEntry> spareTextures = new(SpareEntries);
+    readonly Stack<TargetEntry> spareTargets = new(SpareEntries);
     readonly HashSet<Mesh> warned = new();
     readonly ITextureDevice device;
     int frame;
@@ -103,6 +108,11 @@ sealed unsafe class GpuResources : IDisposable
     {
         this.device = device;
         White = new RlTexture { Id = device.DefaultTexture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        for (var i = 0; i < SpareEntries / 2; i++)
+        {
+            spareTextures.Push(new TextureEntry());
+            spareTargets.Push(new TargetEntry());
+        }
     }
 
     /// <summary>Advances the use clock and frees what has not been drawn for a while.</summary>
@@ -120,12 +130,20 @@ sealed unsafe class GpuResources : IDisposable
         foreach (var (k, e) in textures)
         {
             if (frame - e.LastUsed > SweepInterval && textures.Remove(k, out var te))
+            {
                 device.Unload(te.Texture);
+                if (spareTextures.Count < SpareEntries)
+                    spareTextures.Push(te);
+            }
         }
         foreach (var (k, e) in targets)
         {
             if (frame - e.LastUsed > SweepInterval && targets.Remove(k, out var re))
+            {
                 Raylib.UnloadRenderTexture(re.Target);
+                if (spareTargets.Count < SpareEntries)
+                    spareTargets.Push(re);
+            }
         }
     }
 
@@ -284,7 +302,12 @@ sealed unsafe class GpuResources : IDisposable
     {
         if (!textures.TryGetValue(t, out var e))
         {
-            e = new TextureEntry();
+            e = spareTextures.Count > 0 ? spareTextures.Pop() : new TextureEntry();
+            e.Texture = default;
+            e.Version = int.MinValue;
+            e.Filter = default;
+            e.Wrap = default;
+            e.Cutout = false;
             textures[t] = e;
         }
         e.LastUsed = frame;
@@ -305,7 +328,9 @@ sealed unsafe class GpuResources : IDisposable
                 // mipmaps made by the CPU (ahead of time when the content was prepared): a software
                 // GL takes many milliseconds to make them itself
                 var levels = mip ? t.MipLevels : 1;
-                var id = mip ? device.LoadMipmapped(t.MipChain(), t.Width, t.Height, levels) : device.Load(pixels, t.Width, t.Height);
+                var id = !mip ? device.Load(pixels, t.Width, t.Height)
+                    : t.HasMipChain ? device.LoadMipmapped(t.MipChain(), t.Width, t.Height, levels)
+                    : LoadMipmappedNow(t, pixels, levels);
                 if (mip)
                     t.ReleaseMipChain();
                 e.Texture = new RlTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -322,6 +347,24 @@ sealed unsafe class GpuResources : IDisposable
         }
         ApplySampling(t, ref e.Texture, ref e.Filter, ref e.Wrap);
         return e;
+    }
+
+    // a texture first shown (or changed) in play, its mipmaps not made ahead: they are made here in
+    // native memory, so the upload allocates nothing on the managed heap
+    uint LoadMipmappedNow(Texture2D t, Color32[] pixels, int levels)
+    {
+        var n = Texture2D.MipChainLength(t.Width, t.Height, levels);
+        var chain = (Color32*)NativeMemory.Alloc((nuint)n, (nuint)sizeof(Color32));
+        try
+        {
+            var span = new Span<Color32>(chain, n);
+            Texture2D.BuildMipChain(pixels, t.Width, t.Height, levels, span);
+            return device.LoadMipmapped(span, t.Width, t.Height, levels);
+        }
+        finally
+        {
+            NativeMemory.Free(chain);
+        }
     }
 
     void ApplySampling(Texture t, ref RlTexture tex, ref RlFilter filter, ref RlWrap wrap)
@@ -350,7 +393,8 @@ sealed unsafe class GpuResources : IDisposable
     {
         if (!targets.TryGetValue(r, out var e))
         {
-            e = new TargetEntry();
+            e = spareTargets.Count > 0 ? spareTargets.Pop() : new TargetEntry();
+            e.Target = default;
             targets[r] = e;
         }
         e.LastUsed = frame;

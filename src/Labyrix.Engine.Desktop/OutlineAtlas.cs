@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Labyrix.Engine.Desktop;
 
 /// <summary>One glyph's coverage (0 to 255), row by row from the top.</summary>
@@ -19,13 +21,25 @@ sealed class OutlineAtlasImage
     public float Radius { get; private init; }
     public int Margin { get; private init; }
     public AtlasCell[] Cells { get; private init; }
-    /// <summary>Coverage of the whole atlas, row by row from the top.</summary>
-    public byte[] Alpha { get; private init; }
+    /// <summary>Coverage of the whole atlas, row by row from the top (at least Width x Height; null once released).</summary>
+    public byte[] Alpha { get; private set; }
+
+    bool pooledAlpha;
+
+    /// <summary>Gives the coverage back (to the pool it came from) once a texture holds it.</summary>
+    public void ReleaseAlpha()
+    {
+        if (pooledAlpha && Alpha != null)
+            ArrayPool<byte>.Shared.Return(Alpha);
+        Alpha = null;
+        pooledAlpha = false;
+    }
 
     /// <summary>Texels the grown shape reaches past the glyph, plus the empty ring.</summary>
     public static int MarginFor(float radius) => (int)MathF.Ceiling(radius) + 1;
 
-    public static OutlineAtlasImage Build(IReadOnlyList<GlyphCoverage> glyphs, float radius)
+    /// <param name="pooled">take the atlas's and the scratch buffers from the shared pool (give the atlas's back with <see cref="ReleaseAlpha"/>).</param>
+    public static OutlineAtlasImage Build(IReadOnlyList<GlyphCoverage> glyphs, float radius, bool pooled = false)
     {
         radius = MathF.Max(0f, radius);
         var margin = MarginFor(radius);
@@ -58,18 +72,23 @@ sealed class OutlineAtlasImage
             row = Math.Max(row, h);
         }
         var height = NextPowerOfTwo(Math.Max(1, y + row));
-        var alpha = new byte[width * height];
-        var scratch = new byte[widest * (glyphs.Count == 0 ? 1 : MaxHeight(glyphs) + 2 * margin)];
+        var pool = ArrayPool<byte>.Shared;
+        var alpha = pooled ? pool.Rent(width * height) : new byte[width * height];
+        Array.Clear(alpha, 0, width * height);
+        var scratchSize = widest * (glyphs.Count == 0 ? 1 : MaxHeight(glyphs) + 2 * margin);
+        var scratch = pooled ? pool.Rent(scratchSize) : new byte[scratchSize];
         for (var i = 0; i < glyphs.Count; i++)
             Grow(glyphs[i], cells[i], margin, radius, alpha, width, scratch);
-        return new OutlineAtlasImage { Width = width, Height = height, Radius = radius, Margin = margin, Cells = cells, Alpha = alpha };
+        if (pooled)
+            pool.Return(scratch);
+        return new OutlineAtlasImage { Width = width, Height = height, Radius = radius, Margin = margin, Cells = cells, Alpha = alpha, pooledAlpha = pooled };
     }
 
     static int MaxHeight(IReadOnlyList<GlyphCoverage> glyphs)
     {
         var h = 0;
-        foreach (var g in glyphs)
-            h = Math.Max(h, g.Height);
+        for (var i = 0; i < glyphs.Count; i++)
+            h = Math.Max(h, glyphs[i].Height);
         return h;
     }
 

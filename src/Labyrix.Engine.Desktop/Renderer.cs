@@ -25,7 +25,7 @@ sealed unsafe class Renderer : IDisposable
     readonly BloomPass bloom;
     readonly MeshShader unlit, water, mask, prescience, depth;
     // the lit shader's variants, compiled when first drawn with (see LitVariant)
-    readonly Dictionary<int, MeshShader> litVariants = new();
+    readonly Dictionary<int, MeshShader> litVariants = new(256);
     readonly string meshVs, litFs;
     // counts camera passes: a shader gets the pass's uniforms the first time it draws in one
     int pass;
@@ -41,17 +41,21 @@ sealed unsafe class Renderer : IDisposable
     readonly Raylib_cs.Texture2D particleTexture;
     readonly Material fallbackMaterial = new("Default");
 
-    readonly List<Camera> cameras = new();
-    readonly List<MeshRenderer> renderers = new();
-    readonly List<Light> dirLights = new();
-    readonly List<Light> pointLights = new();
-    readonly List<ParticleBurst> particles = new();
-    readonly List<Canvas> canvases = new();
+    // sized for a busy scene, so that more of anything coming into view grows no list in play
+    readonly List<Camera> cameras = new(32);
+    readonly List<MeshRenderer> renderers = new(4096);
+    readonly List<Light> dirLights = new(16);
+    readonly List<Light> pointLights = new(128);
+    readonly List<ParticleBurst> particles = new(512);
+    readonly List<Canvas> canvases = new(64);
+    const int PrepareFrom = 3, PrepareEvery = 5;
+    const double PrepareBudgetMs = 4;
+    int drawn;
 
-    MeshRenderer[] sorted = new MeshRenderer[64];
-    double[] sortKeys = new double[64];
-    MeshRenderer[] opaque = new MeshRenderer[256];
-    float[] opaqueKeys = new float[256];
+    MeshRenderer[] sorted = new MeshRenderer[1024];
+    double[] sortKeys = new double[1024];
+    MeshRenderer[] opaque = new MeshRenderer[4096];
+    float[] opaqueKeys = new float[4096];
     readonly Vector3[] dirDirection = new Vector3[MaxDirLights];
     readonly Vector3[] dirColor = new Vector3[MaxDirLights];
     readonly Vector4[] pointPosRange = new Vector4[MaxPointLights];
@@ -80,6 +84,11 @@ sealed unsafe class Renderer : IDisposable
         shadowCompare = GlNative.CanCompare;
         meshVs = vs;
         litFs = S("lit.fs");
+        // a native function is bound on its first call, which allocates: the sweep's frees are
+        // bound here, on nothing, rather than when it first frees something in play
+        Raylib.UnloadMesh(default);
+        Raylib.UnloadRenderTexture(default);
+        Raylib.UnloadTexture(default);
         // the common variants up front: the first race frame then compiles nothing
         unlit = new MeshShader(vs, S("unlit.fs"));
         water = new MeshShader(vs, S("water.fs"));
@@ -173,6 +182,12 @@ sealed unsafe class Renderer : IDisposable
         EndPass(PassTimes.Ui, t1);
         if (!plain)
             Times.Frames++;
+        // after the first frames are on screen: the scene's labels not shown yet get their atlases
+        if (++drawn >= PrepareFrom && drawn % PrepareEvery == 0)
+        {
+            ui.Prepare(SceneManager.ActiveScene.ComponentList, PrepareBudgetMs);
+            ui.Prepare(SceneManager.PersistentScene.ComponentList, PrepareBudgetMs);
+        }
     }
 
     /// <summary>Scale of the 3D picture against the window; 0 takes the quality level's.</summary>

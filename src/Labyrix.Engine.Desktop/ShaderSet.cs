@@ -12,13 +12,23 @@ sealed unsafe class MeshShader : IDisposable
         DirCount, DirDirection, DirColor, PointPosRange, PointColor, LightVP, ShadowScale,
         Fog, FogColor, FogRange, Time, Fade, ViewForward;
 
+    // the variants of a shader share its files: each is read once (main thread only, like GL)
+    static readonly Dictionary<string, string> sources = new();
+
+    static string Source(string path)
+    {
+        if (!sources.TryGetValue(path, out var text))
+            sources[path] = text = File.ReadAllText(path);
+        return text;
+    }
+
     /// <summary>Loads the pair of files; defines (e.g. "HW_SHADOW" or "SHADOW_TAPS 4") go in after each file's version line.</summary>
     public MeshShader(string vs, string fs, params string[] defines)
     {
         if (defines.Length == 0)
             Shader = Raylib.LoadShader(vs, fs);
         else
-            Shader = Raylib.LoadShaderFromMemory(WithDefines(File.ReadAllText(vs), defines), WithDefines(File.ReadAllText(fs), defines));
+            Shader = Raylib.LoadShaderFromMemory(WithDefines(Source(vs), defines), WithDefines(Source(fs), defines));
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
         UvTransform = Loc("u_uvTransform");

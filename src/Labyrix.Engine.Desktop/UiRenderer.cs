@@ -17,8 +17,10 @@ sealed class UiRenderer : IDisposable
     readonly FontSet fonts;
     readonly TextLayout layout;
     readonly UiBatch batch = new();
-    readonly Dictionary<Label, TextLayout.Result> layouts = new();
-    readonly List<Label> stale = new();
+    readonly Dictionary<Label, TextLayout.Result> layouts = new(512);
+    readonly List<Label> stale = new(256);
+    const int SpareResults = 64;
+    readonly Stack<TextLayout.Result> spare = new(SpareResults);
     readonly List<Canvas> order = new();
     int frame;
     float scale;
@@ -29,6 +31,9 @@ sealed class UiRenderer : IDisposable
         this.gpu = gpu;
         fonts = new FontSet(baseDirectory, uploadFonts);
         layout = new TextLayout(fonts);
+        // labels the game makes in play (a found kitten's overlay, a riser) take a layout made here
+        for (var i = 0; i < SpareResults * 3 / 4; i++)
+            spare.Push(new TextLayout.Result { Outlines = new GlyphQuad[16] });
     }
 
     /// <summary>This frame's quads, once <see cref="Collect"/> has run.</summary>
@@ -294,7 +299,7 @@ sealed class UiRenderer : IDisposable
         var r = rt.LocalRect;
         if (!layouts.TryGetValue(label, out var result))
         {
-            result = new TextLayout.Result();
+            result = NewResult();
             layouts[label] = result;
         }
         result.LastUsed = frame;
@@ -349,17 +354,55 @@ sealed class UiRenderer : IDisposable
         return 1f - (1f - a) * (1f - a);
     }
 
+    // a label's layout is kept while the label lives, shown or not: a panel shown again (or first
+    // shown after being laid out ahead) finds its quads and atlases ready
     void Sweep()
     {
         if (frame % SweepInterval != 0)
             return;
         stale.Clear();
         foreach (var (l, r) in layouts)
-            if (frame - r.LastUsed > SweepInterval)
+            if (frame - r.LastUsed > SweepInterval && (l.destroyed || l.GameObject == null || l.GameObject.Destroyed))
                 stale.Add(l);
         foreach (var l in stale)
-            layouts.Remove(l);
+        {
+            if (layouts.Remove(l, out var r) && spare.Count < SpareResults)
+                spare.Push(r);
+        }
         stale.Clear();
+    }
+
+    TextLayout.Result NewResult()
+    {
+        if (spare.Count > 0)
+        {
+            var r = spare.Pop();
+            r.Version = int.MinValue;
+            return r;
+        }
+        return new TextLayout.Result();
+    }
+
+    /// <summary>
+    /// Lays out the labels among these components that have no layout yet, inactive ones too, and
+    /// so makes the font and outline atlases they draw from before they are first shown (a
+    /// game-over panel, a banner): at most about <paramref name="budgetMs"/> of work per call.
+    /// </summary>
+    public void Prepare(List<Component> list, double budgetMs)
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        scale = Canvas.ScaleFactor;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Label label || label.destroyed || label.Text.Length == 0 || layouts.ContainsKey(label))
+                continue;
+            var result = NewResult();
+            layouts[label] = result;
+            result.LastUsed = frame;
+            layout.Build(label, label.Rect.LocalRect, scale, result);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > budgetMs)
+                return;
+        }
     }
 
     // ---- particles on a canvas -------------------------------------------------------------

@@ -125,11 +125,24 @@ public sealed class Texture2D : Texture
 
     internal static Color32[] BuildMipChain(Color32[] level0, int width, int height, int levels)
     {
+        var chain = new Color32[MipChainLength(width, height, levels)];
+        BuildMipChain(level0, width, height, levels, chain);
+        return chain;
+    }
+
+    /// <summary>Texels of a mipmap chain of that many levels.</summary>
+    internal static int MipChainLength(int width, int height, int levels)
+    {
         var total = 0;
         for (int i = 0, w = width, h = height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
             total += w * h;
-        var chain = new Color32[total];
-        Array.Copy(level0, chain, width * height);
+        return total;
+    }
+
+    /// <summary>The chain into a buffer of the caller's (at least <see cref="MipChainLength"/> texels).</summary>
+    internal static void BuildMipChain(ReadOnlySpan<Color32> level0, int width, int height, int levels, Span<Color32> chain)
+    {
+        level0[..(width * height)].CopyTo(chain);
         int src = 0, sw = width, sh = height, dst = width * height;
         for (var i = 1; i < levels; i++)
         {
@@ -153,8 +166,10 @@ public sealed class Texture2D : Texture
             sw = dw;
             sh = dh;
         }
-        return chain;
     }
+
+    /// <summary>Whether the mipmaps of the current pixels are made already (ahead, on a worker).</summary>
+    internal bool HasMipChain => mipChain != null && mipVersion == Version;
 
     void Paint()
     {

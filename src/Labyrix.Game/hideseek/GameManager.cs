@@ -576,7 +576,7 @@ public sealed partial class GameManager : Component
     // ---- texts --------------------------------------------------------------------------------------------------
 
     /// <summary>Minutes and seconds: 245 is "4:05".</summary>
-    public static string TimerText(int t) => string.Format(CultureInfo.InvariantCulture, "{0:D1}:{1:D2}", t / 60, t % 60);
+    public static string TimerText(int t) => ClockText.Of(t);
 
     /// <summary>A best as shown: a time when it is above the kitten count, else a count of kittens.</summary>
     public string BestToString(int best) => BestToString(best, Kittens);

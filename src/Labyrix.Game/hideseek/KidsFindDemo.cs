@@ -48,6 +48,8 @@ public sealed class KidsFindDemo : Component
             HuntNearest(gm, user);
     }
 
+    static readonly List<Direction> path = new(64);
+
     static void HuntNearest(GameManager gm, PlayerController user)
     {
         var maze = gm.maze;
@@ -57,7 +59,7 @@ public sealed class KidsFindDemo : Component
         {
             if (Math.Abs(k.mx - user.mx) > 20 || Math.Abs(k.my - user.my) > 20)
                 continue;
-            if (maze.FindPath(user.mx, user.my, k.mx, k.my, out var path, 20) && path.Count < bestLength)
+            if (maze.FindPath(user.mx, user.my, k.mx, k.my, path, 20) && path.Count < bestLength)
             {
                 best = k;
                 bestLength = path.Count;

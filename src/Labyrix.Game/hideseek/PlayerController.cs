@@ -37,7 +37,7 @@ public class PlayerController : Component
     public AudioSource audioSource;
     public int gox, goy;
     public Go go;
-    public List<Direction> god = new();
+    public List<Direction> god = new(64);
     public int Velocity = 8;
     public float timestop;
     public float velocity;
@@ -323,10 +323,9 @@ public class PlayerController : Component
         switch (go)
         {
             case Go.Try:
-                if (maze.FindPath(x, y, gox, goy, out var path, SearchWindow))
+                if (maze.FindPath(x, y, gox, goy, god, SearchWindow))
                 {
                     go = Go.Going;
-                    god = path;
                     MazeModeler.path?.Draw(x, y, god);
                     PathXController.Hide();
                     // a rolling cat leaves this cell at once: a chosen way's route starts here,

@@ -376,6 +376,16 @@ public sealed class Maze : Component
     public bool FindPath(int x0, int y0, int x1, int y1, out List<Direction> path, int distance)
     {
         path = new List<Direction>();
+        return FindPath(x0, y0, x1, y1, path, distance);
+    }
+
+    /// <summary>
+    /// <see cref="FindPath(int, int, int, int, out List{Direction}, int)"/> into a list of the
+    /// caller's, cleared first: a route planned in play allocates nothing once the list has grown.
+    /// </summary>
+    public bool FindPath(int x0, int y0, int x1, int y1, List<Direction> path, int distance)
+    {
+        path.Clear();
         if (x0 == x1 && y0 == y1)
             return true;
         int minX = x0 - distance, maxX = x0 + distance, minY = y0 - distance, maxY = y0 + distance;

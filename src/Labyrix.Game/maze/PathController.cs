@@ -20,13 +20,31 @@ public sealed class PathController : Component
     /// <summary>Turns of the end marker per second.</summary>
     public float EndSpin = 0.25f;
 
+    // the trail's arrays are kept and reused: room for the longest route so far, arrows past the
+    // route's end (and those walked) are degenerate triangles at its end, so a new route or a step
+    // allocates nothing and the renderer updates the same buffers in place
+    Vector3[] verts = Array.Empty<Vector3>();
+    Vector2[] uvs = Array.Empty<Vector2>();
+    int[] tris = Array.Empty<int>();
+    int walked, arrows;
+
     /// <summary>Builds and shows the trail of the steps <paramref name="dir"/> from cell (mx, my).</summary>
     public void Draw(int mx, int my, IReadOnlyList<Direction> dir)
     {
         var n = dir.Count;
-        var verts = new Vector3[n * 3 + 3];
+        var mesh = meshfilter.Mesh ??= new Mesh { Name = "Trail", Dynamic = true };
         // the last three indices stay zero: a degenerate triangle keeps the mesh non-empty
-        var tris = new int[n * 3 + 3];
+        if (verts.Length < n * 3 + 3 || mesh.Vertices != verts)
+        {
+            var room = Math.Max(Math.Max(n, verts.Length / 3), 32) + 1;
+            verts = new Vector3[room * 3];
+            uvs = new Vector2[room * 3];
+            tris = new int[room * 3];
+            mesh.Clear();
+            mesh.Vertices = verts;
+            mesh.Uv = uvs;
+            mesh.Triangles = tris;
+        }
         float x = mx, z = maze.height - my;
         for (var k = 0; k < n; k++)
         {
@@ -51,28 +69,36 @@ public sealed class PathController : Component
             x += dx;
             z -= dy;
         }
+        for (var v = 3 * n; v < verts.Length; v++)
+        {
+            verts[v] = new Vector3(x, 0, z);
+            tris[v] = 0;
+        }
+        walked = 0;
+        arrows = n;
         if (end != null)
         {
             end.Transform.Position = new Vector3(x + 0.5f, 0.5f, z - 0.5f);
             end.SetActive(true);
         }
-        var mesh = meshfilter.Mesh ??= new Mesh { Name = "Trail", Dynamic = true };
-        mesh.Clear();
-        mesh.Vertices = verts;
-        mesh.Uv = new Vector2[verts.Length];
-        mesh.Triangles = tris;
+        mesh.Touch();
         mesh.RecalculateBounds();
         mesh.RecalculateNormals();
         meshfilter.GameObject.SetActive(true);
     }
 
+    /// <summary>Arrows still shown (the route's steps not yet walked).</summary>
+    public int Arrows => arrows - walked;
+
     /// <summary>Removes the arrow of the step just taken; the degenerate triangle always stays.</summary>
     public void Step()
     {
         var mesh = meshfilter.Mesh;
-        if (mesh == null || mesh.Triangles.Length <= 3)
+        if (mesh == null || walked >= arrows)
             return;
-        mesh.Triangles = mesh.Triangles[3..];
+        var v = 3 * walked++;
+        tris[v] = tris[v + 1] = tris[v + 2] = 0;
+        mesh.Touch();
     }
 
     /// <summary>Hides the trail and its end marker.</summary>

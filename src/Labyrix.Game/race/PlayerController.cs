@@ -37,7 +37,7 @@ public sealed partial class PlayerController : Component
     public bool isUser;
     public Direction d = Direction.Stop;
     public Direction next = Direction.None;
-    public List<Direction> god = new();
+    public List<Direction> god = new(64);
     public int mx, my;
     public int distance;
     public int rank;
@@ -406,7 +406,7 @@ public sealed partial class PlayerController : Component
         }
         if (go == Go.Try)
         {
-            if (!maze.FindPath(x, y, gox, goy, out god, SearchWindow()))
+            if (!maze.FindPath(x, y, gox, goy, god, SearchWindow()))
                 go = Go.Fail;
             else
             {

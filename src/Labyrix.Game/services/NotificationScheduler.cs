@@ -114,13 +114,17 @@ public sealed class NotificationScheduler
             return 0;
         var now = UtcNow();
         due.Clear();
-        pending.RemoveAll(n =>
+        // a loop, not a lambda: its captured clock would be allocated on every call, due or not
+        var kept = 0;
+        for (var i = 0; i < pending.Count; i++)
         {
+            var n = pending[i];
             if (n.DueUtc > now)
-                return false;
-            due.Add(n);
-            return true;
-        });
+                pending[kept++] = n;
+            else
+                due.Add(n);
+        }
+        pending.RemoveRange(kept, pending.Count - kept);
         Save();
         foreach (var n in due)
         {

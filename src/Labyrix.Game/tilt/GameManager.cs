@@ -242,7 +242,7 @@ public sealed partial class GameManager : Component
     }
 
     /// <summary>Minutes and seconds, "1:15" for 75 s.</summary>
-    public static string TimerText(int t) => string.Format(CultureInfo.InvariantCulture, "{0:D1}:{1:D2}", t / 60, t % 60);
+    public static string TimerText(int t) => ClockText.Of(t);
 
     /// <summary>The ball took the item of a cell.</summary>
     public void GetItem(int mx, int my)

@@ -200,6 +200,84 @@ public class TextOutlineTests : IDisposable
         }
     }
 
+    // a panel first shown mid-game (a game-over panel, a banner) found no layout or atlas of its
+    // size and made them in that frame, megabytes at once; laid out ahead while hidden, it is shown,
+    // hidden past the layout sweep and shown again without allocating
+    [Fact]
+    public void AHiddenLabelLaidOutAheadIsShownWithoutAllocating()
+    {
+        Canvas canvas = null;
+        GameObject panel = null;
+        SceneManager.Register("HiddenPanel", () =>
+        {
+            canvas = Canvas.Create();
+            panel = new GameObject("panel", canvas.Transform);
+            panel.AddComponent<RectTransform>().Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(600, 120));
+            var label = panel.AddComponent<Label>();
+            label.Text = "Game over";
+            label.FontSize = 83;
+            label.Bold = true;
+            label.Outline = 5;
+            panel.SetActive(false);
+        });
+        var host = new HeadlessHost(1f / 60f, 1280, 720);
+        host.Boot("HiddenPanel");
+        host.Step();
+        using var ui = new UiRenderer(new GpuResources(new NoDevice()), AppContext.BaseDirectory, uploadFonts: false);
+        var canvases = new List<Canvas> { canvas };
+        ui.Collect(canvases);
+        ui.Prepare(SceneManager.ActiveScene.ComponentList, 1000);
+
+        panel.SetActive(true);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        ui.Collect(canvases);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(16, ui.Batch.Count);
+
+        panel.SetActive(false);
+        for (var i = 0; i < 1300; i++)
+            ui.Collect(canvases);
+        panel.SetActive(true);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        ui.Collect(canvases);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(16, ui.Batch.Count);
+    }
+
+    // a found kitten's overlay or a cube riser is made by the game in play: its first draw takes a
+    // layout made ahead instead of allocating one (atlases of its size already in use)
+    [Fact]
+    public void ALabelMadeInPlayIsDrawnWithoutAllocating()
+    {
+        Canvas canvas = null;
+        SceneManager.Register("MadeInPlay", () => canvas = Canvas.Create());
+        var host = new HeadlessHost(1f / 60f, 1280, 720);
+        host.Boot("MadeInPlay");
+        host.Step();
+        using var ui = new UiRenderer(new GpuResources(new NoDevice()), AppContext.BaseDirectory, uploadFonts: false);
+        var canvases = new List<Canvas> { canvas };
+        Label Add(string text)
+        {
+            var go = new GameObject("riser", canvas.Transform);
+            go.AddComponent<RectTransform>().Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(300, 80));
+            var label = go.AddComponent<Label>();
+            label.Text = text;
+            label.FontSize = 50;
+            label.Outline = 4;
+            return label;
+        }
+        Add("+12");
+        ui.Collect(canvases);
+
+        for (var k = 0; k < 20; k++)
+        {
+            Add("+" + (k * 37).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            ui.Collect(canvases);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+    }
+
     TextLayout.Result Lay(string text, float size, float outline, bool bold, bool shrink, float scale, Rect rect)
     {
         var go = new GameObject("label");

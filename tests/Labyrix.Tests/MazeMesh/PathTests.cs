@@ -18,6 +18,17 @@ public class PathTests
         return MazeModeler.path;
     }
 
+    // triangles that cover any floor: walked arrows and unused room are degenerate
+    static int Drawn(Labyrix.Engine.Mesh mesh)
+    {
+        var t = mesh.Triangles;
+        var n = 0;
+        for (var i = 0; i + 2 < t.Length; i += 3)
+            if (t[i] != t[i + 1] && t[i + 1] != t[i + 2] && t[i] != t[i + 2])
+                n++;
+        return n;
+    }
+
     [Fact]
     public void StepsRemoveArrowsUntilOnlyTheDegenerateTriangleRemains()
     {
@@ -25,19 +36,45 @@ public class PathTests
         trail.Draw(5, 29, new[] { Direction.Right, Direction.Right, Direction.Right });
 
         var mesh = trail.meshfilter.Mesh;
-        Assert.Equal(12, mesh.VertexCount);
-        Assert.Equal(12, mesh.Triangles.Length);
+        Assert.Equal(3, Drawn(mesh));
+        Assert.Equal(3, trail.Arrows);
         Assert.Equal(new[] { 0, 0, 0 }, mesh.Triangles[^3..]);
         Assert.True(trail.GameObject.ActiveSelf);
 
         for (var k = 1; k <= 3; k++)
         {
+            var version = mesh.Version;
             trail.Step();
-            Assert.Equal(12 - 3 * k, mesh.Triangles.Length);
+            Assert.Equal(3 - k, Drawn(mesh));
+            Assert.Equal(3 - k, trail.Arrows);
+            Assert.NotEqual(version, mesh.Version);
         }
-        Assert.Equal(new[] { 0, 0, 0 }, mesh.Triangles);
         trail.Step();
-        Assert.Equal(new[] { 0, 0, 0 }, mesh.Triangles);
+        Assert.Equal(0, Drawn(mesh));
+        Assert.NotEmpty(mesh.Triangles);
+    }
+
+    [Fact]
+    public void ANewRouteReusesTheTrailsArraysAndDropsTheOldArrows()
+    {
+        var trail = Trail(out var maze);
+        trail.Draw(5, 29, new[] { Direction.Right, Direction.Right, Direction.Right, Direction.Up });
+        var mesh = trail.meshfilter.Mesh;
+        var vertices = mesh.Vertices;
+        trail.Step();
+        trail.Draw(4, 9, new[] { Direction.Up });
+
+        Assert.Same(vertices, mesh.Vertices);
+        Assert.Equal(1, Drawn(mesh));
+        // the unused room lies at the route's end, so the bounds hold the route alone
+        Assert.InRange(mesh.Bounds.Min.Z, maze.height - 9.3f, maze.height - 9.2f);
+        Assert.InRange(mesh.Bounds.Max.Z, maze.height - 8.01f, maze.height - 7.99f);
+        Assert.InRange(mesh.Bounds.Max.X - mesh.Bounds.Min.X, 0.49f, 0.51f);
+        var route = new[] { Direction.Up, Direction.Up };
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        trail.Draw(4, 9, route);
+        trail.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Theory]

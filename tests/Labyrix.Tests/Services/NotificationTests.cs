@@ -134,6 +134,28 @@ public sealed class NotificationTests : ServicesTestDirectory
         Assert.Equal(late, Assert.Single(Reopen().Pending).Id);
     }
 
+    // the pump looks every two seconds for as long as the game runs
+    [Fact]
+    public void LookingAtAScheduleWithNothingDueAllocatesNothingAndKeepsTheOrder()
+    {
+        var now = new DateTime(2030, 5, 1, 12, 0, 0, DateTimeKind.Utc);
+        var s = Reopen(() => now);
+        s.RegisterChannel(GameStatic.LabyrixChannel);
+        var ids = new[] { 40, 10, 30, 20 }.Select(m => s.Schedule(GameStatic.NotificationChannel, "t" + m, "", now.AddMinutes(m))).ToArray();
+        s.DeliverDue();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var delivered = s.DeliverDue();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, delivered);
+        Assert.Equal(0, allocated);
+
+        now = now.AddMinutes(25);
+        Assert.Equal(2, s.DeliverDue());
+        Assert.Equal(new[] { "t10", "t20" }, sink.Delivered.Select(d => d.Item1.Title));
+        Assert.Equal(new[] { ids[0], ids[2] }, s.Pending.Select(n => n.Id));
+    }
+
     [Fact]
     public void WhatFellDueWhileTheGameWasClosedIsDeliveredAtTheNextStart()
     {

@@ -14,6 +14,9 @@ public class TiltRulesTests
     [InlineData(75, "1:15")]
     [InlineData(725, "12:05")]
     [InlineData(0, "0:00")]
+    [InlineData(5999, "99:59")]
+    [InlineData(6000, "100:00")]
+    [InlineData(7384, "123:04")]
     public void ClockReadsMinutesAndSeconds(int t, string text) => Assert.Equal(text, GameManager.TimerText(t));
 
     [Theory]
