@@ -30,6 +30,35 @@ public static class GameFlow
             leave();
     }
 
+    /// <summary>
+    /// A sponsor break on the game-over panel was watched for a doubled reward: the waiting
+    /// reward (kept negative until then) goes into the vault at once and starts counting up on
+    /// the panel, in green. False when the break gave nothing or there was nothing to double.
+    /// </summary>
+    public static bool BankDoubledReward(bool rewarded, GameOverPanelController panel, ref int reward, ref float rewardTime, ref float rewardTimeStart)
+    {
+        if (!rewarded)
+        {
+            panel?.WatchAd?.SetActive(GameStatic.AdReady());
+            return false;
+        }
+        panel?.WatchAd?.SetActive(false);
+        reward = -reward;
+        if (reward < 1)
+            return false;
+        if (panel != null)
+        {
+            panel.Cubes.Color = Color.Green;
+            panel.OverallCubes.Color = Color.Green;
+        }
+        var vault = new Vault();
+        vault[Vault.ID.Cubes] = vault[Vault.ID.Cubes] + reward;
+        vault.Save();
+        rewardTimeStart = Time.Now;
+        rewardTime = 0f;
+        return true;
+    }
+
     /// <summary>Loads the mode's scene again, from a clean start.</summary>
     public static void PlayAgain(string scene, AudioSource music)
     {
