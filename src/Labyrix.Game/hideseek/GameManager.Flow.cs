@@ -198,7 +198,10 @@ public sealed partial class GameManager
         ExtendDay();
     }
 
-    public void ExtendWatchAd() => GameStatic.AdShow(AdResult);
+    /// <summary>What watching the break to the end gives, as the break says it.</summary>
+    public const string ExtendPromise = "get 30 s more daylight";
+
+    public void ExtendWatchAd() => GameStatic.AdShow(AdResult, ExtendPromise);
 
     public void AdResult(bool rewarded)
     {

@@ -411,7 +411,7 @@ public sealed partial class GameManager
         vault.Save();
     }
 
-    public void ExtendWatchAd() => GameStatic.AdShow(AdResult);
+    public void ExtendWatchAd() => GameStatic.AdShow(AdResult, "double your cubes");
 
     public void AdResult(bool rewarded)
     {
