@@ -29,14 +29,14 @@ public sealed partial class GameManager
         {
             extending = true;
             var ad = GameStatic.AdReady();
-            var afford = bank + cubes >= ExtendCost;
+            var afford = extensions.CanPay(ExtendCost, cubes);
             if (found >= AlmostKittens && found < Kittens && (afford || ad) && extend != null)
             {
                 extendWatchAd?.SetActive(ad);
                 extendPay?.SetActive(afford);
                 extend.SetActive(true);
                 if (ExtendCubes != null)
-                    ExtendCubes.Text = GameStatic.CubesText(bank + cubes);
+                    ExtendCubes.Text = GameStatic.CubesText(extensions.Holdings(cubes));
                 Time.Scale = 0f;
                 return;
             }
@@ -149,7 +149,7 @@ public sealed partial class GameManager
         if (awarded.Count > 0)
             user?.Meow();
 
-        var overall = bank + total - paid;
+        var overall = extensions.Settle(bank, total);
         vault[Vault.ID.Cubes] = overall;
         vault[Vault.ID.HideSeekMilks] = Math.Min(milk, GameStatic.MaxItem);
         if (Classic)
@@ -190,13 +190,18 @@ public sealed partial class GameManager
 
     // ---- the longer day ------------------------------------------------------------------------------
 
+    /// <summary>Buys the longer day, charged at once; refused once the game is over or when the holdings do not cover it.</summary>
     public void ExtendPay()
     {
-        paid = ExtendCost;
+        if (gameover || extend == null || !extend.ActiveSelf || !extensions.Pay(ExtendCost, cubes))
+            return;
         ExtendDay();
     }
 
-    public void ExtendWatchAd() => GameStatic.AdShow(AdResult);
+    /// <summary>What watching the break to the end gives, as the break says it.</summary>
+    public const string ExtendPromise = "get 30 s more daylight";
+
+    public void ExtendWatchAd() => GameStatic.AdShow(AdResult, ExtendPromise);
 
     public void AdResult(bool rewarded)
     {
@@ -226,35 +231,26 @@ public sealed partial class GameManager
     {
         paused = !paused;
         pause?.SetActive(paused);
-        Time.Scale = paused ? 0f : 1f;
         // the buttons' keys must not drink milk behind the pause panel
         if (Milk?.Button != null)
             Milk.Button.Enabled = !paused;
         Jump?.Pause(paused);
-        if (paused)
-            Music?.Pause();
-        else
-            Music?.UnPause();
+        GameFlow.SetPaused(paused, Music);
     }
 
     public void Quit()
     {
         RestartSeed = 0;
-        Time.Scale = 1f;
         Music?.UnPause();
         var vault = new Vault();
         if (cubes > 0 && vault[Vault.ID.HideSeekMilks] != milk)
         {
-            vault[Vault.ID.Cubes] = vault[Vault.ID.Cubes] + cubes;
+            // a longer day bought partly with this game's cubes takes its part off them
+            vault[Vault.ID.Cubes] = extensions.Settle(vault[Vault.ID.Cubes], cubes);
             vault[Vault.ID.HideSeekMilks] = Math.Min(milk, GameStatic.MaxItem);
             vault.Save();
         }
-        // without a title screen to go back to, leaving ends the program
-        Action leave = SceneManager.Has("TitleScreen") ? () => SceneManager.Load("TitleScreen") : Application.Quit;
-        if (fader != null)
-            fader.FadeOut(leave);
-        else
-            leave();
+        GameFlow.Leave(fader);
         Enabled = false;
         if (sun != null)
             sun.Enabled = false;
@@ -262,12 +258,7 @@ public sealed partial class GameManager
             user.Enabled = false;
     }
 
-    public void PlayAgain()
-    {
-        Time.Scale = 1f;
-        Music?.UnPause();
-        SceneManager.Load("KidsFind");
-    }
+    public void PlayAgain() => GameFlow.PlayAgain("KidsFind", Music);
 
     /// <summary>Opens or collapses the how-to-play box; the game stands still while it is open.</summary>
     public void Help()

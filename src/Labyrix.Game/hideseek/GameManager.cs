@@ -82,7 +82,10 @@ public sealed partial class GameManager : Component
     public int found, uifound;
     public int milk, jump;
     public int lastt = -1;
-    public int cubes, paid;
+    public int cubes;
+    /// <summary>The longer day bought with cubes, charged when bought.</summary>
+    public readonly PaidExtensions extensions = new();
+    public int paid => extensions.Paid;
     public float starttime;
     /// <summary>The day's clock when the game ended.</summary>
     public float EndClock;

@@ -275,36 +275,22 @@ public sealed partial class GameManager
             state = State.Paused;
         }
         else
-            state = State.Running;
+            state = beforePause;
         buttonslow?.Pause(paused);
         buttonbomb?.Pause(paused);
         pause?.SetActive(paused);
-        Time.Scale = paused ? 0f : 1f;
-        if (paused)
-            music?.Pause();
-        else
-            music?.UnPause();
+        GameFlow.SetPaused(paused, music);
     }
 
     public void Quit()
     {
-        Time.Scale = 1f;
         music?.UnPause();
-        Action leave = SceneManager.Has("TitleScreen") ? () => SceneManager.Load("TitleScreen") : Application.Quit;
-        if (fader != null)
-            fader.FadeOut(leave);
-        else
-            leave();
+        GameFlow.Leave(fader);
         state = State.Done;
         Enabled = false;
     }
 
-    public void PlayAgain()
-    {
-        Time.Scale = 1f;
-        music?.UnPause();
-        SceneManager.Load("Marathon");
-    }
+    public void PlayAgain() => GameFlow.PlayAgain("Marathon", music);
 
     /// <summary>The awards of the game-over panel, in their order on it.</summary>
     public static readonly string[] AwardNames = { "AwardLevel10", "AwardNewLevel", "AwardHighScore", "AwardMostGold" };
@@ -425,30 +411,12 @@ public sealed partial class GameManager
         vault.Save();
     }
 
-    public void ExtendWatchAd() => GameStatic.AdShow(AdResult);
+    public void ExtendWatchAd() => GameStatic.AdShow(AdResult, "double your cubes");
 
     public void AdResult(bool rewarded)
     {
-        if (!rewarded)
-        {
-            GameOverPanel?.WatchAd?.SetActive(GameStatic.AdReady());
-            return;
-        }
-        GameOverPanel?.WatchAd?.SetActive(false);
-        reward = -reward;
-        if (reward < 1)
-            return;
-        if (GameOverPanel != null)
-        {
-            GameOverPanel.Cubes.Color = Color.Green;
-            GameOverPanel.OverallCubes.Color = Color.Green;
-            GameOverPanel.Cubes.GetComponent<AudioSource>()?.Play();
-        }
-        var vault = new Vault();
-        vault[Vault.ID.Cubes] = vault[Vault.ID.Cubes] + reward;
-        vault.Save();
-        rewardTimeStart = Time.Now;
-        rewardTime = 0f;
+        if (GameFlow.BankDoubledReward(rewarded, GameOverPanel, ref reward, ref rewardTime, ref rewardTimeStart))
+            GameOverPanel?.Cubes.GetComponent<AudioSource>()?.Play();
     }
 
     void CountReward() =>

@@ -410,6 +410,9 @@ public sealed partial class GameManager : Component
 
     public void DropItem(int mx, int my, int row, int item, BlockController bc)
     {
+        // a block placed again while still waiting elsewhere takes its item along
+        if (bc != null && item < 100 && bc.GameObject.ActiveSelf)
+            ReleaseCells(bc, item);
         maze[mx, my].part = item;
         maze[mx, my].block = bc;
         if (bc == null)
@@ -450,6 +453,18 @@ public sealed partial class GameManager : Component
             RemoveBlock(k, b);
         }
         DropItem(k, b, rb, item, bc);
+    }
+
+    /// <summary>Empties the cells that hold the block as an item.</summary>
+    void ReleaseCells(BlockController bc, int item)
+    {
+        for (var y = 0; y < H; y++)
+            for (var x = 1; x < W - 1; x++)
+                if (maze[x, y].block == bc && maze[x, y].part == item)
+                {
+                    maze[x, y].part = (int)Maze.Part.Open;
+                    maze[x, y].block = null;
+                }
     }
 
     /// <summary>Takes the block off cell (x, y), keeping the rest of a wide wall as narrower walls.</summary>

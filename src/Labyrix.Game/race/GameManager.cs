@@ -685,26 +685,8 @@ public sealed partial class GameManager : Component, ICharmHost
 
     void AdResult(bool rewarded)
     {
-        if (!rewarded)
-        {
-            GameOverPanel?.WatchAd?.SetActive(GameStatic.AdReady());
-            return;
-        }
-        GameOverPanel?.WatchAd?.SetActive(false);
-        reward = -reward;
-        if (reward < 1)
-            return;
-        if (GameOverPanel != null)
-        {
-            GameOverPanel.Cubes.Color = Color.Green;
-            GameOverPanel.OverallCubes.Color = Color.Green;
-        }
-        var vault = new Vault();
-        vault[Vault.ID.Cubes] = vault[Vault.ID.Cubes] + reward;
-        vault.Save();
-        rewardTimeStart = Time.Now;
-        rewardTime = 0;
-        PlayClip(RewardClip);
+        if (GameFlow.BankDoubledReward(rewarded, GameOverPanel, ref reward, ref rewardTime, ref rewardTimeStart))
+            PlayClip(RewardClip);
     }
 
     /// <summary>Toggles the pause panel; a single-device race stops the clock meanwhile.</summary>
@@ -738,14 +720,9 @@ public sealed partial class GameManager : Component, ICharmHost
     {
         CodeSeed = null;
         Replays.RaceReplay.StopWatching();
-        Time.Scale = 1f;
         Music?.UnPause();
         // without a title screen to go back to, quitting the race ends the program
-        Action leave = SceneManager.Has("TitleScreen") ? () => SceneManager.Load("TitleScreen") : Application.Quit;
-        if (fader != null)
-            fader.FadeOut(leave);
-        else
-            leave();
+        GameFlow.Leave(fader);
         Enabled = false;
         state = States.Done;
         if (networked)
@@ -759,9 +736,7 @@ public sealed partial class GameManager : Component, ICharmHost
         if (Replays.RaceReplay.Watching is { } watched)
             CodeSeed = watched.File.Code.Seed;
         Replays.RaceReplay.StopWatching();
-        Time.Scale = 1f;
-        Music?.UnPause();
-        SceneManager.Load("Race");
+        GameFlow.PlayAgain("Race", Music);
     }
 
     /// <summary>A player left a network race.</summary>

@@ -64,7 +64,8 @@ public static class GhostSetup
         ghost.Visual = visual;
         ghost.Radius = radius;
         ghost.Height = () => gm.player?.world != null ? MathF.Max(radius, gm.player.world.Position.Y) : radius;
-        ghost.Clock = () => gm.state is TiltManager.State.Running or TiltManager.State.Done && gm.starttime != TiltManager.SetStartTime ? Time.Now - gm.starttime : 0f;
+        // the game's clock, which holds while the game waits (paused, the offer, the start panel after an extension)
+        ghost.Clock = () => gm.state == TiltManager.State.Done ? gm.FinishClock : gm.Clock;
         go.Transform.Position = new Vector3(best.Track[0].X, radius, best.Track[0].Z);
         Current = ghost;
         Toggle(gm.GameOverPanel?.Transform.Parent);

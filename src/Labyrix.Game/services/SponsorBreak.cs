@@ -74,6 +74,8 @@ public sealed class SponsorBreak : Component
     public Button CloseButton => closeButton;
     public string ButtonText => buttonLabel.Text;
     public string CountdownText => countdown.Text;
+    /// <summary>What watching to the end gives, as the panel says it.</summary>
+    public string RewardText => reward.Text;
 
     internal void BeginLoad(SponsorAd ad)
     {

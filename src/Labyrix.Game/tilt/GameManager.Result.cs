@@ -28,7 +28,7 @@ public sealed partial class GameManager
             extended++;
             if (!success)
             {
-                var b = v + cubes;
+                var b = extensions.Holdings(cubes);
                 var ad = GameStatic.AdReady();
                 // a replay goes on where the run went on, whatever this vault holds; its offer stays hidden
                 var watching = Replays.TiltReplay.IsWatching;
@@ -118,7 +118,7 @@ public sealed partial class GameManager
         if (earned && audioPrize != null && audioSource != null)
             audioSource.PlayOneShot(audioPrize);
 
-        var overall = v + total - paid;
+        var overall = extensions.Settle(v, total);
         vault[Vault.ID.Cubes] = overall;
         vault[Vault.ID.TiltStops] = Math.Min(stops, GameStatic.MaxItem);
         vault[Vault.ID.TiltJumps] = Math.Min(jumps, GameStatic.MaxItem);
@@ -147,14 +147,18 @@ public sealed partial class GameManager
         return true;
     }
 
-    /// <summary>Pays for an extension with cubes (charged from the vault at the end of the game).</summary>
+    /// <summary>Pays for an extension with cubes, charged at once; refused when the holdings do not cover it.</summary>
     public void ExtendPay()
     {
-        paid += ExtraLifeCost;
+        if (state != State.Extending || Replays.TiltReplay.IsWatching || !extensions.Pay(ExtraLifeCost, cubes))
+            return;
         Extend();
     }
 
-    public void ExtendWatchAd() => GameStatic.AdShow(AdResult);
+    /// <summary>What watching the break to the end gives, as the break says it.</summary>
+    public const string ExtendPromise = "carry on with 15 s more";
+
+    public void ExtendWatchAd() => GameStatic.AdShow(AdResult, ExtendPromise);
 
     public void AdResult(bool reward)
     {

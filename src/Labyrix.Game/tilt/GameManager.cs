@@ -62,7 +62,9 @@ public sealed partial class GameManager : Component
     public bool jumpsUsed, touchUsed;
     public State state = State.Starting;
     public int cubes;
-    public int paid;
+    /// <summary>The extensions bought with cubes, charged when bought.</summary>
+    public readonly PaidExtensions extensions = new();
+    public int paid => extensions.Paid;
     public int itemsTotal, itemsCollected;
     public int lastt = -1;
     public int gravity = -30;
@@ -414,8 +416,9 @@ public sealed partial class GameManager : Component
     protected override void FixedUpdate()
     {
         Replays.TiltReplay.StepBegins(this);
-        // steps left in the frame a fall's offer or a pause stopped the clock in do not count
-        if (state is State.Extending or State.Paused && starttime != SetStartTime)
+        // steps left in the frame a fall's offer or a pause stopped the clock in do not count, nor
+        // the wait on the start panel after an extension
+        if (state is State.Extending or State.Paused or State.Centering && starttime != SetStartTime)
             starttime += Time.Delta;
         if (state != State.Running)
         {
@@ -529,11 +532,7 @@ public sealed partial class GameManager : Component
         pause?.SetActive(paused);
         Stops?.Pause(paused);
         Jumps?.Pause(paused);
-        Time.Scale = paused ? 0f : 1f;
-        if (paused)
-            music?.Pause();
-        else
-            music?.UnPause();
+        GameFlow.SetPaused(paused, music);
     }
 
     public void FoundAnimationDone() => Time.Scale = 1f;
@@ -542,13 +541,8 @@ public sealed partial class GameManager : Component
     {
         Replays.TiltReplay.StopWatching();
         RestartSeed = 0;
-        Time.Scale = 1f;
         music?.UnPause();
-        Action leave = SceneManager.Has("TitleScreen") ? () => SceneManager.Load("TitleScreen") : Application.Quit;
-        if (fader != null)
-            fader.FadeOut(leave);
-        else
-            leave();
+        GameFlow.Leave(fader);
         Enabled = false;
         if (player != null)
             player.Enabled = false;
@@ -562,8 +556,6 @@ public sealed partial class GameManager : Component
             Replays.TiltReplay.StopWatching();
             RestartSeed = watched.File.Code.Seed;
         }
-        Time.Scale = 1f;
-        music?.UnPause();
-        SceneManager.Load("Tilt");
+        GameFlow.PlayAgain("Tilt", music);
     }
 }

@@ -189,6 +189,7 @@ public class GameRulesTests
         gm.extendWatchAd.GetComponent<Button>().Click();
         var player = SponsorBreak.Ensure();
         Assert.True(player.IsShowing);
+        Assert.Equal("Watch to the end to get 30 s more daylight", player.RewardText);
         Assert.True(game.Host.StepUntil(() => player.Finished, 3000));
         player.Close();
         Assert.Equal(330f, gm.sun.TimeLimit);

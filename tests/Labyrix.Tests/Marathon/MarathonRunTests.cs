@@ -177,6 +177,7 @@ public class MarathonRunTests
         h.Game.ExtendWatchAd();
         var sponsor = SponsorBreak.Ensure();
         Assert.True(sponsor.IsShowing);
+        Assert.Equal("Watch to the end to double your cubes", sponsor.RewardText);
         if (watched)
             h.WaitUntil(() => sponsor.Finished, 600, "the break never finished");
         else

@@ -89,10 +89,8 @@ public class TiltReplayTests
         h.Host.Step(10);
         h.Game.ExtendPay();
         h.Host.Step(30);
+        // the 50 left pay for no second extension
         h.Fall();
-        Assert.Equal(GameManager.State.Extending, h.Game.state);
-        h.Host.Step(5);
-        h.Game.ExtendNo();
         Assert.Equal(GameManager.State.Done, h.Game.state);
         var time = h.Game.Timer.Text;
         Assert.Equal(50, new Vault()[Vault.ID.Cubes]);

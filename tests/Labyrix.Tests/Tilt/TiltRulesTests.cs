@@ -65,10 +65,8 @@ public class TiltRulesTests
         Assert.False(h.Ball.falling);
         Assert.Equal(PlayerController.StartPose.Y, h.Ball.Transform.LocalEulerAngles.Y, 1);
 
-        // the second offer checks the vault and the game's cubes, ignoring what was paid
+        // the 50 left cannot pay for another: the second fall ends the game
         h.Fall();
-        Assert.Equal(GameManager.State.Extending, h.Game.state);
-        h.Game.ExtendNo();
         Assert.Equal(GameManager.State.Done, h.Game.state);
         Assert.Equal("Try Again!", h.Game.GameOverPanel.Title.Text);
         Assert.Equal(50, new Vault()[Vault.ID.Cubes]);

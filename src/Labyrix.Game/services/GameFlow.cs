@@ -1,0 +1,112 @@
+using Labyrix.Engine;
+
+namespace Labyrix;
+
+/// <summary>
+/// The flow every mode's game shares: pausing and resuming, leaving for the title screen or
+/// playing again (the fader first), and the accounting of extensions bought with cubes. The
+/// game managers keep their own rules and call in here for the rest.
+/// </summary>
+public static class GameFlow
+{
+    /// <summary>Stops or restarts game time and the music behind the pause panel.</summary>
+    public static void SetPaused(bool paused, AudioSource music)
+    {
+        Time.Scale = paused ? 0f : 1f;
+        if (paused)
+            music?.Pause();
+        else
+            music?.UnPause();
+    }
+
+    /// <summary>Leaves the game for the title screen (without one, the program ends), after the fade when there is a fader.</summary>
+    public static void Leave(Fader fader)
+    {
+        Time.Scale = 1f;
+        Action leave = SceneManager.Has("TitleScreen") ? () => SceneManager.Load("TitleScreen") : Application.Quit;
+        if (fader != null)
+            fader.FadeOut(leave);
+        else
+            leave();
+    }
+
+    /// <summary>
+    /// A sponsor break on the game-over panel was watched for a doubled reward: the waiting
+    /// reward (kept negative until then) goes into the vault at once and starts counting up on
+    /// the panel, in green. False when the break gave nothing or there was nothing to double.
+    /// </summary>
+    public static bool BankDoubledReward(bool rewarded, GameOverPanelController panel, ref int reward, ref float rewardTime, ref float rewardTimeStart)
+    {
+        if (!rewarded)
+        {
+            panel?.WatchAd?.SetActive(GameStatic.AdReady());
+            return false;
+        }
+        panel?.WatchAd?.SetActive(false);
+        reward = -reward;
+        if (reward < 1)
+            return false;
+        if (panel != null)
+        {
+            panel.Cubes.Color = Color.Green;
+            panel.OverallCubes.Color = Color.Green;
+        }
+        var vault = new Vault();
+        vault[Vault.ID.Cubes] = vault[Vault.ID.Cubes] + reward;
+        vault.Save();
+        rewardTimeStart = Time.Now;
+        rewardTime = 0f;
+        return true;
+    }
+
+    /// <summary>Loads the mode's scene again, from a clean start.</summary>
+    public static void PlayAgain(string scene, AudioSource music)
+    {
+        Time.Scale = 1f;
+        music?.UnPause();
+        SceneManager.Load(scene);
+    }
+}
+
+/// <summary>
+/// The extensions of one game bought with cubes. A payment is charged when it is made, so that
+/// it counts exactly once whatever the player does next (carry on, quit, play again): what the
+/// vault holds is taken from it at once and saved, and the rest is owed by the cubes of the game
+/// itself, which the game takes off whatever of them it banks. Nothing is offered or charged
+/// beyond the vault and the game's cubes together, so the vault never goes below 0.
+/// </summary>
+public sealed class PaidExtensions
+{
+    /// <summary>Cubes paid for extensions in this game.</summary>
+    public int Paid { get; private set; }
+    /// <summary>The part of the payments still to come out of this game's cubes.</summary>
+    public int Owed { get; private set; }
+
+    /// <summary>What the player holds to pay with: the vault and the game's cubes, less what they already owe.</summary>
+    public int Holdings(int runCubes) => new Vault()[Vault.ID.Cubes] + runCubes - Owed;
+
+    public bool CanPay(int cost, int runCubes) => Holdings(runCubes) >= cost;
+
+    /// <summary>Charges an extension; false (and nothing charged) when the holdings do not cover it.</summary>
+    public bool Pay(int cost, int runCubes)
+    {
+        var vault = new Vault();
+        var bank = vault[Vault.ID.Cubes];
+        if (bank + runCubes - Owed < cost)
+            return false;
+        var fromVault = Math.Min(Math.Max(bank, 0), cost);
+        vault[Vault.ID.Cubes] = bank - fromVault;
+        vault.Save();
+        Owed += cost - fromVault;
+        Paid += cost;
+        return true;
+    }
+
+    /// <summary>The vault's cubes once the game banks <paramref name="earned"/> cubes (its own and its awards): what is owed comes off them.</summary>
+    public int Settle(int bank, int earned)
+    {
+        var overall = Math.Max(0, bank + earned - Owed);
+        Owed = 0;
+        return overall;
+    }
+}
