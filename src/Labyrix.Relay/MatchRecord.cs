@@ -62,3 +62,6 @@ public interface IMatchDirectory : IAsyncDisposable
 
     event Action<long> Changed;
 }
+
+/// <summary>The shared directory cannot be reached now; the request is answered 503.</summary>
+public sealed class DirectoryUnavailableException(string message, Exception inner = null) : Exception(message, inner);

@@ -7,7 +7,16 @@ namespace Labyrix.Relay;
 
 public static class Program
 {
-    public static void Main(string[] args) => RelayServer.Build(args).Run();
+    public static int Main(string[] args)
+    {
+        if (args.Any(a => a is "--help" or "-h" or "-?"))
+        {
+            Console.Out.Write(RelayOptions.HelpText());
+            return 0;
+        }
+        RelayServer.Build(args).Run();
+        return 0;
+    }
 }
 
 /// <summary>Builds the relay: matchmaking over HTTP/JSON and the UDP relay, sharing one match directory.</summary>
@@ -52,11 +61,48 @@ public static class RelayServer
                     AutoReplenishment = true,
                 }));
             limiter.OnRejected = (context, token) =>
-                new ValueTask(context.HttpContext.Response.WriteAsJsonAsync(new RelayError("Too many requests."), token));
+                new ValueTask(context.HttpContext.Response.WriteAsJsonAsync(new RelayError(RelayMatchMaker.Busy), token));
         });
 
         configure?.Invoke(builder);
         var app = builder.Build();
+        app.Use(async (context, next) =>
+        {
+            try
+            {
+                await next(context);
+            }
+            catch (DirectoryUnavailableException e) when (!context.Response.HasStarted)
+            {
+                app.Logger.LogWarning("Answered {Path} 503: {Reason}", context.Request.Path, e.Message);
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                await context.Response.WriteAsJsonAsync(new RelayError(MatchEndpoints.DirectoryDown));
+            }
+            catch (BadHttpRequestException e) when (!context.Response.HasStarted)
+            {
+                context.Response.StatusCode = e.StatusCode;
+                await context.Response.WriteAsJsonAsync(new RelayError(e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "The request is too large." : MatchEndpoints.BadRequest));
+            }
+            catch (Exception e) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
+            {
+                app.Logger.LogError(e, "Request {Path} failed", context.Request.Path);
+                context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+                await context.Response.WriteAsJsonAsync(new RelayError("The relay failed. Try again later."));
+            }
+        });
+        // the framework's own refusals (a malformed body, a wrong route) get a text for the player too
+        app.UseStatusCodePages(async status =>
+        {
+            var response = status.HttpContext.Response;
+            var message = response.StatusCode switch
+            {
+                StatusCodes.Status404NotFound => MatchEndpoints.NoSuchMatch,
+                StatusCodes.Status413PayloadTooLarge => "The request is too large.",
+                >= 500 => "The relay failed. Try again later.",
+                _ => MatchEndpoints.BadRequest,
+            };
+            await response.WriteAsJsonAsync(new RelayError(message));
+        });
         app.UseRateLimiter();
         app.MapMatchEndpoints();
         return app;

@@ -47,4 +47,60 @@ public sealed class RelayOptions
     public double DirectoryTtlSeconds { get; set; } = 30;
 
     public double HeartbeatSeconds { get; set; } = 10;
+
+    /// <summary>How long a Redis command may take before the request is answered 503 (connect, sync and async timeouts).</summary>
+    public int RedisTimeoutMs { get; set; } = 1000;
+
+    /// <summary>Base64 of at least 32 random bytes that signs match tokens; every server of one directory needs the same. Empty: a random key per process (one server only).</summary>
+    public string TokenKey { get; set; } = "";
+
+    /// <summary>Matches created from one remote address whose host has not connected yet.</summary>
+    public int MaxWaitingPerAddress { get; set; } = 4;
+
+    /// <summary>Datagrams a second this server forwards at most before it refuses new matches (0: no limit).</summary>
+    public int MaxForwardedPerSecond { get; set; } = 0;
+
+    static readonly (string Name, string Meaning)[] Meanings =
+    [
+        (nameof(UdpBind), "address the UDP relay listens on"),
+        (nameof(UdpPort), "UDP port of the relay (0 picks a free one)"),
+        (nameof(PublicAddress), "host:port players send game traffic to (default: the bind address, loopback when any, and the port)"),
+        (nameof(MaxMatches), "matches this server carries at once"),
+        (nameof(MaxPlayers), "players per match, host included"),
+        (nameof(MaxNameLength), "characters of a match name, as the player sees them"),
+        (nameof(MaxMessage), "largest game message body; larger ones are dropped"),
+        (nameof(MessagesPerSecond), "messages per client connection a second; above it they are dropped"),
+        (nameof(RequestsPerSecond), "HTTP requests per remote address a second; above it the answer is 429"),
+        (nameof(MaxRequestBody), "bytes of an HTTP request body"),
+        (nameof(IdleMatchSeconds), "a match whose host is not connected for this long is closed"),
+        (nameof(JoinGraceSeconds), "a joined player who never connects loses the place after this long"),
+        (nameof(Redis), "StackExchange.Redis connection string of a directory shared by several servers"),
+        (nameof(DirectoryTtlSeconds), "a server's matches leave the shared directory this long after its last heartbeat"),
+        (nameof(HeartbeatSeconds), "how often a server renews (or writes back) its matches in the shared directory"),
+        (nameof(RedisTimeoutMs), "how long a Redis command may take before the request is answered 503"),
+        (nameof(TokenKey), "base64 of 32 or more random bytes signing match tokens, the same on every server of a directory"),
+        (nameof(MaxWaitingPerAddress), "matches from one address whose host has not connected yet"),
+        (nameof(MaxForwardedPerSecond), "forwarded datagrams a second above which new matches are refused (0: none)"),
+    ];
+
+    public static string HelpText()
+    {
+        var defaults = new RelayOptions();
+        var text = new System.Text.StringBuilder();
+        text.AppendLine("Labyrix relay: matchmaking over HTTP/JSON and a UDP relay for network races.");
+        text.AppendLine();
+        text.AppendLine("Usage: Labyrix.Relay [--urls http://HOST:PORT] [--Relay:NAME=VALUE ...]");
+        text.AppendLine();
+        text.AppendLine("  --urls URL          the HTTP address of the matchmaking API (default http://localhost:5000)");
+        text.AppendLine("  --help              this text");
+        text.AppendLine();
+        text.AppendLine("Settings (--Relay:NAME=VALUE, the environment variable Relay__NAME, or appsettings.json):");
+        foreach (var (name, meaning) in Meanings)
+        {
+            var value = typeof(RelayOptions).GetProperty(name).GetValue(defaults);
+            var shown = value is string str && str.Length == 0 ? "(empty)" : Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture);
+            text.AppendLine($"  {name,-22}{shown,-10}{meaning}");
+        }
+        return text.ToString();
+    }
 }

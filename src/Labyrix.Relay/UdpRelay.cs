@@ -31,6 +31,10 @@ public sealed class UdpRelay : IHostedService, IDisposable
         public long LastActivity;
         public long Version = -1;
         public bool Closed;
+        public string Creator;
+
+        /// <summary>The match as last read from the directory, with which the heartbeat writes it back.</summary>
+        public MatchRecord Record;
     }
 
     sealed class PeerState
@@ -59,6 +63,7 @@ public sealed class UdpRelay : IHostedService, IDisposable
     volatile bool running;
     bool sent;
     long droppedTooLarge, droppedFlood, forwarded;
+    int forwardRate;
 
     public UdpRelay(IOptions<RelayOptions> options, IMatchDirectory directory, MatchTokens tokens, ILogger<UdpRelay> log)
     {
@@ -87,10 +92,25 @@ public sealed class UdpRelay : IHostedService, IDisposable
     public long DroppedFlood => Interlocked.Read(ref droppedFlood);
     public long Forwarded => Interlocked.Read(ref forwarded);
 
+    /// <summary>Datagrams forwarded a second, measured over the last second.</summary>
+    public int ForwardedPerSecond => Volatile.Read(ref forwardRate);
+
     public Task StartAsync(CancellationToken cancellationToken)
     {
         var events = new EventBasedNetListener();
-        events.ConnectionRequestEvent += OnConnectionRequest;
+        events.ConnectionRequestEvent += request =>
+        {
+            try
+            {
+                OnConnectionRequest(request);
+            }
+            catch (Exception e)
+            {
+                // a request is always answered, so its sender never waits for a relay that choked on it
+                log.LogError(e, "Relay connection request failed");
+                request.Reject();
+            }
+        };
         events.PeerConnectedEvent += OnPeerConnected;
         events.PeerDisconnectedEvent += OnPeerDisconnected;
         events.NetworkReceiveEvent += OnReceive;
@@ -169,21 +189,42 @@ public sealed class UdpRelay : IHostedService, IDisposable
 
     public void Dispose() => stopping?.Dispose();
 
-    /// <summary>Takes a new match created here, unless the server already carries as many as it may.</summary>
-    public bool TryRegister(MatchRecord match)
+    public enum Admission
+    {
+        Admitted,
+        Full,
+        Busy,
+        TooManyWaiting,
+    }
+
+    /// <summary>
+    /// Takes a new match created here, unless the server carries as many as it may, forwards as
+    /// much as it can, or <paramref name="creator"/> already has too many matches whose host never came.
+    /// </summary>
+    public Admission TryRegister(MatchRecord match, string creator)
     {
         lock (gate)
         {
             if (hosted.Count >= options.MaxMatches)
-                return false;
+                return Admission.Full;
+            if (options.MaxForwardedPerSecond > 0 && ForwardedPerSecond >= options.MaxForwardedPerSecond)
+                return Admission.Busy;
+            var waiting = 0;
+            foreach (var m in hosted.Values)
+                if (!m.HostAdmitted && m.Creator == creator)
+                    waiting++;
+            if (waiting >= options.MaxWaitingPerAddress)
+                return Admission.TooManyWaiting;
             hosted[match.NetworkId] = new Hosted
             {
                 Id = match.NetworkId,
                 MaxSize = match.MaxSize,
                 HostNode = match.HostNode,
                 LastActivity = Environment.TickCount64,
+                Creator = creator,
+                Record = match,
             };
-            return true;
+            return Admission.Admitted;
         }
     }
 
@@ -232,10 +273,19 @@ public sealed class UdpRelay : IHostedService, IDisposable
         var period = TimeSpan.FromSeconds(Math.Clamp(options.HeartbeatSeconds, 0.1, 1));
         var beat = TimeSpan.FromSeconds(Math.Max(0.1, options.HeartbeatSeconds));
         var lastBeat = DateTime.UtcNow;
+        var measured = Environment.TickCount64;
+        var measuredCount = Forwarded;
         using var ticks = new PeriodicTimer(period);
         while (await ticks.WaitForNextTickAsync(stop))
         {
             commands.Enqueue(Sweep);
+            var now = Environment.TickCount64;
+            if (now - measured >= 1000)
+            {
+                var count = Forwarded;
+                Volatile.Write(ref forwardRate, (int)Math.Min(int.MaxValue, (count - measuredCount) * 1000 / (now - measured)));
+                (measured, measuredCount) = (now, count);
+            }
             if (DateTime.UtcNow - lastBeat < beat)
                 continue;
             lastBeat = DateTime.UtcNow;
@@ -283,7 +333,10 @@ public sealed class UdpRelay : IHostedService, IDisposable
     void OnConnectionRequest(ConnectionRequest request)
     {
         var data = request.Data;
-        var token = Encoding.UTF8.GetString(data.RawData, data.Position, Math.Min(data.AvailableBytes, 256));
+        // anyone can send a request: an empty or oversized payload is refused like a bad token
+        var token = data?.RawData == null || data.AvailableBytes is <= 0 or > MatchTokens.MaxLength
+            ? null
+            : Encoding.UTF8.GetString(data.RawData, data.Position, data.AvailableBytes);
         if (!tokens.TryRead(token, out var id, out var node, out var isHost))
         {
             log.LogInformation("Refused a relay connection from {Address} with no valid token", request.RemoteEndPoint);
