@@ -29,7 +29,19 @@ public static class MatchEndpoints
 
     public static void MapMatchEndpoints(this WebApplication app)
     {
-        app.MapGet("/health", (UdpRelay relay) => TypedResults.Ok(new { status = "ok", matches = relay.MatchCount, relay = relay.PublicAddress }))
+        // a balancer takes a server whose directory is down out of rotation; its running matches go on
+        app.MapGet("/health", async (UdpRelay relay, IMatchDirectory directory) =>
+            {
+                var up = await directory.CheckAsync();
+                return TypedResults.Json(new
+                {
+                    status = up ? "ok" : "degraded",
+                    directory = up ? "up" : "down",
+                    matches = relay.MatchCount,
+                    forwardedPerSecond = relay.ForwardedPerSecond,
+                    relay = relay.PublicAddress,
+                }, statusCode: up ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
+            })
             .DisableRateLimiting();
         var matches = app.MapGroup("/matches");
         matches.MapGet("/", List);
@@ -82,29 +94,41 @@ public static class MatchEndpoints
         if (isPrivate && !ValidVerifier(request))
             return Error(StatusCodes.Status400BadRequest, BadPassword);
         var size = Math.Clamp(request.Size, 2, o.MaxPlayers);
-        var id = await directory.NextIdAsync();
         const long hostNode = 1;
-        var match = new MatchRecord(id, name, size, request.Listed, isPrivate,
-            isPrivate ? request.Salt : null, isPrivate ? request.Iterations : 0, isPrivate ? request.StoredKey : null,
-            server.Id, relay.PublicAddress, hostNode, [hostNode], hostNode + 1);
-        switch (relay.TryRegister(match, context.Connection.RemoteIpAddress?.ToString() ?? ""))
+        MatchRecord match = null;
+        for (var attempt = 0; match == null; attempt++)
         {
-            case UdpRelay.Admission.Full:
-                return Error(StatusCodes.Status503ServiceUnavailable, RelayFull);
-            case UdpRelay.Admission.Busy:
-                return Error(StatusCodes.Status503ServiceUnavailable, RelayBusy);
-            case UdpRelay.Admission.TooManyWaiting:
-                return Error(StatusCodes.Status429TooManyRequests, TooManyWaiting);
+            if (attempt > 3)
+                throw new InvalidOperationException("No free match id.");
+            var candidate = new MatchRecord(MatchIds.New(), name, size, request.Listed, isPrivate,
+                isPrivate ? request.Salt : null, isPrivate ? request.Iterations : 0, isPrivate ? request.StoredKey : null,
+                server.Id, relay.PublicAddress, hostNode, [hostNode], hostNode + 1, Created: MatchIds.Stamp());
+            switch (relay.TryRegister(candidate, context.Connection.RemoteIpAddress?.ToString() ?? ""))
+            {
+                case UdpRelay.Admission.Full:
+                    return Error(StatusCodes.Status503ServiceUnavailable, RelayFull);
+                case UdpRelay.Admission.Busy:
+                    return Error(StatusCodes.Status503ServiceUnavailable, RelayBusy);
+                case UdpRelay.Admission.TooManyWaiting:
+                    return Error(StatusCodes.Status429TooManyRequests, TooManyWaiting);
+                case UdpRelay.Admission.Taken:
+                    continue;
+            }
+            var added = false;
+            try
+            {
+                added = await directory.AddAsync(candidate);
+            }
+            finally
+            {
+                if (!added)
+                    relay.Unregister(candidate.NetworkId);
+            }
+            // a random id already taken (about never): another
+            if (added)
+                match = candidate;
         }
-        try
-        {
-            await directory.AddAsync(match);
-        }
-        catch
-        {
-            relay.Unregister(id);
-            throw;
-        }
+        var id = match.NetworkId;
         log.LogInformation("Match {NetworkId} created, {Size} players, private {Private}, listed {Listed}", id, size, isPrivate, request.Listed);
         return TypedResults.Ok(new MatchTicket(id, hostNode, match.RelayAddress, tokens.Issue(id, hostNode, true)));
     }

@@ -195,6 +195,7 @@ public sealed class UdpRelay : IHostedService, IDisposable
         Full,
         Busy,
         TooManyWaiting,
+        Taken,
     }
 
     /// <summary>
@@ -205,6 +206,8 @@ public sealed class UdpRelay : IHostedService, IDisposable
     {
         lock (gate)
         {
+            if (hosted.ContainsKey(match.NetworkId))
+                return Admission.Taken;
             if (hosted.Count >= options.MaxMatches)
                 return Admission.Full;
             if (options.MaxForwardedPerSecond > 0 && ForwardedPerSecond >= options.MaxForwardedPerSecond)
@@ -289,18 +292,33 @@ public sealed class UdpRelay : IHostedService, IDisposable
             if (DateTime.UtcNow - lastBeat < beat)
                 continue;
             lastBeat = DateTime.UtcNow;
-            long[] ids;
+            var carried = new List<MatchRecord>();
             lock (gate)
-                ids = hosted.Keys.ToArray();
+                foreach (var m in hosted.Values)
+                    carried.Add(Current(m));
             try
             {
-                await directory.KeepAliveAsync(ids);
+                await directory.KeepAliveAsync(carried);
             }
             catch (Exception e)
             {
                 log.LogWarning(e, "Heartbeat to the match directory failed");
             }
         }
+    }
+
+    /// <summary>The match as this server carries it: the last record read, with the nodes that are here or on their way.</summary>
+    static MatchRecord Current(Hosted m)
+    {
+        var members = new List<long> { m.HostNode };
+        foreach (var node in m.ByNode.Keys)
+            if (node != m.HostNode)
+                members.Add(node);
+        foreach (var node in m.Pending.Keys)
+            if (node != m.HostNode && !m.ByNode.ContainsKey(node))
+                members.Add(node);
+        var nextNode = Math.Max(m.Record.NextNode, members.Max() + 1);
+        return m.Record with { Members = [.. members], NextNode = nextNode, Version = Math.Max(m.Record.Version, m.Version) };
     }
 
     // ---- the polling thread, under the gate ----
@@ -589,6 +607,9 @@ public sealed class UdpRelay : IHostedService, IDisposable
             try
             {
                 match = await directory.GetAsync(id);
+                // a match the directory lost is still played here: the heartbeat writes it back
+                if (match == null && !await directory.WasRemovedAsync(id))
+                    return;
             }
             catch (Exception e)
             {
@@ -613,6 +634,7 @@ public sealed class UdpRelay : IHostedService, IDisposable
         if (match.Version <= m.Version)
             return;
         m.Version = match.Version;
+        m.Record = match;
         foreach (var (node, peer) in m.ByNode.ToArray())
         {
             if (match.Has(node) || peer.Tag is not PeerState state)
