@@ -40,6 +40,7 @@ public static class MatchEndpoints
                     matches = relay.MatchCount,
                     forwardedPerSecond = relay.ForwardedPerSecond,
                     relay = relay.PublicAddress,
+                    loops = relay.PublicAddresses,
                 }, statusCode: up ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
             })
             .DisableRateLimiting();
@@ -103,7 +104,7 @@ public static class MatchEndpoints
             var candidate = new MatchRecord(MatchIds.New(), name, size, request.Listed, isPrivate,
                 isPrivate ? request.Salt : null, isPrivate ? request.Iterations : 0, isPrivate ? request.StoredKey : null,
                 server.Id, relay.PublicAddress, hostNode, [hostNode], hostNode + 1, Created: MatchIds.Stamp());
-            switch (relay.TryRegister(candidate, context.Connection.RemoteIpAddress?.ToString() ?? ""))
+            switch (relay.TryRegister(ref candidate, context.Connection.RemoteIpAddress?.ToString() ?? ""))
             {
                 case UdpRelay.Admission.Full:
                     return Error(StatusCodes.Status503ServiceUnavailable, RelayFull);

@@ -50,7 +50,7 @@ public static class RelayServer
             .Validate(o => o.MaxPlayers is >= 2 and <= 64 && o.MaxMatches > 0 && o.MaxMessage is > 0 and <= TransportLimits.MaxMessage
                 && o.MessagesPerSecond > 0 && o.RequestsPerSecond > 0 && o.MaxRequestBody > 0 && o.IdleMatchSeconds > 0
                 && o.UdpPort is >= 0 and <= 65535 && System.Net.IPAddress.TryParse(o.UdpBind, out _)
-                && o.RedisTimeoutMs > 0 && o.MaxWaitingPerAddress > 0 && o.MaxForwardedPerSecond >= 0, "Relay settings out of range")
+                && o.RedisTimeoutMs > 0 && o.UdpLoops is >= 0 and <= 64 && o.MaxWaitingPerAddress > 0 && o.MaxForwardedPerSecond >= 0, "Relay settings out of range")
             .ValidateOnStart();
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = settings.MaxRequestBody);
         builder.Services.ConfigureHttpJsonOptions(j => j.SerializerOptions.TypeInfoResolverChain.Insert(0, new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver()));

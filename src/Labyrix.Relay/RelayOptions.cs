@@ -16,6 +16,9 @@ public sealed class RelayOptions
     /// <summary>UDP port of the relay; 0 picks a free one.</summary>
     public int UdpPort { get; set; } = 9900;
 
+    /// <summary>Relay loops, each with its own socket on the next port up and its own thread; 0: one per two cores, at most 8.</summary>
+    public int UdpLoops { get; set; } = 0;
+
     /// <summary>"host:port" that clients are told to send game traffic to; empty: the bind address (loopback when it is any) and the UDP port.</summary>
     public string PublicAddress { get; set; } = "";
 
@@ -64,6 +67,7 @@ public sealed class RelayOptions
     [
         (nameof(UdpBind), "address the UDP relay listens on"),
         (nameof(UdpPort), "UDP port of the relay (0 picks a free one)"),
+        (nameof(UdpLoops), "relay loops, each its own socket (UdpPort, UdpPort+1, ...) and thread; 0: one per two cores, at most 8"),
         (nameof(PublicAddress), "host:port players send game traffic to (default: the bind address, loopback when any, and the port)"),
         (nameof(MaxMatches), "matches this server carries at once"),
         (nameof(MaxPlayers), "players per match, host included"),

@@ -133,6 +133,38 @@ public sealed class RelayTrafficTests
         all.ForEach(d => d.Dispose());
     }
 
+    [Fact]
+    public async Task Matches_spread_over_the_loops_and_each_loop_carries_its_own()
+    {
+        await using var server = await RelayHost.StartAsync("UdpLoops=3");
+        Assert.Equal(3, server.Relay.PublicAddresses.Distinct().Count());
+        using var maker = server.MatchMaker();
+        var hosts = Enumerable.Range(0, 3).Select(i => Host(maker, "M" + i)).ToArray();
+        Assert.Equal(server.Relay.PublicAddresses.Order(), hosts.Select(h => h.Match.RelayAddress).Order());
+        var clients = hosts.Select(h => Client(maker, h)).ToArray();
+        Assert.Equal(hosts.Select(h => h.Match.RelayAddress), clients.Select(c => c.Match.RelayAddress));
+        var polls = Polls(hosts.Concat(clients));
+        Until(() => hosts.All(h => h.Heard.Connected.Count == 1), "the connections", 10_000, polls);
+        for (var i = 0; i < 3; i++)
+        {
+            clients[i].Transport.Send(0, Type, Device.Body(i, 0, 0));
+            hosts[i].Transport.Send(0, Type, Device.Body(i, 1, 0));
+        }
+        Until(() => hosts.Concat(clients).All(d => d.Heard.Messages.Count == 1), "a message each way in each match", 10_000, polls);
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal((i, 0, 0), Device.Read(hosts[i].Heard.Messages[0].Body));
+            Assert.Equal((i, 1, 0), Device.Read(clients[i].Heard.Messages[0].Body));
+        }
+        // a token is good only at the loop that carries its match
+        var stray = Join(maker, hosts[0].Match.NetworkId).Match;
+        using var wrongLoop = new Device(maker, stray with { RelayAddress = hosts[1].Match.RelayAddress });
+        Until(() => wrongLoop.Heard.Disconnected.Count == 1, "the refusal", 10_000, [.. polls, wrongLoop.Poll]);
+        Assert.Single(hosts[0].Heard.Connected);
+        foreach (var d in hosts.Concat(clients))
+            d.Dispose();
+    }
+
     public static TheoryData<string> Refused => new() { "garbage", "forged", "other match", "destroyed", "second host", "before the host", "spent" };
 
     [Theory]
