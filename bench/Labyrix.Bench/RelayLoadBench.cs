@@ -11,8 +11,8 @@ namespace Labyrix.Bench;
 
 /// <summary>
 /// Load on a real relay process on loopback, this process the load generator: matches of eight
-/// (a host and seven clients, each its own LiteNetLib socket, stepped in manual mode by a few
-/// worker threads), every client sending 10 reliable messages of 20 to 60 bytes a second to its
+/// (a host and seven clients, each its own LiteNetLib socket through the game's RelayLayer, stepped
+/// in manual mode by a few worker threads), every client sending 10 reliable messages of 20 to 60 bytes a second to its
 /// host and the host 10 a second to each client: 140 relayed datagrams a second per match. Each
 /// message carries its send time and a sequence number, so the receiver counts what was lost,
 /// duplicated or reordered and the time it took (loopback both ways plus the relay: an upper bound
@@ -48,10 +48,12 @@ static class RelayLoadBench
     {
         public readonly int Match, Index;
         public NetManager Manager;
+        public RelayLayer Layer;
         public NetPeer Relay;
         public End Host;
         public bool Linked;
-        public readonly List<int> Connections = new();
+        public long NextHello;
+        public readonly List<NetPeer> Connections = new();
         // per sender: the next sequence expected
         public readonly Dictionary<int, int> Expected = new();
         public readonly HashSet<long> Seen = new();
@@ -59,7 +61,7 @@ static class RelayLoadBench
         public bool SendMeasured;
         public long NextSend;
         public int Seq;
-        public readonly byte[] Buffer = new byte[RelayFrame.HostHeader + 64];
+        public readonly byte[] Buffer = new byte[64];
         public readonly Random Random;
 
         public End(int match, int index)
@@ -71,9 +73,39 @@ static class RelayLoadBench
 
         bool IsHost => Index == 0;
 
-        public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
-        public void OnPeerConnected(NetPeer peer) => Linked = true;
-        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) => Linked = false;
+        public void OnConnectionRequest(ConnectionRequest request)
+        {
+            if (IsHost && RelayLayer.ConnectionOf(request.RemoteEndPoint) >= 0)
+                request.Accept();
+            else
+                request.Reject();
+        }
+
+        public void OnPeerConnected(NetPeer peer)
+        {
+            if (IsHost)
+                Connections.Add(peer);
+            else
+                Linked = true;
+        }
+
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+        {
+            if (IsHost)
+                Connections.Remove(peer);
+            else
+                Linked = false;
+        }
+
+        /// <summary>A host's keepalive, once a second; it counts as linked once the relay welcomed it.</summary>
+        public void Hello(long now)
+        {
+            if (!IsHost || now < NextHello)
+                return;
+            NextHello = now + Stopwatch.Frequency;
+            Manager.SendUnconnectedMessage([0], RelayLayer.Hello);
+            Linked = Layer.Admitted;
+        }
         public void OnNetworkError(IPEndPoint endPoint, System.Net.Sockets.SocketError error) { }
         public void OnNetworkReceiveUnconnected(IPEndPoint endPoint, NetPacketReader reader, UnconnectedMessageType type) { }
         public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
@@ -81,20 +113,7 @@ static class RelayLoadBench
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
         {
             var data = reader.RawData.AsSpan(reader.Position, reader.AvailableBytes);
-            if (IsHost)
-            {
-                if (!RelayFrame.ReadHostHeader(data, out var op, out var connection))
-                    return;
-                if (op == RelayFrame.Op.Opened)
-                {
-                    Connections.Add(connection);
-                    return;
-                }
-                if (op != RelayFrame.Op.Data)
-                    return;
-                data = data[RelayFrame.HostHeader..];
-            }
-            if (data.Length < 16)
+            if (data.Length < 17)
                 return;
             var sender = BinaryPrimitives.ReadInt32LittleEndian(data);
             var seq = BinaryPrimitives.ReadInt32LittleEndian(data[4..]);
@@ -119,33 +138,30 @@ static class RelayLoadBench
         /// <summary>Sends what is due: a client to its host, a host to each client.</summary>
         public void Step(long now)
         {
-            if (Relay == null || !Linked || now < NextSend)
+            if (!Linked || now < NextSend)
                 return;
             NextSend += (long)(Stopwatch.Frequency / Rate);
             if (IsHost)
             {
                 foreach (var c in Connections)
-                    Send(now, c);
+                    Send(now, c, RelayLayer.ConnectionOf(c) + 1000);
             }
-            else
+            else if (Relay != null)
             {
-                Send(now, -1);
+                Send(now, Relay, Index);
             }
         }
 
-        void Send(long now, int connection)
+        void Send(long now, NetPeer to, int sender)
         {
-            var at = connection >= 0 ? RelayFrame.HostHeader : 0;
-            if (connection >= 0)
-                RelayFrame.WriteHostHeader(Buffer, RelayFrame.Op.Data, connection);
             var length = Random.Next(20, 61);
-            var body = Buffer.AsSpan(at, length);
+            var body = Buffer.AsSpan(0, length);
             // the sender's id keeps a host's messages to each client apart
-            BinaryPrimitives.WriteInt32LittleEndian(body, connection >= 0 ? connection + 1000 : Index);
+            BinaryPrimitives.WriteInt32LittleEndian(body, sender);
             BinaryPrimitives.WriteInt32LittleEndian(body[4..], Seq++);
             BinaryPrimitives.WriteInt64LittleEndian(body[8..], now);
             body[16] = (byte)(SendMeasured ? 1 : 0);
-            Relay.Send(Buffer, 0, at + length, DeliveryMethod.ReliableOrdered);
+            to.Send(Buffer, 0, length, DeliveryMethod.ReliableOrdered);
             if (SendMeasured && Stats != null)
                 Stats.Sent++;
         }
@@ -183,8 +199,8 @@ static class RelayLoadBench
         }
         relayDll ??= Path.Combine(AppContext.BaseDirectory, "Labyrix.Relay.dll");
         Console.WriteLine($"relay load: {relayDll}, {seconds} s measured per step, {workers} generator threads, matches of {Players}, {Rate} messages a second per sender");
-        Console.WriteLine("| matches | forwarded/s | sent | lost | duplicated | reordered | latency p50 | p99 | max | relay CPU (cores) | RSS start | RSS end |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| matches | messages/s | relay datagrams/s | per relay core | sent | lost | duplicated | reordered | latency p50 | p99 | max | relay CPU (cores) | RSS start | RSS end |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var matches in steps)
             Step(relayDll, relayArgs, matches, seconds, workers);
     }
@@ -212,7 +228,9 @@ static class RelayLoadBench
             {
                 var end = new End(m, p);
                 end.Host = p == 0 ? end : ends[^p];
-                end.Manager = new NetManager(end) { AutoRecycle = true, DisconnectTimeout = 10_000, IPv6Enabled = false };
+                var ticket = tickets[m, p];
+                end.Layer = new RelayLayer(IPEndPoint.Parse(ticket.RelayAddress), System.Text.Encoding.UTF8.GetBytes(ticket.Token), p == 0);
+                end.Manager = new NetManager(end, end.Layer) { AutoRecycle = true, DisconnectTimeout = 10_000, IPv6Enabled = false };
                 if (!end.Manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0))
                     throw new InvalidOperationException("no socket for the generator");
                 ends.Add(end);
@@ -246,6 +264,7 @@ static class RelayLoadBench
         control.Phase = 1;
         Thread.Sleep(3000);
         var cpu0 = relay.CpuSeconds();
+        var datagrams0 = Forwarded(http);
         var rss0 = relay.RssMb();
         var wall = Stopwatch.StartNew();
         control.Phase = 2;
@@ -254,6 +273,7 @@ static class RelayLoadBench
         control.Phase = 3;
         var measured = wall.Elapsed.TotalSeconds;
         var cpu = (relay.CpuSeconds() - cpu0) / measured;
+        var datagrams = (Forwarded(http) - datagrams0) / measured;
         var rss1 = relay.RssMb();
         Thread.Sleep(3000);
         control.Running = false;
@@ -268,7 +288,7 @@ static class RelayLoadBench
         float Pct(double q) => total.Latency.Count == 0 ? float.NaN : total.Latency[Math.Min(total.Latency.Count - 1, (int)(q * total.Latency.Count))];
         var lost = total.Sent - total.Received;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| {matches} | {total.Received / measured:N0} | {total.Sent:N0} | {lost:N0} ({100.0 * lost / Math.Max(1, total.Sent):0.###} %) | {total.Duplicated} | {total.Reordered} | {Pct(0.5):0.0} ms | {Pct(0.99):0.0} ms | {(total.Latency.Count > 0 ? total.Latency[^1] : 0):0} ms | {cpu:0.00} | {rss0:N0} MB | {rss1:N0} MB |"));
+            $"| {matches} | {total.Received / measured:N0} | {(datagrams < 0 ? "-" : datagrams.ToString("N0", CultureInfo.InvariantCulture))} | {(datagrams < 0 ? "-" : (datagrams / cpu).ToString("N0", CultureInfo.InvariantCulture))} | {total.Sent:N0} | {lost:N0} ({100.0 * lost / Math.Max(1, total.Sent):0.###} %) | {total.Duplicated} | {total.Reordered} | {Pct(0.5):0.0} ms | {Pct(0.99):0.0} ms | {(total.Latency.Count > 0 ? total.Latency[^1] : 0):0} ms | {cpu:0.00} | {rss0:N0} MB | {rss1:N0} MB |"));
         ends.ForEach(e => e.Manager.Stop());
     }
 
@@ -297,12 +317,12 @@ static class RelayLoadBench
                 {
                     if (started >= 64)
                         break;
-                    if (e.Linked || (e.Relay != null && e.Relay.ConnectionState != ConnectionState.Disconnected))
+                    if (e.Index == 0 || e.Linked || (e.Relay != null && e.Relay.ConnectionState != ConnectionState.Disconnected))
                         continue;
-                    if (e.Index != 0 && !e.Host.Linked)
+                    if (!e.Host.Linked)
                         continue;
                     var ticket = tickets[e.Match, e.Index];
-                    e.Relay = e.Manager.Connect(IPEndPoint.Parse(ticket.RelayAddress), System.Text.Encoding.UTF8.GetBytes(ticket.Token));
+                    e.Relay = e.Manager.Connect(IPEndPoint.Parse(ticket.RelayAddress), ReadOnlySpan<byte>.Empty);
                     started++;
                 }
             }
@@ -313,6 +333,7 @@ static class RelayLoadBench
                 e.SendMeasured = p == 2;
                 e.Stats ??= stats;
                 e.Manager.PollEvents();
+                e.Hello(now);
                 if (p is 1 or 2)
                     e.Step(now);
                 else if (p == 0)
@@ -321,6 +342,20 @@ static class RelayLoadBench
             }
             if (clock.Elapsed.TotalMilliseconds - last < 1)
                 Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Datagrams the relay forwarded in all, from its health answer; -1 where it does not say.</summary>
+    static double Forwarded(HttpClient http)
+    {
+        try
+        {
+            using var health = JsonDocument.Parse(http.GetStringAsync("health").GetAwaiter().GetResult());
+            return health.RootElement.TryGetProperty("forwarded", out var f) ? f.GetDouble() : -1;
+        }
+        catch (HttpRequestException)
+        {
+            return -1;
         }
     }
 

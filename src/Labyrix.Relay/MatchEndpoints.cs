@@ -39,6 +39,7 @@ public static class MatchEndpoints
                     directory = up ? "up" : "down",
                     matches = relay.MatchCount,
                     forwardedPerSecond = relay.ForwardedPerSecond,
+                    forwarded = relay.Forwarded,
                     relay = relay.PublicAddress,
                     loops = relay.PublicAddresses,
                 }, statusCode: up ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);

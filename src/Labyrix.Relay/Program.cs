@@ -47,7 +47,7 @@ public static class RelayServer
         var settings = builder.Configuration.GetSection(RelayOptions.Section).Get<RelayOptions>() ?? new RelayOptions();
         builder.Services.AddOptions<RelayOptions>()
             .Bind(builder.Configuration.GetSection(RelayOptions.Section))
-            .Validate(o => o.MaxPlayers is >= 2 and <= 64 && o.MaxMatches > 0 && o.MaxMessage is > 0 and <= TransportLimits.MaxMessage
+            .Validate(o => o.MaxPlayers is >= 2 and <= 64 && o.MaxMatches > 0
                 && o.MessagesPerSecond > 0 && o.RequestsPerSecond > 0 && o.MaxRequestBody > 0 && o.IdleMatchSeconds > 0
                 && o.UdpPort is >= 0 and <= 65535 && System.Net.IPAddress.TryParse(o.UdpBind, out _)
                 && o.RedisTimeoutMs > 0 && o.UdpLoops is >= 0 and <= 64 && o.MaxWaitingPerAddress > 0 && o.MaxForwardedPerSecond >= 0, "Relay settings out of range")

@@ -1,5 +1,3 @@
-using Labyrix.Transport;
-
 namespace Labyrix.Relay;
 
 /// <summary>
@@ -26,10 +24,8 @@ public sealed class RelayOptions
     public int MaxPlayers { get; set; } = 8;
     public int MaxNameLength { get; set; } = 64;
 
-    /// <summary>Largest game message body carried; larger ones are dropped.</summary>
-    public int MaxMessage { get; set; } = TransportLimits.MaxMessage;
 
-    /// <summary>Messages a client connection may send per second (a one-second burst); a host may send this many per client. Above it they are dropped.</summary>
+    /// <summary>Game messages a client may send a second (a one-second burst; three datagrams each, for LiteNetLib's acknowledgements and resends); a host this many per client. Datagrams above it are dropped, and LiteNetLib sends them again later.</summary>
     public int MessagesPerSecond { get; set; } = 200;
 
     /// <summary>HTTP requests per second per remote address; above it the answer is 429.</summary>
@@ -72,8 +68,7 @@ public sealed class RelayOptions
         (nameof(MaxMatches), "matches this server carries at once"),
         (nameof(MaxPlayers), "players per match, host included"),
         (nameof(MaxNameLength), "characters of a match name, as the player sees them"),
-        (nameof(MaxMessage), "largest game message body; larger ones are dropped"),
-        (nameof(MessagesPerSecond), "messages per client connection a second; above it they are dropped"),
+        (nameof(MessagesPerSecond), "game messages per client a second (3 datagrams each); above it datagrams are dropped and resent later"),
         (nameof(RequestsPerSecond), "HTTP requests per remote address a second; above it the answer is 429"),
         (nameof(MaxRequestBody), "bytes of an HTTP request body"),
         (nameof(IdleMatchSeconds), "a match whose host is not connected for this long is closed"),

@@ -1,20 +1,19 @@
-using System.Collections.Concurrent;
+using System.Buffers.Binary;
 using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using Labyrix.Transport;
-using LiteNetLib;
 using Microsoft.Extensions.Options;
 
 namespace Labyrix.Relay;
 
 /// <summary>
-/// The UDP side: carries each match's game traffic between its host and its clients over
-/// LiteNetLib. A connection is admitted only with a token of a match this server carries and
-/// stays inside that match. Bodies are forwarded untouched behind the relay's own header
-/// (<see cref="RelayFrame"/>). The relay runs several loops, each with its own socket (ports
-/// from <see cref="RelayOptions.UdpPort"/> up), LiteNetLib manager, polling thread and lock; a
-/// new match goes to the loop carrying the fewest, and its listing names that loop's address, so
-/// the matches spread over the cores and never share a lock. Other threads hand a loop commands.
+/// The UDP side: forwards each match's datagrams between its host and its clients, who run
+/// LiteNetLib with each other through it (see <see cref="RelayFrame"/>). An address is admitted
+/// only with a token of a match this server carries and stays inside that match. The relay runs
+/// several loops, each with its own socket (ports from <see cref="RelayOptions.UdpPort"/> up),
+/// receive thread and lock; a new match goes to the loop carrying the fewest, and its listing names
+/// that loop's address, so the matches spread over the cores and never share a lock.
 /// </summary>
 public sealed class UdpRelay : IHostedService, IDisposable
 {
@@ -125,6 +124,8 @@ public sealed class UdpRelay : IHostedService, IDisposable
             ids.AddRange(loop.CloseAll());
         await Task.Delay(50, CancellationToken.None);
         foreach (var loop in loops)
+            loop.BeginStop();
+        foreach (var loop in loops)
             loop.Stop();
         // a server that stops in order takes its matches out at once; one that dies leaves them to expire
         foreach (var id in ids)
@@ -225,7 +226,11 @@ public sealed class UdpRelay : IHostedService, IDisposable
         }
     }
 
-    /// <summary>One socket with its LiteNetLib manager, polling thread and the matches it carries.</summary>
+    /// <summary>
+    /// One socket with its receive thread and the matches it carries. Datagrams are forwarded in
+    /// place in one buffer: a client's gets its connection id appended for the host, a host's loses
+    /// it for the client. Other threads change matches under the same lock.
+    /// </summary>
     sealed class RelayLoop
     {
         sealed class Hosted
@@ -233,10 +238,9 @@ public sealed class UdpRelay : IHostedService, IDisposable
             public long Id;
             public int MaxSize;
             public long HostNode;
-            public NetPeer Host;
-            public bool HostAdmitted;
-            public readonly Dictionary<int, NetPeer> Clients = new();
-            public readonly Dictionary<long, NetPeer> ByNode = new();
+            public End Host;
+            public readonly Dictionary<int, End> Clients = new();
+            public readonly Dictionary<long, End> ByNode = new();
             public readonly HashSet<long> Dropped = new();
             public readonly Dictionary<long, long> Pending = new();
             public int NextConnection;
@@ -247,18 +251,32 @@ public sealed class UdpRelay : IHostedService, IDisposable
 
             /// <summary>The match as last read from the directory, with which the heartbeat writes it back.</summary>
             public MatchRecord Record;
+
+            public bool HostAdmitted => Host != null;
         }
 
-        sealed class PeerState
+        /// <summary>A game end admitted by its token, known by its address.</summary>
+        sealed class End
         {
             public Hosted Match;
+            public SocketAddress Address;
+
+            /// <summary>The native address, pinned, for batched sends.</summary>
+            public byte[] Name;
             public long Node;
             public bool IsHost;
             public int Connection;
             public double Allowance;
             public long Refilled;
+            public long Heard;
             public bool Gone;
         }
+
+        /// <summary>An end silent this long is gone (LiteNetLib pings every second, a host says hello every second).</summary>
+        const int SilenceMs = 10_000;
+
+        /// <summary>Larger datagrams are dropped: LiteNetLib's largest packet with the longest trailer fits well below.</summary>
+        const int MaxDatagram = 1600;
 
         readonly RelayOptions options;
         readonly IMatchDirectory directory;
@@ -267,12 +285,12 @@ public sealed class UdpRelay : IHostedService, IDisposable
         readonly int index;
         readonly object gate = new();
         readonly Dictionary<long, Hosted> hosted = new();
-        readonly ConcurrentQueue<Action> commands = new();
-        readonly byte[] frame;
-        NetManager manager;
+        readonly Dictionary<SocketAddress, End> ends = new();
+        readonly byte[] control = new byte[8];
+        Socket socket;
+        UdpBatch batch;
         Thread thread;
         volatile bool running;
-        bool sent;
         long droppedTooLarge, droppedFlood, forwarded;
 
         public RelayLoop(UdpRelay relay, int index)
@@ -282,11 +300,10 @@ public sealed class UdpRelay : IHostedService, IDisposable
             tokens = relay.tokens;
             log = relay.log;
             this.index = index;
-            frame = new byte[RelayFrame.HostHeader + RelayFrame.MessageHeader + Math.Max(options.MaxMessage, 0) + 64];
         }
 
         public string PublicAddress { get; set; }
-        public int Port => manager?.LocalPort ?? 0;
+        public int Port { get; private set; }
         public long DroppedTooLarge => Interlocked.Read(ref droppedTooLarge);
         public long DroppedFlood => Interlocked.Read(ref droppedFlood);
         public long Forwarded => Interlocked.Read(ref forwarded);
@@ -319,62 +336,51 @@ public sealed class UdpRelay : IHostedService, IDisposable
 
         public void Start(IPAddress bind, int port)
         {
-            var events = new EventBasedNetListener();
-            events.ConnectionRequestEvent += request =>
+            socket = new Socket(bind.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+            try
             {
-                try
-                {
-                    OnConnectionRequest(request);
-                }
-                catch (Exception e)
-                {
-                    // a request is always answered, so its sender never waits for a relay that choked on it
-                    log.LogError(e, "Relay connection request failed");
-                    request.Reject();
-                }
-            };
-            events.PeerConnectedEvent += OnPeerConnected;
-            events.PeerDisconnectedEvent += OnPeerDisconnected;
-            events.NetworkReceiveEvent += OnReceive;
-            // NetManager, not LiteNetManager: a LiteNetPeer makes its reliable channel on first use without a
-            // lock, so a first send racing the first packet received can leave it two channels, and a
-            // message arrives twice or never; a NetPeer makes its channels atomically
-            manager = new NetManager(events)
+                if (bind.AddressFamily == AddressFamily.InterNetworkV6)
+                    socket.DualMode = true;
+                socket.ReceiveBufferSize = 4 << 20;
+                socket.SendBufferSize = 4 << 20;
+                socket.Bind(new IPEndPoint(bind, port));
+                // an ICMP "port unreachable" from one gone end must not fail the next receive
+                if (OperatingSystem.IsWindows())
+                    socket.IOControl(-1744830452, [0, 0, 0, 0], null);
+            }
+            catch (SocketException e)
             {
-                AutoRecycle = true,
-                IPv6Enabled = bind.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6,
-                DisconnectTimeout = 5000,
-            };
-            var started = bind.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6
-                ? manager.Start(IPAddress.Any, bind, port)
-                : manager.Start(bind, IPAddress.IPv6Any, port);
-            if (!started)
-                throw new InvalidOperationException($"The relay cannot listen on UDP {bind}:{port}.");
+                socket.Dispose();
+                throw new InvalidOperationException($"The relay cannot listen on UDP {bind}:{port}: {e.Message}", e);
+            }
+            Port = ((IPEndPoint)socket.LocalEndPoint).Port;
+            // the receive thread looks up from its wait this often to see whether it should stop
+            socket.ReceiveTimeout = 250;
             running = true;
-            thread = new Thread(Loop) { IsBackground = true, Name = "relay udp " + index };
+            thread = new Thread(Receive) { IsBackground = true, Name = "relay udp " + index };
             thread.Start();
         }
 
         /// <summary>Closes every match at once; their ids.</summary>
         public long[] CloseAll()
         {
-            long[] ids;
             lock (gate)
-                ids = hosted.Keys.ToArray();
-            commands.Enqueue(() =>
             {
-                foreach (var id in ids)
-                    if (hosted.TryGetValue(id, out var m))
-                        Close(m, "the server stops", forget: false);
-            });
-            return ids;
+                var ids = hosted.Keys.ToArray();
+                foreach (var m in hosted.Values.ToArray())
+                    Close(m, "the server stops", forget: false);
+                return ids;
+            }
         }
+
+        /// <summary>The receive thread ends within its wait; the socket closes after it.</summary>
+        public void BeginStop() => running = false;
 
         public void Stop()
         {
             running = false;
             thread?.Join();
-            manager?.Stop(true);
+            socket?.Dispose();
         }
 
         public void Register(MatchRecord match, string creator)
@@ -393,53 +399,18 @@ public sealed class UdpRelay : IHostedService, IDisposable
             }
         }
 
-        public void Unregister(long id) => commands.Enqueue(() =>
+        public void Unregister(long id)
         {
-            if (hosted.TryGetValue(id, out var m))
-                Close(m, "it could not be listed", forget: false);
-        });
-
-        public void Sweep() => commands.Enqueue(SweepNow);
+            lock (gate)
+                if (hosted.TryGetValue(id, out var m))
+                    Close(m, "it could not be listed", forget: false);
+        }
 
         public void Carried(List<MatchRecord> into)
         {
             lock (gate)
                 foreach (var m in hosted.Values)
                     into.Add(Current(m));
-        }
-
-        void Loop()
-        {
-            while (running)
-            {
-                while (commands.TryDequeue(out var command))
-                {
-                    try
-                    {
-                        lock (gate)
-                            command();
-                    }
-                    catch (Exception e)
-                    {
-                        log.LogError(e, "Relay command failed");
-                    }
-                }
-                try
-                {
-                    manager.PollEvents();
-                }
-                catch (Exception e)
-                {
-                    // one bad datagram must not stop every match
-                    log.LogError(e, "Relay event failed");
-                }
-                if (sent)
-                {
-                    sent = false;
-                    manager.TriggerUpdate();
-                }
-                Thread.Sleep(1);
-            }
         }
 
         /// <summary>The match as this server carries it: the last record read, with the nodes that are here or on their way.</summary>
@@ -456,227 +427,375 @@ public sealed class UdpRelay : IHostedService, IDisposable
             return m.Record with { Members = [.. members], NextNode = nextNode, Version = Math.Max(m.Record.Version, m.Version) };
         }
 
-        // ---- the polling thread, under the gate ----
+        // ---- the receive thread ----
 
-        void SweepNow()
+        const int Slot = MaxDatagram + RelayFrame.HostTrailer + 32;
+
+        void Receive()
         {
-            var now = Environment.TickCount64;
-            foreach (var m in hosted.Values.ToArray())
+            if (UdpBatch.Available)
             {
-                // a connected host keeps its lobby open however quiet (LiteNetLib notices a dead link);
-                // a match whose host never came or went silently expires
-                if (m.Host != null && m.Host.Tag is PeerState { Gone: false })
-                    m.LastActivity = now;
-                if (now - m.LastActivity > options.IdleMatchSeconds * 1000L)
+                try
                 {
-                    Close(m, "it was idle", forget: true);
+                    ReceiveBatched();
+                    return;
+                }
+                catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+                {
+                    log.LogWarning("Batched socket calls are not available here: {Reason}", e.Message);
+                    batch = null;
+                }
+            }
+            // room behind the largest datagram for the connection id a client's gets
+            var buffer = GC.AllocateArray<byte>(MaxDatagram + RelayFrame.HostTrailer + 16, pinned: true);
+            var from = new SocketAddress(socket.AddressFamily);
+            while (running)
+            {
+                int length;
+                try
+                {
+                    length = socket.ReceiveFrom(buffer.AsSpan(0, MaxDatagram + 1), SocketFlags.None, from);
+                }
+                catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut || running)
+                {
+                    // the wait's end, a gone end's "port unreachable", or a datagram larger than the buffer
                     continue;
                 }
-                foreach (var (node, since) in m.Pending.ToArray())
+                catch (SocketException)
                 {
-                    if (now - since <= options.JoinGraceSeconds * 1000L)
-                        continue;
-                    m.Pending.Remove(node);
-                    m.Dropped.Add(node);
-                    Forget(m.Id, node);
+                    return;
+                }
+                catch (ObjectDisposedException)
+                {
+                    return;
+                }
+                if (length <= 0)
+                    continue;
+                if (length > MaxDatagram)
+                {
+                    Interlocked.Increment(ref droppedTooLarge);
+                    continue;
+                }
+                try
+                {
+                    lock (gate)
+                        Handle(buffer, length, from);
+                }
+                catch (Exception e)
+                {
+                    // one bad datagram must not stop every match
+                    log.LogError(e, "Relay datagram failed");
                 }
             }
         }
 
-        void OnConnectionRequest(ConnectionRequest request)
+        /// <summary>Up to a batch of datagrams in one system call, their forwards out in another.</summary>
+        void ReceiveBatched()
         {
-            var data = request.Data;
-            // anyone can send a request: an empty or oversized payload is refused like a bad token
-            var token = data?.RawData == null || data.AvailableBytes is <= 0 or > MatchTokens.MaxLength
-                ? null
-                : Encoding.UTF8.GetString(data.RawData, data.Position, data.AvailableBytes);
-            if (!tokens.TryRead(token, out var id, out var node, out var isHost))
+            using var own = new UdpBatch(socket, Slot);
+            batch = own;
+            var from = new SocketAddress(socket.AddressFamily);
+            while (running)
             {
-                log.LogInformation("Refused a relay connection from {Address} with no valid token", request.RemoteEndPoint);
-                request.Reject();
+                var count = own.Receive();
+                if (count < 0)
+                    return;
+                if (count == 0)
+                    continue;
+                lock (gate)
+                {
+                    for (var i = 0; i < count; i++)
+                    {
+                        var datagram = own.Datagram(i, out var length, out var truncated);
+                        if (length <= 0)
+                            continue;
+                        if (truncated || length > MaxDatagram)
+                        {
+                            Interlocked.Increment(ref droppedTooLarge);
+                            continue;
+                        }
+                        own.Sender(i, from);
+                        try
+                        {
+                            Handle(datagram, length, from);
+                        }
+                        catch (Exception e)
+                        {
+                            // one bad datagram must not stop every match
+                            log.LogError(e, "Relay datagram failed");
+                        }
+                    }
+                }
+                Interlocked.Add(ref forwarded, own.Flush());
+            }
+        }
+
+        void Handle(Span<byte> buffer, int length, SocketAddress from)
+        {
+            var op = (RelayFrame.Op)buffer[length - 1];
+            if (!ends.TryGetValue(from, out var end))
+            {
+                // anyone can send anything: only a hello with a valid token is answered
+                if (op == RelayFrame.Op.Hello)
+                    Admit(buffer, length, from);
                 return;
             }
-            lock (gate)
+            if (end.Gone || end.Match.Closed)
+                return;
+            var now = Environment.TickCount64;
+            end.Heard = now;
+            if (!TakeAllowance(end, now))
             {
-                // a request repeated by a client that has not yet heard its acceptance
-                if (hosted.TryGetValue(id, out var known) && known.ByNode.TryGetValue(node, out var existing) && SameEndPoint(existing, request.RemoteEndPoint))
-                    return;
-                string refusal = null;
-                if (!hosted.TryGetValue(id, out var m) || m.Closed)
-                    refusal = "no such match here";
-                else if (m.Dropped.Contains(node))
-                    refusal = "node left or was dropped";
-                else if (m.ByNode.ContainsKey(node))
-                    refusal = "node connected from elsewhere";
-                else if (isHost && (m.HostAdmitted || node != m.HostNode))
-                    refusal = "host already connected";
-                else if (!isHost && (m.Host == null || m.Clients.Count + 1 >= m.MaxSize))
-                    refusal = m.Host == null ? "host not connected" : "match full";
-                if (refusal != null)
+                Interlocked.Increment(ref droppedFlood);
+                return;
+            }
+            var m = end.Match;
+            m.LastActivity = now;
+            if (end.IsHost)
+            {
+                switch (op)
                 {
-                    log.LogInformation("Refused node {Node} of match {NetworkId}: {Reason}", node, id, refusal);
-                    request.Reject();
-                    return;
+                    case RelayFrame.Op.Hello:
+                        Send(RelayFrame.Op.Welcome, end);
+                        return;
+                    case RelayFrame.Op.Data when length > RelayFrame.HostTrailer:
+                    {
+                        // a host reaches only the clients of its own match, by the ids the relay gave them
+                        var connection = BinaryPrimitives.ReadInt32LittleEndian(buffer[(length - RelayFrame.HostTrailer)..]);
+                        if (!m.Clients.TryGetValue(connection, out var client))
+                            return;
+                        buffer[length - RelayFrame.HostTrailer] = (byte)RelayFrame.Op.Data;
+                        SendTo(buffer[..(length - RelayFrame.HostTrailer + 1)], client);
+                        return;
+                    }
+                    case RelayFrame.Op.Closed when length >= RelayFrame.HostTrailer:
+                    {
+                        var connection = BinaryPrimitives.ReadInt32LittleEndian(buffer[(length - RelayFrame.HostTrailer)..]);
+                        if (connection == -1)
+                            Close(m, "its host left", forget: true);
+                        else if (m.Clients.TryGetValue(connection, out var client))
+                            ClientGone(client, notifyHost: false, tellClient: true);
+                        return;
+                    }
                 }
-                var peer = request.Accept();
-                var state = new PeerState
-                {
-                    Match = m,
-                    Node = node,
-                    IsHost = isHost,
-                    Connection = isHost ? -1 : m.NextConnection++,
-                    Allowance = Allowance(isHost, m),
-                    Refilled = Environment.TickCount64,
-                };
-                peer.Tag = state;
-                m.ByNode[node] = peer;
-                m.Pending.Remove(node);
-                m.LastActivity = Environment.TickCount64;
-                if (isHost)
-                {
-                    m.HostAdmitted = true;
-                    m.Host = peer;
-                }
-                else
-                {
-                    m.Clients[state.Connection] = peer;
-                }
+                return;
+            }
+            var payload = op switch
+            {
+                RelayFrame.Op.Data => length - 1,
+                // a client's datagrams carry the token until it has heard the relay's welcome
+                RelayFrame.Op.Hello when length >= 2 && buffer[length - 2] + 2 <= length => length - 2 - buffer[length - 2],
+                _ => -1,
+            };
+            if (op == RelayFrame.Op.Hello)
+                Send(RelayFrame.Op.Welcome, end);
+            if (payload <= 0 || m.Host == null)
+                return;
+            BinaryPrimitives.WriteInt32LittleEndian(buffer[payload..], end.Connection);
+            buffer[payload + 4] = (byte)RelayFrame.Op.Data;
+            SendTo(buffer[..(payload + RelayFrame.HostTrailer)], m.Host);
+        }
+
+        void SendTo(ReadOnlySpan<byte> datagram, End to)
+        {
+            if (batch != null)
+            {
+                batch.Queue(datagram, to.Name, to.Address.Size);
+                return;
+            }
+            try
+            {
+                socket.SendTo(datagram, SocketFlags.None, to.Address);
+                Interlocked.Increment(ref forwarded);
+            }
+            catch (SocketException)
+            {
+                // the end is gone or its buffer full: UDP loses it, LiteNetLib sends it again
+            }
+            catch (ObjectDisposedException)
+            {
             }
         }
 
-        static bool SameEndPoint(NetPeer peer, IPEndPoint endPoint)
+        void Send(RelayFrame.Op op, End to, int connection = int.MinValue) => Send(op, to.Address, connection);
+
+        void Send(RelayFrame.Op op, SocketAddress to, int connection = int.MinValue)
         {
-            var known = (IPEndPoint)peer;
-            return known.Port == endPoint.Port && known.Address.Equals(endPoint.Address);
+            var length = 0;
+            if (connection != int.MinValue)
+            {
+                BinaryPrimitives.WriteInt32LittleEndian(control, connection);
+                length = 4;
+            }
+            control[length++] = (byte)op;
+            try
+            {
+                socket.SendTo(control.AsSpan(0, length), SocketFlags.None, to);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+            }
+        }
+
+        void Admit(Span<byte> buffer, int length, SocketAddress from)
+        {
+            var tokenLength = length >= 2 ? buffer[length - 2] : 0;
+            var token = tokenLength == 0 || tokenLength + 2 > length || tokenLength > MatchTokens.MaxLength
+                ? null
+                : Encoding.UTF8.GetString(buffer.Slice(length - 2 - tokenLength, tokenLength));
+            if (!tokens.TryRead(token, out var id, out var node, out var isHost))
+            {
+                log.LogInformation("Refused a relay connection from {Address} with no valid token", Shown(from));
+                Send(RelayFrame.Op.Refused, from);
+                return;
+            }
+            string refusal = null;
+            if (!hosted.TryGetValue(id, out var m) || m.Closed)
+                refusal = "no such match here";
+            else if (m.Dropped.Contains(node))
+                refusal = "node left or was dropped";
+            else if (m.ByNode.ContainsKey(node))
+                refusal = "node connected from elsewhere";
+            else if (isHost && (m.HostAdmitted || node != m.HostNode))
+                refusal = "host already connected";
+            else if (!isHost && (m.Host == null || m.Clients.Count + 1 >= m.MaxSize))
+                refusal = m.Host == null ? "host not connected" : "match full";
+            if (refusal != null)
+            {
+                log.LogInformation("Refused node {Node} of match {NetworkId}: {Reason}", node, id, refusal);
+                Send(RelayFrame.Op.Refused, from);
+                return;
+            }
+            var address = new SocketAddress(from.Family, from.Size);
+            from.Buffer.Span[..from.Size].CopyTo(address.Buffer.Span);
+            var name = GC.AllocateArray<byte>(from.Size, pinned: true);
+            from.Buffer.Span[..from.Size].CopyTo(name);
+            var now = Environment.TickCount64;
+            var end = new End
+            {
+                Match = m,
+                Address = address,
+                Name = name,
+                Node = node,
+                IsHost = isHost,
+                Connection = isHost ? -1 : m.NextConnection++,
+                Allowance = Allowance(isHost, m),
+                Refilled = now,
+                Heard = now,
+            };
+            ends[address] = end;
+            m.ByNode[node] = end;
+            m.Pending.Remove(node);
+            m.LastActivity = now;
+            if (isHost)
+            {
+                m.Host = end;
+            }
+            else
+            {
+                m.Clients[end.Connection] = end;
+                log.LogInformation("Node {Node} joined match {NetworkId} as connection {Connection}", node, id, end.Connection);
+                // the token proves a join happened; the directory says whether the node was dropped since
+                Recheck(id);
+            }
+            Send(RelayFrame.Op.Welcome, end);
+            // the datagram that carried the token goes on to the host
+            var payload = length - 2 - tokenLength;
+            if (!isHost && payload > 0)
+            {
+                BinaryPrimitives.WriteInt32LittleEndian(buffer[payload..], end.Connection);
+                buffer[payload + 4] = (byte)RelayFrame.Op.Data;
+                SendTo(buffer[..(payload + RelayFrame.HostTrailer)], m.Host);
+            }
+        }
+
+        static string Shown(SocketAddress address)
+        {
+            try
+            {
+                return new IPEndPoint(address.Family == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0).Create(address).ToString();
+            }
+            catch (Exception)
+            {
+                return "?";
+            }
         }
 
         double Allowance(bool isHost, Hosted m) =>
-            (double)options.MessagesPerSecond * (isHost ? Math.Max(1, m.MaxSize - 1) : 1);
+            (double)DatagramsPerMessage * options.MessagesPerSecond * (isHost ? Math.Max(1, m.MaxSize - 1) : 1);
 
-        void OnPeerConnected(NetPeer peer)
+        /// <summary>
+        /// Datagrams a second allowed per message a second: LiteNetLib adds its acknowledgements, pings
+        /// and resends to the game's messages.
+        /// </summary>
+        const int DatagramsPerMessage = 3;
+
+        bool TakeAllowance(End end, long now)
         {
-            lock (gate)
-            {
-                if (peer.Tag is not PeerState { IsHost: false, Gone: false } state || state.Match.Host == null)
-                    return;
-                Span<byte> header = stackalloc byte[RelayFrame.HostHeader];
-                RelayFrame.WriteHostHeader(header, RelayFrame.Op.Opened, state.Connection);
-                state.Match.Host.Send(header, DeliveryMethod.ReliableOrdered);
-                sent = true;
-                log.LogInformation("Node {Node} joined match {NetworkId} as connection {Connection}", state.Node, state.Match.Id, state.Connection);
-            }
-            // the token proves a join happened; the directory says whether the node was dropped since
-            Recheck(((PeerState)peer.Tag).Match.Id);
-        }
-
-        void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
-        {
-            lock (gate)
-            {
-                if (peer.Tag is not PeerState state || state.Gone)
-                    return;
-                log.LogInformation("Node {Node} of match {NetworkId} disconnected: {Reason}", state.Node, state.Match.Id, info.Reason);
-                if (state.IsHost)
-                    Close(state.Match, "its host left", forget: true);
-                else
-                    ClientGone(state, notifyHost: true);
-            }
-        }
-
-        void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
-        {
-            lock (gate)
-            {
-                if (peer.Tag is not PeerState state || state.Gone || state.Match.Closed)
-                    return;
-                var m = state.Match;
-                var data = reader.RawData.AsSpan(reader.Position, reader.AvailableBytes);
-                if (!TakeAllowance(state))
-                {
-                    Interlocked.Increment(ref droppedFlood);
-                    return;
-                }
-                m.LastActivity = Environment.TickCount64;
-                if (!state.IsHost)
-                {
-                    if (data.Length > options.MaxMessage + RelayFrame.MessageHeader)
-                    {
-                        Interlocked.Increment(ref droppedTooLarge);
-                        return;
-                    }
-                    if (m.Host == null || !Fits(m.Host, RelayFrame.HostHeader + data.Length, method))
-                        return;
-                    RelayFrame.WriteHostHeader(frame, RelayFrame.Op.Data, state.Connection);
-                    data.CopyTo(frame.AsSpan(RelayFrame.HostHeader));
-                    m.Host.Send(frame.AsSpan(0, RelayFrame.HostHeader + data.Length), method);
-                }
-                else
-                {
-                    // a host reaches only the clients of its own match, by the ids the relay gave them
-                    if (!RelayFrame.ReadHostHeader(data, out var op, out var connection) || !m.Clients.TryGetValue(connection, out var client))
-                        return;
-                    var payload = data[RelayFrame.HostHeader..];
-                    switch (op)
-                    {
-                        case RelayFrame.Op.Data:
-                            if (payload.Length > options.MaxMessage + RelayFrame.MessageHeader)
-                            {
-                                Interlocked.Increment(ref droppedTooLarge);
-                                return;
-                            }
-                            if (!Fits(client, payload.Length, method))
-                                return;
-                            client.Send(payload, method);
-                            break;
-                        case RelayFrame.Op.Closed:
-                            if (client.Tag is PeerState clientState)
-                                ClientGone(clientState, notifyHost: false);
-                            manager.DisconnectPeer(client);
-                            break;
-                        default:
-                            return;
-                    }
-                }
-                Interlocked.Increment(ref forwarded);
-                sent = true;
-            }
-        }
-
-        // only reliable messages fragment; an unreliable one that grew past a packet with our header is dropped
-        static bool Fits(NetPeer to, int length, DeliveryMethod method) =>
-            method is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered || length <= to.GetMaxSinglePacketSize(method);
-
-        bool TakeAllowance(PeerState state)
-        {
-            var now = Environment.TickCount64;
-            var rate = Allowance(state.IsHost, state.Match);
-            state.Allowance = Math.Min(rate, state.Allowance + (now - state.Refilled) * rate / 1000.0);
-            state.Refilled = now;
-            if (state.Allowance < 1)
+            var rate = Allowance(end.IsHost, end.Match);
+            end.Allowance = Math.Min(rate, end.Allowance + (now - end.Refilled) * rate / 1000.0);
+            end.Refilled = now;
+            if (end.Allowance < 1)
                 return false;
-            state.Allowance -= 1;
+            end.Allowance -= 1;
             return true;
         }
 
-        void ClientGone(PeerState state, bool notifyHost)
+        // ---- under the gate, any thread ----
+
+        public void Sweep()
         {
-            if (state.Gone)
-                return;
-            state.Gone = true;
-            var m = state.Match;
-            m.Clients.Remove(state.Connection);
-            m.ByNode.Remove(state.Node);
-            m.Dropped.Add(state.Node);
-            if (notifyHost && m.Host != null && !m.Closed)
+            lock (gate)
             {
-                Span<byte> header = stackalloc byte[RelayFrame.HostHeader];
-                RelayFrame.WriteHostHeader(header, RelayFrame.Op.Closed, state.Connection);
-                m.Host.Send(header, DeliveryMethod.ReliableOrdered);
-                sent = true;
+                var now = Environment.TickCount64;
+                foreach (var m in hosted.Values.ToArray())
+                {
+                    // a host that says hello keeps its lobby open however quiet; one that never came
+                    // or went silent closes its match
+                    if (m.Host != null && !m.Host.Gone && now - m.Host.Heard <= SilenceMs)
+                        m.LastActivity = now;
+                    if (m.Host != null && now - m.Host.Heard > SilenceMs)
+                    {
+                        Close(m, "its host went silent", forget: true);
+                        continue;
+                    }
+                    if (now - m.LastActivity > options.IdleMatchSeconds * 1000L)
+                    {
+                        Close(m, "it was idle", forget: true);
+                        continue;
+                    }
+                    foreach (var client in m.Clients.Values.ToArray())
+                        if (now - client.Heard > SilenceMs)
+                            ClientGone(client, notifyHost: true, tellClient: false);
+                    foreach (var (node, since) in m.Pending.ToArray())
+                    {
+                        if (now - since <= options.JoinGraceSeconds * 1000L)
+                            continue;
+                        m.Pending.Remove(node);
+                        m.Dropped.Add(node);
+                        Forget(m.Id, node);
+                    }
+                }
             }
+        }
+
+        void ClientGone(End end, bool notifyHost, bool tellClient)
+        {
+            if (end.Gone)
+                return;
+            end.Gone = true;
+            var m = end.Match;
+            m.Clients.Remove(end.Connection);
+            m.ByNode.Remove(end.Node);
+            m.Dropped.Add(end.Node);
+            ends.Remove(end.Address);
+            if (notifyHost && m.Host != null && !m.Closed)
+                Send(RelayFrame.Op.Closed, m.Host, end.Connection);
+            if (tellClient)
+                Send(RelayFrame.Op.Closed, end);
             if (!m.Closed)
-                Forget(m.Id, state.Node);
-            log.LogInformation("Node {Node} left match {NetworkId}", state.Node, m.Id);
+                Forget(m.Id, end.Node);
+            log.LogInformation("Node {Node} left match {NetworkId}", end.Node, m.Id);
         }
 
         void Close(Hosted m, string reason, bool forget)
@@ -685,11 +804,12 @@ public sealed class UdpRelay : IHostedService, IDisposable
                 return;
             m.Closed = true;
             hosted.Remove(m.Id);
-            foreach (var peer in m.ByNode.Values.ToArray())
+            foreach (var end in m.ByNode.Values.ToArray())
             {
-                if (peer.Tag is PeerState s)
-                    s.Gone = true;
-                manager.DisconnectPeer(peer);
+                end.Gone = true;
+                ends.Remove(end.Address);
+                // the host hears that its match is gone, each client that its link is over
+                Send(end.IsHost ? RelayFrame.Op.Refused : RelayFrame.Op.Closed, end);
             }
             m.ByNode.Clear();
             m.Clients.Clear();
@@ -751,7 +871,8 @@ public sealed class UdpRelay : IHostedService, IDisposable
                     log.LogWarning(e, "Could not read match {NetworkId} from the directory", id);
                     return;
                 }
-                commands.Enqueue(() => Apply(id, match));
+                lock (gate)
+                    Apply(id, match);
             });
         }
 
@@ -770,13 +891,9 @@ public sealed class UdpRelay : IHostedService, IDisposable
                 return;
             m.Version = match.Version;
             m.Record = match;
-            foreach (var (node, peer) in m.ByNode.ToArray())
-            {
-                if (match.Has(node) || peer.Tag is not PeerState state)
-                    continue;
-                ClientGone(state, notifyHost: true);
-                manager.DisconnectPeer(peer);
-            }
+            foreach (var (node, end) in m.ByNode.ToArray())
+                if (!match.Has(node) && !end.IsHost)
+                    ClientGone(end, notifyHost: true, tellClient: true);
             var now = Environment.TickCount64;
             foreach (var node in match.Members)
                 if (node != m.HostNode && !m.ByNode.ContainsKey(node) && !m.Dropped.Contains(node))

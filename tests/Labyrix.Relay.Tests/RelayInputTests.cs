@@ -4,7 +4,6 @@ using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
 using Labyrix.Transport;
-using LiteNetLib;
 using static Labyrix.Relay.Tests.Pump;
 
 namespace Labyrix.Relay.Tests;
@@ -15,8 +14,23 @@ public sealed class RelayInputTests
 {
     const ushort Type = 64;
 
-    [Fact]
-    public async Task A_connection_request_without_a_payload_is_refused_and_a_running_match_loses_nothing()
+    public static TheoryData<string, byte[], bool> Junk => new()
+    {
+        { "empty", [], false },
+        { "one data byte", [(byte)RelayFrame.Op.Data], false },
+        { "a hello without a token", [(byte)RelayFrame.Op.Hello], true },
+        { "a hello with an empty token", [0, (byte)RelayFrame.Op.Hello], true },
+        { "a token longer than the datagram", [1, 2, 200, (byte)RelayFrame.Op.Hello], true },
+        { "a hello with a garbage token", [.. Encoding.UTF8.GetBytes("1.1.h.AAAA"), 10, (byte)RelayFrame.Op.Hello], true },
+        { "a welcome", [(byte)RelayFrame.Op.Welcome], false },
+        { "a closed", [0, 0, 0, 0, (byte)RelayFrame.Op.Closed], false },
+        { "an unknown op", [9, 9, 250], false },
+        { "too large", new byte[4000], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Junk))]
+    public async Task Junk_from_any_address_is_dropped_or_refused_and_a_running_match_loses_nothing(string what, byte[] datagram, bool refused)
     {
         await using var server = await RelayHost.StartAsync();
         using var maker = server.MatchMaker();
@@ -26,54 +40,34 @@ public sealed class RelayInputTests
         Action[] polls = [host.Poll, client.Poll];
         Until(() => host.Heard.Connected.Count == 1 && client.Heard.Connected.Count == 1, "the connection", 10_000, polls);
 
-        var refused = new List<DisconnectReason>();
-        var listener = new EventBasedNetListener();
-        listener.PeerDisconnectedEvent += (_, info) =>
-        {
-            lock (refused)
-                refused.Add(info.Reason);
-        };
-        var intruders = new List<NetManager>();
+        using var junk = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         var relay = IPEndPoint.Parse(host.Match.RelayAddress);
-        const int messages = 200, requests = 10;
+        const int messages = 100;
+        for (var i = 0; i < messages; i++)
+        {
+            if (i % 10 == 0)
+                await junk.SendAsync(datagram, relay);
+            Assert.True(client.Transport.Send(0, Type, Device.Body(0, 0, i)));
+            foreach (var poll in polls)
+                poll();
+            Thread.Sleep(2);
+        }
+        Until(() => host.Heard.Messages.Count == messages, () => $"every message ({what}): {host.Heard.Messages.Count}", 10_000, polls);
+        Assert.Equal(Enumerable.Range(0, messages), host.Heard.Messages.Select(m => Device.Read(m.Body).Seq));
+        Assert.Empty(host.Heard.Disconnected);
+        Assert.Empty(client.Heard.Disconnected);
+
+        // a hello is answered with a refusal, so its sender need not wait; anything else gets no answer
+        using var wait = new CancellationTokenSource(1000);
+        byte[] answer = null;
         try
         {
-            for (var i = 0; i < messages; i++)
-            {
-                if (i % (messages / requests) == 0)
-                {
-                    var intruder = new NetManager(listener) { UnsyncedEvents = true };
-                    Assert.True(intruder.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0));
-                    intruder.Connect(relay, ReadOnlySpan<byte>.Empty);
-                    intruders.Add(intruder);
-                }
-                Assert.True(client.Transport.Send(0, Type, Device.Body(0, 0, i)));
-                foreach (var poll in polls)
-                    poll();
-                Thread.Sleep(2);
-            }
-            Until(() => host.Heard.Messages.Count == messages && RefusedCount(refused) == requests,
-                () => $"every message and every refusal: {host.Heard.Messages.Count} messages, refusals {string.Join(",", Snapshot(refused))}", 10_000, polls);
-            Assert.All(Snapshot(refused), r => Assert.Equal(DisconnectReason.ConnectionRejected, r));
-            Assert.Equal(Enumerable.Range(0, messages), host.Heard.Messages.Select(m => Device.Read(m.Body).Seq));
-            Assert.Empty(host.Heard.Disconnected);
+            answer = (await junk.ReceiveAsync(wait.Token)).Buffer;
         }
-        finally
+        catch (OperationCanceledException)
         {
-            intruders.ForEach(m => m.Stop());
         }
-    }
-
-    static int RefusedCount(List<DisconnectReason> refused)
-    {
-        lock (refused)
-            return refused.Count;
-    }
-
-    static DisconnectReason[] Snapshot(List<DisconnectReason> refused)
-    {
-        lock (refused)
-            return refused.ToArray();
+        Assert.Equal(refused ? [(byte)RelayFrame.Op.Refused] : null, answer);
     }
 
     public static TheoryData<string, string, string> EmptyBodies => new()
@@ -227,7 +221,7 @@ public sealed class RelayLimitTests
     [Fact]
     public async Task A_relay_forwarding_at_its_limit_refuses_new_matches_and_keeps_carrying_the_running_one()
     {
-        await using var server = await RelayHost.StartAsync("MaxForwardedPerSecond=100", "HeartbeatSeconds=0.2", "MessagesPerSecond=1000");
+        await using var server = await RelayHost.StartAsync("MaxForwardedPerSecond=50", "HeartbeatSeconds=0.2", "MessagesPerSecond=1000");
         using var maker = server.MatchMaker();
         using var host = new Device(maker, Create(maker, "Busy").Match);
         Until(() => host.Transport.IsLinked, "the host's link", 10_000, host.Poll);
@@ -238,17 +232,17 @@ public sealed class RelayLimitTests
         var sent = 0;
         void Traffic()
         {
-            // about 500 datagrams a second
-            client.Transport.Send(0, 64, Device.Body(0, 0, sent++));
+            // up to 500 datagrams a second (too large for LiteNetLib to merge two)
+            client.Transport.Send(0, 64, Device.Body(0, 0, sent++, 1000));
             foreach (var poll in polls)
                 poll();
             Thread.Sleep(2);
         }
-        Until(() => server.Relay.ForwardedPerSecond >= 100, "the load to show", 10_000, Traffic);
+        Until(() => server.Relay.ForwardedPerSecond >= 50, "the load to show", 10_000, Traffic);
         Assert.Equal((false, MatchEndpoints.RelayBusy, null), Create(maker, "More"));
         Until(() => host.Heard.Messages.Count == sent, "the running match's messages", 10_000, polls);
 
-        Until(() => server.Relay.ForwardedPerSecond < 100, "the load to fall", 10_000, polls);
+        Until(() => server.Relay.ForwardedPerSecond < 50, "the load to fall", 10_000, polls);
         Assert.True(Create(maker, "More").Ok);
     }
 }
