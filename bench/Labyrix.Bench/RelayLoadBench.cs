@@ -199,8 +199,8 @@ static class RelayLoadBench
         }
         relayDll ??= Path.Combine(AppContext.BaseDirectory, "Labyrix.Relay.dll");
         Console.WriteLine($"relay load: {relayDll}, {seconds} s measured per step, {workers} generator threads, matches of {Players}, {Rate} messages a second per sender");
-        Console.WriteLine("| matches | messages/s | relay datagrams/s | per relay core | sent | lost | duplicated | reordered | latency p50 | p99 | max | relay CPU (cores) | RSS start | RSS end |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| matches | messages/s | relay datagrams/s | per relay core | sent | lost | duplicated | reordered | latency p50 | p99 | max | probe p50 | probe p99 | relay CPU (cores) | RSS start | RSS end |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var matches in steps)
             Step(relayDll, relayArgs, matches, seconds, workers);
     }
@@ -221,7 +221,9 @@ static class RelayLoadBench
             tickets[m, 1 + i % (Players - 1)] = Post<MatchTicket>(http, $"matches/{tickets[m, 0].NetworkId}/join", new JoinMatchRequest(null, null));
         });
 
-        var groups = Enumerable.Range(0, workers).Select(_ => new List<End>()).ToArray();
+        // the last group is the probe: match 0 alone on its own thread, so its latency is the relay's
+        // and the loopback's, not the wait of a generator thread stepping hundreds of sockets
+        var groups = Enumerable.Range(0, workers + 1).Select(_ => new List<End>()).ToArray();
         for (var m = 0; m < matches; m++)
         {
             for (var p = 0; p < Players; p++)
@@ -234,7 +236,7 @@ static class RelayLoadBench
                 if (!end.Manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0))
                     throw new InvalidOperationException("no socket for the generator");
                 ends.Add(end);
-                groups[m % workers].Add(end);
+                groups[m == 0 ? workers : m % workers].Add(end);
             }
         }
 
@@ -285,10 +287,12 @@ static class RelayLoadBench
         foreach (var stats in ends.Select(e => e.Stats).Where(x => x != null).Distinct())
             total.Add(stats);
         total.Latency.Sort();
-        float Pct(double q) => total.Latency.Count == 0 ? float.NaN : total.Latency[Math.Min(total.Latency.Count - 1, (int)(q * total.Latency.Count))];
+        float Pct(double q) => Percentile(total.Latency, q);
+        var probe = groups[^1][0].Stats?.Latency ?? [];
+        probe.Sort();
         var lost = total.Sent - total.Received;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| {matches} | {total.Received / measured:N0} | {(datagrams < 0 ? "-" : datagrams.ToString("N0", CultureInfo.InvariantCulture))} | {(datagrams < 0 ? "-" : (datagrams / cpu).ToString("N0", CultureInfo.InvariantCulture))} | {total.Sent:N0} | {lost:N0} ({100.0 * lost / Math.Max(1, total.Sent):0.###} %) | {total.Duplicated} | {total.Reordered} | {Pct(0.5):0.0} ms | {Pct(0.99):0.0} ms | {(total.Latency.Count > 0 ? total.Latency[^1] : 0):0} ms | {cpu:0.00} | {rss0:N0} MB | {rss1:N0} MB |"));
+            $"| {matches} | {total.Received / measured:N0} | {(datagrams < 0 ? "-" : datagrams.ToString("N0", CultureInfo.InvariantCulture))} | {(datagrams < 0 ? "-" : (datagrams / cpu).ToString("N0", CultureInfo.InvariantCulture))} | {total.Sent:N0} | {lost:N0} ({100.0 * lost / Math.Max(1, total.Sent):0.###} %) | {total.Duplicated} | {total.Reordered} | {Pct(0.5):0.0} ms | {Pct(0.99):0.0} ms | {(total.Latency.Count > 0 ? total.Latency[^1] : 0):0} ms | {Percentile(probe, 0.5):0.0} ms | {Percentile(probe, 0.99):0.0} ms | {cpu:0.00} | {rss0:N0} MB | {rss1:N0} MB |"));
         ends.ForEach(e => e.Manager.Stop());
     }
 
@@ -344,6 +348,9 @@ static class RelayLoadBench
                 Thread.Sleep(1);
         }
     }
+
+    static float Percentile(List<float> sorted, double q) =>
+        sorted.Count == 0 ? float.NaN : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
 
     /// <summary>Datagrams the relay forwarded in all, from its health answer; -1 where it does not say.</summary>
     static double Forwarded(HttpClient http)
