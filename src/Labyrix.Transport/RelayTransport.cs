@@ -449,7 +449,7 @@ public sealed class RelayTransport : ITransport
                 });
                 break;
             case RelayFrame.Kind.Ping when data.Length >= 9:
-                Pong(peer, connection, BinaryPrimitives.ReadInt64LittleEndian(data[1..]));
+                Pong(peer, BinaryPrimitives.ReadInt64LittleEndian(data[1..]));
                 break;
             case RelayFrame.Kind.Pong when data.Length >= 17:
                 Clock(connection, BinaryPrimitives.ReadInt64LittleEndian(data[1..]), BinaryPrimitives.ReadInt64LittleEndian(data[9..]));
@@ -457,7 +457,7 @@ public sealed class RelayTransport : ITransport
         }
     }
 
-    void Pong(NetPeer peer, int connection, long echo)
+    void Pong(NetPeer peer, long echo)
     {
         Span<byte> frame = stackalloc byte[17];
         frame[0] = (byte)RelayFrame.Kind.Pong;
