@@ -270,7 +270,13 @@ static class RelayLoadBench
         var rss0 = relay.RssMb();
         var wall = Stopwatch.StartNew();
         control.Phase = 2;
-        Thread.Sleep(seconds * 1000);
+        // a long run shows the relay's memory once a minute
+        for (var minute = 1; minute * 60 < seconds; minute++)
+        {
+            Thread.Sleep(60_000);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {matches} matches, {minute} min: relay RSS {relay.RssMb():N0} MB, CPU {(relay.CpuSeconds() - cpu0) / wall.Elapsed.TotalSeconds:0.00} cores"));
+        }
+        Thread.Sleep((int)Math.Max(0, seconds * 1000 - wall.ElapsedMilliseconds));
         // stop sending, let what is on its way arrive
         control.Phase = 3;
         var measured = wall.Elapsed.TotalSeconds;

@@ -420,10 +420,24 @@ public sealed class RelayTransport : ITransport
             RelayGone();
             return;
         }
-        to.SendUnconnectedMessage([0], RelayLayer.Hello);
+        SendControl(to, RelayLayer.Hello);
     }
 
-    void TellRelayClosed(int connection) => manager?.SendUnconnectedMessage([0], RelayLayer.Closed(connection));
+    void TellRelayClosed(int connection) => SendControl(manager, RelayLayer.Closed(connection));
+
+    /// <summary>A datagram the layer turns into one of the relay's ops; a manager stopping meanwhile loses it.</summary>
+    static void SendControl(NetManager to, IPEndPoint op)
+    {
+        if (to is not { IsRunning: true })
+            return;
+        try
+        {
+            to.SendUnconnectedMessage([0], op);
+        }
+        catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException or SocketException)
+        {
+        }
+    }
 
     void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {

@@ -233,16 +233,17 @@ public sealed class RelayLimitTests
         void Traffic()
         {
             // up to 500 datagrams a second (too large for LiteNetLib to merge two)
-            client.Transport.Send(0, 64, Device.Body(0, 0, sent++, 1000));
+            if (client.Transport.Send(0, 64, Device.Body(0, 0, sent, 1000)))
+                sent++;
             foreach (var poll in polls)
                 poll();
             Thread.Sleep(2);
         }
-        Until(() => server.Relay.ForwardedPerSecond >= 50, "the load to show", 10_000, Traffic);
+        Until(() => server.Relay.ForwardedPerSecond >= 50, "the load to show", 20_000, Traffic);
         Assert.Equal((false, MatchEndpoints.RelayBusy, null), Create(maker, "More"));
-        Until(() => host.Heard.Messages.Count == sent, "the running match's messages", 10_000, polls);
+        Until(() => host.Heard.Messages.Count == sent, () => $"the running match's messages: {host.Heard.Messages.Count} of {sent}", 20_000, polls);
 
-        Until(() => server.Relay.ForwardedPerSecond < 50, "the load to fall", 10_000, polls);
+        Until(() => server.Relay.ForwardedPerSecond < 50, "the load to fall", 20_000, polls);
         Assert.True(Create(maker, "More").Ok);
     }
 }

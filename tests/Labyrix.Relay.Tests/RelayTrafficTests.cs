@@ -144,11 +144,11 @@ public sealed class RelayTrafficTests
         var clients = hosts.Select(h => Client(maker, h)).ToArray();
         Assert.Equal(hosts.Select(h => h.Match.RelayAddress), clients.Select(c => c.Match.RelayAddress));
         var polls = Polls(hosts.Concat(clients));
-        Until(() => hosts.All(h => h.Heard.Connected.Count == 1), "the connections", 10_000, polls);
+        Until(() => hosts.All(h => h.Heard.Connected.Count == 1) && clients.All(c => c.Heard.Connected.Count == 1), "the connections", 10_000, polls);
         for (var i = 0; i < 3; i++)
         {
-            clients[i].Transport.Send(0, Type, Device.Body(i, 0, 0));
-            hosts[i].Transport.Send(0, Type, Device.Body(i, 1, 0));
+            Assert.True(clients[i].Transport.Send(0, Type, Device.Body(i, 0, 0)));
+            Assert.True(hosts[i].Transport.Send(0, Type, Device.Body(i, 1, 0)));
         }
         Until(() => hosts.Concat(clients).All(d => d.Heard.Messages.Count == 1), "a message each way in each match", 10_000, polls);
         for (var i = 0; i < 3; i++)
