@@ -25,6 +25,9 @@ public sealed class RelayTransport : ITransport
     /// <summary>A host says hello this often; without a welcome for <see cref="RelayTimeoutMs"/> the relay counts as lost.</summary>
     const int HelloMs = 1000, RelayTimeoutMs = 8000;
 
+    /// <summary>How long <see cref="Stop"/> waits for the last reliable messages to be acknowledged.</summary>
+    const int DrainMs = 1000;
+
     struct Event
     {
         public EventKind Kind;
@@ -292,6 +295,9 @@ public sealed class RelayTransport : ITransport
         IsRunning = false;
         hello?.Dispose();
         hello = null;
+        // the last messages (a race's result) reach the other ends before the links close
+        if (manager != null)
+            Drain(host ? clients.Values.ToArray() : relay == null ? [] : [relay]);
         // a host that leaves ends its match at once rather than when the relay misses its hello
         if (host && manager != null)
             TellRelayClosed(-1);
@@ -309,6 +315,23 @@ public sealed class RelayTransport : ITransport
     }
 
     public void Dispose() => Stop();
+
+    /// <summary>Waits, a second at most, until every reliable message sent to these peers is acknowledged.</summary>
+    void Drain(NetPeer[] peers)
+    {
+        var deadline = Environment.TickCount64 + DrainMs;
+        while (Environment.TickCount64 < deadline)
+        {
+            var waiting = false;
+            foreach (var peer in peers)
+                if (peer.ConnectionState == ConnectionState.Connected && peer.GetPacketsCountInReliableQueue(0, true) > 0)
+                    waiting = true;
+            if (!waiting)
+                return;
+            manager.TriggerUpdate();
+            Thread.Sleep(1);
+        }
+    }
 
     void SendPings()
     {

@@ -19,14 +19,15 @@ public sealed class GameThroughRelayTests
             Assert.NotNull(WaitForLine(processes[0].Lines, "hosting", 60_000));
             processes.Add(Start(dirs[1], "--headless", "--join-lan", "Relayed", "--relay", relay.BaseAddress.ToString(), "--password", "purr",
                 "--private", "yes", "--autoplay", "computer", "--nickname", "Cat"));
-            foreach (var (process, lines) in processes)
+            string Outputs() => string.Join(" || ", processes.Select((p, i) =>
             {
-                var ended = process.WaitForExit(300_000);
-                lock (lines)
-                {
-                    Assert.True(ended, "a game did not end with the race: " + string.Join(" | ", lines));
-                    Assert.True(process.ExitCode == 0, $"a game ended with {process.ExitCode}: {string.Join(" | ", lines)}");
-                }
+                lock (p.Lines)
+                    return (i == 0 ? "host: " : "client: ") + string.Join(" | ", p.Lines);
+            }));
+            foreach (var (process, _) in processes)
+            {
+                Assert.True(process.WaitForExit(300_000), "a game did not end with the race: " + Outputs());
+                Assert.True(process.ExitCode == 0, $"a game ended with {process.ExitCode}: {Outputs()}");
             }
             var results = processes.Select(p => WaitForLine(p.Lines, "race over:", 1) ?? "").ToList();
             Assert.All(results, r => Assert.StartsWith("race over: winner slot", r));

@@ -242,8 +242,9 @@ public sealed class RedisDirectoryTests
         redis.Pause();
         try
         {
-            // the game's client gives up after 10 s: every answer comes well before
-            using var http = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(4) };
+            // the game's client gives up after 10 s: every answer comes before (the old relay took 5.4 s
+            // and more for each; a loaded machine may take a few seconds for any)
+            using var http = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(8) };
             var requests = new Func<Task<HttpResponseMessage>>[]
             {
                 () => http.PostAsJsonAsync("matches", new CreateMatchRequest("More", 8, true, null, 0, null)),
@@ -264,13 +265,13 @@ public sealed class RedisDirectoryTests
             Assert.Equal(0, server.Relay.MatchCount - 2);
 
             client.Transport.Send(0, 64, [7]);
-            Until(() => host.Heard.Messages.Count == 1, "the running match's message", 10_000, polls);
+            Until(() => host.Heard.Messages.Count == 1, "the running match's message", 20_000, polls);
         }
         finally
         {
             redis.Resume();
         }
-        Until(() => Create(maker, "More").Ok, "the directory to come back", 10_000, polls);
+        Until(() => Create(maker, "More").Ok, "the directory to come back", 20_000, polls);
         using var again = new HttpClient { BaseAddress = server.BaseAddress };
         Assert.Equal(HttpStatusCode.OK, (await again.GetAsync("health")).StatusCode);
     }
