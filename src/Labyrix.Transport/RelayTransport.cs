@@ -23,7 +23,7 @@ public sealed class RelayTransport : ITransport
     enum EventKind : byte { Connected, Disconnected, Message, RelayLost }
 
     /// <summary>A host says hello this often; without a welcome for <see cref="RelayTimeoutMs"/> the relay counts as lost.</summary>
-    const int HelloMs = 1000, RelayTimeoutMs = 8000;
+    const int HelloMs = 1000, RelayTimeoutMs = 8000, UnansweredHellos = 3;
 
     /// <summary>How long <see cref="Stop"/> waits for the last reliable messages to be acknowledged.</summary>
     const int DrainMs = 1000;
@@ -69,7 +69,8 @@ public sealed class RelayTransport : ITransport
     RelayLayer layer;
     NetPeer relay;
     Timer hello;
-    long welcomed;
+    long welcomed, lastHello;
+    int unanswered;
     int lost;
     ITransportListener listener;
     bool clientEnded;
@@ -158,6 +159,8 @@ public sealed class RelayTransport : ITransport
         while (IsRunning && events.TryDequeue(out var e))
             Raise(e);
         SendPings();
+        if (host)
+            SayHello();
         if (sent && manager != null)
         {
             sent = false;
@@ -404,6 +407,7 @@ public sealed class RelayTransport : ITransport
         {
             case RelayFrame.Op.Welcome:
                 Volatile.Write(ref welcomed, Environment.TickCount64);
+                Volatile.Write(ref unanswered, 0);
                 linked = true;
                 break;
             case RelayFrame.Op.Refused when host:
@@ -432,13 +436,21 @@ public sealed class RelayTransport : ITransport
         Enqueue(new Event { Kind = EventKind.RelayLost });
     }
 
-    /// <summary>A host's keepalive (timer thread): the relay answers each with a welcome.</summary>
+    /// <summary>
+    /// A host's keepalive, from the timer and from <see cref="Poll"/>, whichever comes first: the
+    /// relay answers each with a welcome. The relay counts as lost only when several hellos in a
+    /// row went unanswered, not when this process was too busy to send them.
+    /// </summary>
     void SayHello()
     {
         var to = manager;
         if (to == null || !IsRunning)
             return;
-        if (Environment.TickCount64 - Volatile.Read(ref welcomed) > RelayTimeoutMs)
+        var now = Environment.TickCount64;
+        var last = Volatile.Read(ref lastHello);
+        if (now - last < HelloMs - 50 || Interlocked.CompareExchange(ref lastHello, now, last) != last)
+            return;
+        if (now - Volatile.Read(ref welcomed) > RelayTimeoutMs && Interlocked.Increment(ref unanswered) > UnansweredHellos)
         {
             RelayGone();
             return;
