@@ -1,24 +1,23 @@
-using System.Security.Cryptography;
-
 namespace Labyrix.Relay;
 
 public sealed class InMemoryMatchDirectory : IMatchDirectory
 {
     readonly object gate = new();
-    readonly SortedDictionary<long, MatchRecord> matches = new();
+    readonly Dictionary<long, MatchRecord> matches = new();
+    readonly SortedDictionary<(long Created, long Id), MatchRecord> ordered = new();
     readonly Dictionary<string, (long Id, long Expires)> challenges = new();
-    readonly byte[] key = RandomNumberGenerator.GetBytes(32);
-    long nextId;
 
     public event Action<long> Changed;
 
-    public Task<long> NextIdAsync() => Task.FromResult(Interlocked.Increment(ref nextId));
-
-    public Task AddAsync(MatchRecord match)
+    public Task<bool> AddAsync(MatchRecord match)
     {
         lock (gate)
-            matches[match.NetworkId] = match;
-        return Task.CompletedTask;
+        {
+            if (!matches.TryAdd(match.NetworkId, match))
+                return Task.FromResult(false);
+            ordered[(match.Created, match.NetworkId)] = match;
+        }
+        return Task.FromResult(true);
     }
 
     public Task<MatchRecord> GetAsync(long id)
@@ -37,8 +36,9 @@ public sealed class InMemoryMatchDirectory : IMatchDirectory
             next = change(match);
             if (next == null)
                 return Task.FromResult((UpdateOutcome.Refused, match));
-            next = next with { Version = match.Version + 1 };
+            next = next with { Version = match.Version + 1, Created = match.Created };
             matches[id] = next;
+            ordered[(next.Created, id)] = next;
         }
         Changed?.Invoke(id);
         return Task.FromResult((UpdateOutcome.Updated, next));
@@ -48,19 +48,27 @@ public sealed class InMemoryMatchDirectory : IMatchDirectory
     {
         bool removed;
         lock (gate)
-            removed = matches.Remove(id);
+        {
+            removed = matches.Remove(id, out var match);
+            if (removed)
+                ordered.Remove((match.Created, id));
+        }
         if (removed)
             Changed?.Invoke(id);
         return Task.FromResult(removed);
     }
 
+    public Task<bool> WasRemovedAsync(long id) => Task.FromResult(true);
+
     public Task<IReadOnlyList<MatchRecord>> ListAsync()
     {
         lock (gate)
-            return Task.FromResult<IReadOnlyList<MatchRecord>>(matches.Values.ToArray());
+            return Task.FromResult<IReadOnlyList<MatchRecord>>(ordered.Values.ToArray());
     }
 
-    public Task KeepAliveAsync(IReadOnlyCollection<long> ids) => Task.CompletedTask;
+    public Task KeepAliveAsync(IReadOnlyCollection<MatchRecord> carried) => Task.CompletedTask;
+
+    public Task<bool> CheckAsync() => Task.FromResult(true);
 
     public Task AddChallengeAsync(string nonce, long id, TimeSpan lifetime)
     {
@@ -85,8 +93,6 @@ public sealed class InMemoryMatchDirectory : IMatchDirectory
             return Task.FromResult(c.Id);
         }
     }
-
-    public Task<byte[]> TokenKeyAsync() => Task.FromResult(key);
 
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }

@@ -19,12 +19,31 @@ public static class MatchEndpoints
     public const string NotAllowed = "Not allowed.";
     public const string BadName = "The match name is too long.";
     public const string BadPassword = "The password data is malformed.";
+    public const string NoSuchPlayer = "No such player in the match.";
+    public const string BadRequest = "The request is malformed.";
+    public const string DirectoryDown = "Matchmaking is unavailable. Try again shortly.";
+    public const string RelayBusy = "The relay is at capacity. Try again later.";
+    public const string TooManyWaiting = "Too many matches waiting for their host from this address.";
 
     static readonly TimeSpan ChallengeLifetime = TimeSpan.FromSeconds(60);
 
     public static void MapMatchEndpoints(this WebApplication app)
     {
-        app.MapGet("/health", (UdpRelay relay) => TypedResults.Ok(new { status = "ok", matches = relay.MatchCount, relay = relay.PublicAddress }))
+        // a balancer takes a server whose directory is down out of rotation; its running matches go on
+        app.MapGet("/health", async (UdpRelay relay, IMatchDirectory directory) =>
+            {
+                var up = await directory.CheckAsync();
+                return TypedResults.Json(new
+                {
+                    status = up ? "ok" : "degraded",
+                    directory = up ? "up" : "down",
+                    matches = relay.MatchCount,
+                    forwardedPerSecond = relay.ForwardedPerSecond,
+                    forwarded = relay.Forwarded,
+                    relay = relay.PublicAddress,
+                    loops = relay.PublicAddresses,
+                }, statusCode: up ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
+            })
             .DisableRateLimiting();
         var matches = app.MapGroup("/matches");
         matches.MapGet("/", List);
@@ -65,32 +84,53 @@ public static class MatchEndpoints
 
     static async Task<Results<Ok<MatchTicket>, JsonHttpResult<RelayError>>> Create(
         CreateMatchRequest request, IMatchDirectory directory, UdpRelay relay, MatchTokens tokens,
-        IOptions<RelayOptions> options, ServerIdentity server, ILogger<UdpRelay> log)
+        IOptions<RelayOptions> options, ServerIdentity server, HttpContext context, ILogger<UdpRelay> log)
     {
+        if (request == null)
+            return Error(StatusCodes.Status400BadRequest, BadRequest);
         var o = options.Value;
-        var name = (request?.Name ?? "").Trim();
-        if (name.Length > o.MaxNameLength)
+        var name = MatchNames.Clean(request.Name, o.MaxNameLength);
+        if (name == null)
             return Error(StatusCodes.Status400BadRequest, BadName);
         var isPrivate = request.StoredKey != null || request.Salt != null;
         if (isPrivate && !ValidVerifier(request))
             return Error(StatusCodes.Status400BadRequest, BadPassword);
         var size = Math.Clamp(request.Size, 2, o.MaxPlayers);
-        var id = await directory.NextIdAsync();
         const long hostNode = 1;
-        var match = new MatchRecord(id, name, size, request.Listed, isPrivate,
-            isPrivate ? request.Salt : null, isPrivate ? request.Iterations : 0, isPrivate ? request.StoredKey : null,
-            server.Id, relay.PublicAddress, hostNode, [hostNode], hostNode + 1);
-        if (!relay.TryRegister(match))
-            return Error(StatusCodes.Status503ServiceUnavailable, RelayFull);
-        try
+        MatchRecord match = null;
+        for (var attempt = 0; match == null; attempt++)
         {
-            await directory.AddAsync(match);
+            if (attempt > 3)
+                throw new InvalidOperationException("No free match id.");
+            var candidate = new MatchRecord(MatchIds.New(), name, size, request.Listed, isPrivate,
+                isPrivate ? request.Salt : null, isPrivate ? request.Iterations : 0, isPrivate ? request.StoredKey : null,
+                server.Id, relay.PublicAddress, hostNode, [hostNode], hostNode + 1, Created: MatchIds.Stamp());
+            switch (relay.TryRegister(ref candidate, context.Connection.RemoteIpAddress?.ToString() ?? ""))
+            {
+                case UdpRelay.Admission.Full:
+                    return Error(StatusCodes.Status503ServiceUnavailable, RelayFull);
+                case UdpRelay.Admission.Busy:
+                    return Error(StatusCodes.Status503ServiceUnavailable, RelayBusy);
+                case UdpRelay.Admission.TooManyWaiting:
+                    return Error(StatusCodes.Status429TooManyRequests, TooManyWaiting);
+                case UdpRelay.Admission.Taken:
+                    continue;
+            }
+            var added = false;
+            try
+            {
+                added = await directory.AddAsync(candidate);
+            }
+            finally
+            {
+                if (!added)
+                    relay.Unregister(candidate.NetworkId);
+            }
+            // a random id already taken (about never): another
+            if (added)
+                match = candidate;
         }
-        catch
-        {
-            relay.Unregister(id);
-            throw;
-        }
+        var id = match.NetworkId;
         log.LogInformation("Match {NetworkId} created, {Size} players, private {Private}, listed {Listed}", id, size, isPrivate, request.Listed);
         return TypedResults.Ok(new MatchTicket(id, hostNode, match.RelayAddress, tokens.Issue(id, hostNode, true)));
     }
@@ -190,6 +230,8 @@ public static class MatchEndpoints
 
     static async Task<Results<NoContent, JsonHttpResult<RelayError>>> Drop(long id, DropRequest request, HttpContext context, IMatchDirectory directory, MatchTokens tokens)
     {
+        if (request == null)
+            return Error(StatusCodes.Status400BadRequest, BadRequest);
         if (!Caller(context, tokens, id, out var caller, out var host) || (!host && caller != request.NodeId))
             return Error(StatusCodes.Status403Forbidden, NotAllowed);
         var (outcome, match) = await directory.UpdateAsync(id, m => m.Has(request.NodeId) && request.NodeId != m.HostNode
@@ -197,8 +239,10 @@ public static class MatchEndpoints
             : null);
         if (outcome == UpdateOutcome.Missing)
             return Error(StatusCodes.Status404NotFound, NoSuchMatch);
-        if (outcome == UpdateOutcome.Refused && request.NodeId == match.HostNode)
+        if (outcome == UpdateOutcome.Refused)
         {
+            if (request.NodeId != match.HostNode)
+                return Error(StatusCodes.Status404NotFound, NoSuchPlayer);
             // dropping the host ends the match
             await directory.RemoveAsync(id);
         }
@@ -207,6 +251,8 @@ public static class MatchEndpoints
 
     static async Task<Results<NoContent, JsonHttpResult<RelayError>>> SetListed(long id, ListedRequest request, HttpContext context, IMatchDirectory directory, MatchTokens tokens)
     {
+        if (request == null)
+            return Error(StatusCodes.Status400BadRequest, BadRequest);
         if (!Caller(context, tokens, id, out _, out var host) || !host)
             return Error(StatusCodes.Status403Forbidden, NotAllowed);
         var (outcome, _) = await directory.UpdateAsync(id, m => m with { Listed = request.Listed });

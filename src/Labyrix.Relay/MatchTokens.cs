@@ -10,6 +10,8 @@ namespace Labyrix.Relay;
 /// </summary>
 public sealed class MatchTokens(byte[] key)
 {
+    public const int MaxLength = 128;
+
     public string Issue(long networkId, long node, bool host)
     {
         var claim = string.Create(CultureInfo.InvariantCulture, $"{networkId}.{node}.{(host ? 'h' : 'c')}");
@@ -20,7 +22,7 @@ public sealed class MatchTokens(byte[] key)
     {
         networkId = node = 0;
         host = false;
-        if (string.IsNullOrEmpty(token) || token.Length > 128)
+        if (string.IsNullOrEmpty(token) || token.Length > MaxLength)
             return false;
         var dot = token.LastIndexOf('.');
         if (dot <= 0)

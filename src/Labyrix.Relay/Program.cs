@@ -7,12 +7,39 @@ namespace Labyrix.Relay;
 
 public static class Program
 {
-    public static void Main(string[] args) => RelayServer.Build(args).Run();
+    public static int Main(string[] args)
+    {
+        if (args.Any(a => a is "--help" or "-h" or "-?"))
+        {
+            Console.Out.Write(RelayOptions.HelpText());
+            return 0;
+        }
+        RelayServer.Build(args).Run();
+        return 0;
+    }
 }
 
 /// <summary>Builds the relay: matchmaking over HTTP/JSON and the UDP relay, sharing one match directory.</summary>
 public static class RelayServer
 {
+    /// <summary>
+    /// The token key from the settings: several servers of one directory must share it, so with
+    /// Redis it is required (it is never kept in Redis); a lone server makes its own.
+    /// </summary>
+    static byte[] TokenKey(RelayOptions settings)
+    {
+        if (string.IsNullOrWhiteSpace(settings.TokenKey))
+        {
+            if (!string.IsNullOrWhiteSpace(settings.Redis))
+                throw new InvalidOperationException("Relay:TokenKey is required with Relay:Redis: the same base64 of 32 random bytes on every server (openssl rand -base64 32).");
+            return System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+        }
+        var key = new byte[settings.TokenKey.Length];
+        if (!Convert.TryFromBase64String(settings.TokenKey.Trim(), key, out var length) || length < 32)
+            throw new InvalidOperationException("Relay:TokenKey must be base64 of at least 32 bytes (openssl rand -base64 32).");
+        return key[..length];
+    }
+
     /// <param name="configure">Runs last on the builder (tests add a log capture here).</param>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder> configure = null)
     {
@@ -20,9 +47,10 @@ public static class RelayServer
         var settings = builder.Configuration.GetSection(RelayOptions.Section).Get<RelayOptions>() ?? new RelayOptions();
         builder.Services.AddOptions<RelayOptions>()
             .Bind(builder.Configuration.GetSection(RelayOptions.Section))
-            .Validate(o => o.MaxPlayers is >= 2 and <= 64 && o.MaxMatches > 0 && o.MaxMessage is > 0 and <= TransportLimits.MaxMessage
+            .Validate(o => o.MaxPlayers is >= 2 and <= 64 && o.MaxMatches > 0
                 && o.MessagesPerSecond > 0 && o.RequestsPerSecond > 0 && o.MaxRequestBody > 0 && o.IdleMatchSeconds > 0
-                && o.UdpPort is >= 0 and <= 65535 && System.Net.IPAddress.TryParse(o.UdpBind, out _), "Relay settings out of range")
+                && o.UdpPort is >= 0 and <= 65535 && System.Net.IPAddress.TryParse(o.UdpBind, out _)
+                && o.RedisTimeoutMs > 0 && o.UdpLoops is >= 0 and <= 64 && o.MaxWaitingPerAddress > 0 && o.MaxForwardedPerSecond >= 0, "Relay settings out of range")
             .ValidateOnStart();
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = settings.MaxRequestBody);
         builder.Services.ConfigureHttpJsonOptions(j => j.SerializerOptions.TypeInfoResolverChain.Insert(0, new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver()));
@@ -33,9 +61,10 @@ public static class RelayServer
             var o = sp.GetRequiredService<IOptions<RelayOptions>>().Value;
             if (string.IsNullOrWhiteSpace(o.Redis))
                 return new InMemoryMatchDirectory();
-            return RedisMatchDirectory.ConnectAsync(o.Redis, TimeSpan.FromSeconds(o.DirectoryTtlSeconds)).GetAwaiter().GetResult();
+            return RedisMatchDirectory.ConnectAsync(o.Redis, TimeSpan.FromSeconds(o.DirectoryTtlSeconds), o.RedisTimeoutMs,
+                sp.GetRequiredService<ILoggerFactory>().CreateLogger<RedisMatchDirectory>()).GetAwaiter().GetResult();
         });
-        builder.Services.AddSingleton(sp => new MatchTokens(sp.GetRequiredService<IMatchDirectory>().TokenKeyAsync().GetAwaiter().GetResult()));
+        builder.Services.AddSingleton(new MatchTokens(TokenKey(settings)));
         builder.Services.AddSingleton<UdpRelay>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<UdpRelay>());
 
@@ -52,11 +81,48 @@ public static class RelayServer
                     AutoReplenishment = true,
                 }));
             limiter.OnRejected = (context, token) =>
-                new ValueTask(context.HttpContext.Response.WriteAsJsonAsync(new RelayError("Too many requests."), token));
+                new ValueTask(context.HttpContext.Response.WriteAsJsonAsync(new RelayError(RelayMatchMaker.Busy), token));
         });
 
         configure?.Invoke(builder);
         var app = builder.Build();
+        app.Use(async (context, next) =>
+        {
+            try
+            {
+                await next(context);
+            }
+            catch (DirectoryUnavailableException e) when (!context.Response.HasStarted)
+            {
+                app.Logger.LogWarning("Answered {Path} 503: {Reason}", context.Request.Path, e.Message);
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                await context.Response.WriteAsJsonAsync(new RelayError(MatchEndpoints.DirectoryDown));
+            }
+            catch (BadHttpRequestException e) when (!context.Response.HasStarted)
+            {
+                context.Response.StatusCode = e.StatusCode;
+                await context.Response.WriteAsJsonAsync(new RelayError(e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "The request is too large." : MatchEndpoints.BadRequest));
+            }
+            catch (Exception e) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
+            {
+                app.Logger.LogError(e, "Request {Path} failed", context.Request.Path);
+                context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+                await context.Response.WriteAsJsonAsync(new RelayError("The relay failed. Try again later."));
+            }
+        });
+        // the framework's own refusals (a malformed body, a wrong route) get a text for the player too
+        app.UseStatusCodePages(async status =>
+        {
+            var response = status.HttpContext.Response;
+            var message = response.StatusCode switch
+            {
+                StatusCodes.Status404NotFound => MatchEndpoints.NoSuchMatch,
+                StatusCodes.Status413PayloadTooLarge => "The request is too large.",
+                >= 500 => "The relay failed. Try again later.",
+                _ => MatchEndpoints.BadRequest,
+            };
+            await response.WriteAsJsonAsync(new RelayError(message));
+        });
         app.UseRateLimiter();
         app.MapMatchEndpoints();
         return app;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text.Json;
 using StackExchange.Redis;
 
@@ -8,20 +7,23 @@ namespace Labyrix.Relay;
 /// <summary>
 /// The match directory in Redis, shared by several relay servers. Each match is one JSON value
 /// whose lifetime its server's heartbeat keeps renewing, so the matches of a server that stops
-/// or dies leave the directory by themselves. Changes are compare-and-set transactions and are
-/// announced on a channel that every server listens to.
+/// or dies leave the directory by themselves, and a Redis that lost them gets them back at the
+/// next heartbeat. Changes are compare-and-set transactions and are announced on a channel that
+/// every server listens to. Commands have a short timeout; after a failure the directory counts
+/// as down for a moment and requests fail at once (<see cref="DirectoryUnavailableException"/>)
+/// instead of each waiting out its own timeout.
 /// </summary>
 public sealed class RedisMatchDirectory : IMatchDirectory
 {
     const string Prefix = "labyrix:relay:";
+    const int DownMs = 1000;
     static readonly RedisKey Ids = Prefix + "ids";
-    static readonly RedisKey NextId = Prefix + "nextid";
-    static readonly RedisKey Key = Prefix + "tokenkey";
     static readonly RedisChannel Channel = RedisChannel.Literal(Prefix + "changed");
 
     readonly ConnectionMultiplexer redis;
     readonly IDatabase db;
     readonly TimeSpan ttl;
+    long downUntil;
 
     public event Action<long> Changed;
 
@@ -32,19 +34,55 @@ public sealed class RedisMatchDirectory : IMatchDirectory
         db = redis.GetDatabase();
     }
 
-    public static async Task<RedisMatchDirectory> ConnectAsync(string configuration, TimeSpan ttl)
+    /// <param name="timeoutMs">Connect and command timeout; the server starts even while Redis is down.</param>
+    public static async Task<RedisMatchDirectory> ConnectAsync(string configuration, TimeSpan ttl, int timeoutMs, ILogger log)
     {
-        var redis = await ConnectionMultiplexer.ConnectAsync(configuration);
+        var options = ConfigurationOptions.Parse(configuration);
+        options.AbortOnConnectFail = false;
+        options.ConnectTimeout = options.SyncTimeout = options.AsyncTimeout = timeoutMs;
+        var redis = await ConnectionMultiplexer.ConnectAsync(options);
         var directory = new RedisMatchDirectory(redis, ttl);
-        await redis.GetSubscriber().SubscribeAsync(Channel, (_, value) =>
+        try
         {
-            if (long.TryParse(value.ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var id))
-                directory.Changed?.Invoke(id);
-        });
+            // kept by the multiplexer across reconnects
+            await redis.GetSubscriber().SubscribeAsync(Channel, (_, value) =>
+            {
+                if (long.TryParse(value.ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+                    directory.Changed?.Invoke(id);
+            });
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            log?.LogWarning("The match directory is down at start: {Reason}", e.Message);
+        }
         return directory;
     }
 
+    async Task<T> Guard<T>(Func<Task<T>> command)
+    {
+        if (Environment.TickCount64 < Interlocked.Read(ref downUntil))
+            throw new DirectoryUnavailableException("the match directory is down");
+        try
+        {
+            return await command();
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            Interlocked.Exchange(ref downUntil, Environment.TickCount64 + DownMs);
+            throw new DirectoryUnavailableException("the match directory failed: " + e.Message, e);
+        }
+    }
+
+    Task Guard(Func<Task> command) => Guard(async () =>
+    {
+        await command();
+        return true;
+    });
+
     static RedisKey MatchKey(long id) => Prefix + "match:" + id.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Left by a removal for a while, so a heartbeat that raced it cannot write the match back.</summary>
+    static RedisKey GoneKey(long id) => Prefix + "gone:" + id.ToString(CultureInfo.InvariantCulture);
 
     static string Write(MatchRecord match) => JsonSerializer.Serialize(match);
 
@@ -52,20 +90,27 @@ public sealed class RedisMatchDirectory : IMatchDirectory
 
     Task Announce(long id) => db.PublishAsync(Channel, id);
 
-    public async Task<long> NextIdAsync() => await db.StringIncrementAsync(NextId);
+    public Task<bool> AddAsync(MatchRecord match) => Guard(async () =>
+    {
+        if (!await Put(match))
+            return false;
+        await Announce(match.NetworkId);
+        return true;
+    });
 
-    public async Task AddAsync(MatchRecord match)
+    async Task<bool> Put(MatchRecord match)
     {
         var tran = db.CreateTransaction();
+        tran.AddCondition(Condition.KeyNotExists(MatchKey(match.NetworkId)));
+        tran.AddCondition(Condition.KeyNotExists(GoneKey(match.NetworkId)));
         _ = tran.StringSetAsync(MatchKey(match.NetworkId), Write(match), ttl, When.Always);
-        _ = tran.SortedSetAddAsync(Ids, match.NetworkId, match.NetworkId);
-        await tran.ExecuteAsync();
-        await Announce(match.NetworkId);
+        _ = tran.SortedSetAddAsync(Ids, match.NetworkId, match.Created);
+        return await tran.ExecuteAsync();
     }
 
-    public async Task<MatchRecord> GetAsync(long id) => Read(await db.StringGetAsync(MatchKey(id)));
+    public Task<MatchRecord> GetAsync(long id) => Guard(async () => Read(await db.StringGetAsync(MatchKey(id))));
 
-    public async Task<(UpdateOutcome, MatchRecord)> UpdateAsync(long id, Func<MatchRecord, MatchRecord> change)
+    public Task<(UpdateOutcome, MatchRecord)> UpdateAsync(long id, Func<MatchRecord, MatchRecord> change) => Guard(async () =>
     {
         var key = MatchKey(id);
         for (var attempt = 0; attempt < 50; attempt++)
@@ -77,7 +122,7 @@ public sealed class RedisMatchDirectory : IMatchDirectory
             var next = change(match);
             if (next == null)
                 return (UpdateOutcome.Refused, match);
-            next = next with { Version = match.Version + 1 };
+            next = next with { Version = match.Version + 1, Created = match.Created };
             var tran = db.CreateTransaction();
             tran.AddCondition(Condition.StringEqual(key, value));
             _ = tran.StringSetAsync(key, Write(next), ttl, When.Always);
@@ -88,18 +133,24 @@ public sealed class RedisMatchDirectory : IMatchDirectory
             }
         }
         throw new RedisException("The match kept changing; try again.");
-    }
+    });
 
-    public async Task<bool> RemoveAsync(long id)
+    public Task<bool> RemoveAsync(long id) => Guard(async () =>
     {
-        var removed = await db.KeyDeleteAsync(MatchKey(id));
-        await db.SortedSetRemoveAsync(Ids, id);
+        var tran = db.CreateTransaction();
+        var deleted = tran.KeyDeleteAsync(MatchKey(id));
+        _ = tran.SortedSetRemoveAsync(Ids, id);
+        _ = tran.StringSetAsync(GoneKey(id), 1, ttl * 2, When.Always);
+        await tran.ExecuteAsync();
+        var removed = await deleted;
         if (removed)
             await Announce(id);
         return removed;
-    }
+    });
 
-    public async Task<IReadOnlyList<MatchRecord>> ListAsync()
+    public Task<bool> WasRemovedAsync(long id) => Guard(() => db.KeyExistsAsync(GoneKey(id)));
+
+    public Task<IReadOnlyList<MatchRecord>> ListAsync() => Guard<IReadOnlyList<MatchRecord>>(async () =>
     {
         var ids = await db.SortedSetRangeByRankAsync(Ids);
         if (ids.Length == 0)
@@ -118,33 +169,44 @@ public sealed class RedisMatchDirectory : IMatchDirectory
                 list.Add(Read(values[i]));
         }
         return list;
-    }
+    });
 
-    public async Task KeepAliveAsync(IReadOnlyCollection<long> ids)
+    public Task KeepAliveAsync(IReadOnlyCollection<MatchRecord> carried) => Guard(async () =>
     {
-        var batch = new List<Task>(ids.Count);
-        foreach (var id in ids)
-            batch.Add(db.KeyExpireAsync(MatchKey(id), ttl));
-        await Task.WhenAll(batch);
+        var renewals = new List<(MatchRecord Match, Task<bool> Renewed)>(carried.Count);
+        foreach (var match in carried)
+            renewals.Add((match, db.KeyExpireAsync(MatchKey(match.NetworkId), ttl)));
+        await Task.WhenAll(renewals.Select(r => r.Renewed));
+        // a match this server carries but the directory lost (Redis restarted empty, or it
+        // expired while Redis was paused) is written back as the server knows it
+        foreach (var (match, renewed) in renewals)
+            if (!renewed.Result && await Put(match))
+                await Announce(match.NetworkId);
+    });
+
+    public async Task<bool> CheckAsync()
+    {
+        try
+        {
+            await Guard(() => db.PingAsync());
+            return true;
+        }
+        catch (DirectoryUnavailableException)
+        {
+            return false;
+        }
     }
 
     public Task AddChallengeAsync(string nonce, long id, TimeSpan lifetime) =>
-        db.StringSetAsync(Prefix + "challenge:" + nonce, id, lifetime, When.Always);
+        Guard(() => db.StringSetAsync(Prefix + "challenge:" + nonce, id, lifetime, When.Always));
 
-    public async Task<long> TakeChallengeAsync(string nonce)
+    public Task<long> TakeChallengeAsync(string nonce) => Guard(async () =>
     {
         if (string.IsNullOrEmpty(nonce))
-            return 0;
+            return 0L;
         var value = await db.StringGetDeleteAsync(Prefix + "challenge:" + nonce);
         return value.IsNull ? 0 : (long)value;
-    }
-
-    public async Task<byte[]> TokenKeyAsync()
-    {
-        // the first server to start picks the key for all
-        await db.StringSetAsync(Key, RandomNumberGenerator.GetBytes(32), null, When.NotExists);
-        return (byte[])await db.StringGetAsync(Key);
-    }
+    });
 
     public async ValueTask DisposeAsync() => await redis.DisposeAsync();
 }

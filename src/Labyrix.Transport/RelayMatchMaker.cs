@@ -186,8 +186,6 @@ public sealed class RelayMatchMaker : IMatchMaker
                 return default;
             return await response.Content.ReadFromJsonAsync<T>(Json) ?? throw new JsonException();
         }
-        if (response.StatusCode == HttpStatusCode.TooManyRequests)
-            throw new RelayRefusal(Busy);
         RelayError error = null;
         try
         {
@@ -196,7 +194,9 @@ public sealed class RelayMatchMaker : IMatchMaker
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
         }
-        throw new RelayRefusal(string.IsNullOrWhiteSpace(error?.Message) ? Refused : Trim(error.Message));
+        if (string.IsNullOrWhiteSpace(error?.Message))
+            throw new RelayRefusal(response.StatusCode == HttpStatusCode.TooManyRequests ? Busy : Refused);
+        throw new RelayRefusal(Trim(error.Message));
     }
 
     // the relay's own text reaches the player's screen: keep it short

@@ -79,23 +79,44 @@ public static class RelayPassword
 }
 
 /// <summary>
-/// Framing of the relay's UDP side. A client's datagrams are carried opaque to the host and back;
-/// on the host's link each one is prefixed by <see cref="HostHeader"/> bytes: an op and the
-/// relay's id of the client connection (32-bit, least significant first). The carried payload
-/// starts with a <see cref="Kind"/> of the relayed transport's own; the relay never reads it.
+/// The relay's UDP side. The relay forwards whole datagrams: the game's ends run LiteNetLib with
+/// each other through it (reliability and order end to end), and the relay only reads a trailer
+/// that <see cref="RelayLayer"/> adds and takes off. The last byte of every datagram is an
+/// <see cref="Op"/>; before it, by op and direction:
+/// <list type="bullet">
+/// <item>Data, end to relay: the client's datagram as is; the host's followed by the client's
+/// connection id (32-bit, least significant first). Relay to end: the same the other way.</item>
+/// <item>Hello, end to relay: any datagram, then the match token, then its length (one byte). A
+/// host sends one a second as its keepalive; a client's datagrams carry it until the relay has
+/// answered.</item>
+/// <item>Welcome, relay to end: empty; the token was good.</item>
+/// <item>Refused, relay to end: empty; no valid token of a match here, or the match is gone.</item>
+/// <item>Closed: relay to host, a connection id (that client is gone); relay to client, empty
+/// (dropped, or the match ended); host to relay, a connection id (the host dropped it), or -1
+/// (the host leaves and ends the match).</item>
+/// </list>
+/// The carried payload of LiteNetLib's messages starts with a <see cref="Kind"/>; the relay never reads it.
 /// </summary>
 public static class RelayFrame
 {
-    public const int HostHeader = 5;
-
     /// <summary>Kind byte, plus the message type for <see cref="Kind.Message"/>.</summary>
     public const int MessageHeader = 3;
+
+    /// <summary>The connection id and op of a host's data datagram.</summary>
+    public const int HostTrailer = 5;
+
+    /// <summary>The longest trailer: a token of <see cref="MaxToken"/> bytes, its length and the op.</summary>
+    public const int MaxTrailer = MaxToken + 2;
+
+    public const int MaxToken = 128;
 
     public enum Op : byte
     {
         Data = 0,
-        Opened = 1,
-        Closed = 2,
+        Hello = 1,
+        Welcome = 2,
+        Refused = 3,
+        Closed = 4,
     }
 
     public enum Kind : byte
@@ -108,22 +129,5 @@ public static class RelayFrame
 
         /// <summary>Then the ping's clock and the answerer's clock (64-bit each).</summary>
         Pong = 2,
-    }
-
-    public static void WriteHostHeader(Span<byte> to, Op op, int connection)
-    {
-        to[0] = (byte)op;
-        BinaryPrimitives.WriteInt32LittleEndian(to[1..], connection);
-    }
-
-    public static bool ReadHostHeader(ReadOnlySpan<byte> from, out Op op, out int connection)
-    {
-        op = default;
-        connection = -1;
-        if (from.Length < HostHeader || from[0] > (byte)Op.Closed)
-            return false;
-        op = (Op)from[0];
-        connection = BinaryPrimitives.ReadInt32LittleEndian(from[1..]);
-        return connection >= 0;
     }
 }

@@ -10,15 +10,23 @@ using LiteNetLib;
 namespace Labyrix.Transport;
 
 /// <summary>
-/// The game's transport through the relay server (see <see cref="RelayFrame"/>). The host holds one
-/// link to the relay and sees each client as the connection id the relay gives it (from 0, never
-/// reused); a client holds one link, its connection 0. LiteNetLib runs on its own thread; what it
-/// hears is queued and raised from <see cref="Poll"/>, except the clock pings, which are answered
-/// there at once so the offset behind <see cref="TimestampAge"/> is not blurred by the game's frame.
+/// The game's transport through the relay server (see <see cref="RelayFrame"/>). The relay forwards
+/// datagrams, so LiteNetLib runs end to end between a client and its host, reliability and order
+/// included; <see cref="RelayLayer"/> adds and takes off the relay's trailer. The host sees each
+/// client as the connection id the relay gives it (from 0, never reused); a client sees its host as
+/// connection 0. LiteNetLib runs on its own thread; what it hears is queued and raised from
+/// <see cref="Poll"/>, except the clock pings, which are answered there at once so the offset
+/// behind <see cref="TimestampAge"/> is not blurred by the game's frame.
 /// </summary>
 public sealed class RelayTransport : ITransport
 {
     enum EventKind : byte { Connected, Disconnected, Message, RelayLost }
+
+    /// <summary>A host says hello this often; without a welcome for <see cref="RelayTimeoutMs"/> the relay counts as lost.</summary>
+    const int HelloMs = 1000, RelayTimeoutMs = 8000, UnansweredHellos = 3;
+
+    /// <summary>How long <see cref="Stop"/> waits for the last reliable messages to be acknowledged.</summary>
+    const int DrainMs = 1000;
 
     struct Event
     {
@@ -55,9 +63,15 @@ public sealed class RelayTransport : ITransport
     readonly Dictionary<int, PeerClock> clocks = new();
     readonly List<int> connections = new();
     readonly List<int> pingTargets = new();
-    readonly byte[] sendBuffer = new byte[RelayFrame.HostHeader + RelayFrame.MessageHeader + TransportLimits.MaxMessage];
+    readonly byte[] sendBuffer = new byte[RelayFrame.MessageHeader + TransportLimits.MaxMessage];
+    readonly ConcurrentDictionary<int, NetPeer> clients = new();
     NetManager manager;
+    RelayLayer layer;
     NetPeer relay;
+    Timer hello;
+    long welcomed, lastHello;
+    int unanswered;
+    int lost;
     ITransportListener listener;
     bool clientEnded;
     volatile bool linked;
@@ -75,7 +89,7 @@ public sealed class RelayTransport : ITransport
 
     public bool IsHost => host;
 
-    /// <summary>The link to the relay is up (a host can take clients from then on).</summary>
+    /// <summary>The link is up: a host's to the relay (it can take clients from then on), a client's to its host.</summary>
     public bool IsLinked => linked;
     public bool IsRunning { get; private set; }
     public IReadOnlyList<int> Connections => connections;
@@ -91,13 +105,23 @@ public sealed class RelayTransport : ITransport
             return false;
         this.listener = listener;
         var events = new EventBasedNetListener();
+        // only the relay is heard (the layer drops the rest), and it admitted every client by its token
+        events.ConnectionRequestEvent += request =>
+        {
+            if (host && RelayLayer.ConnectionOf(request.RemoteEndPoint) >= 0)
+                request.Accept();
+            else
+                request.Reject();
+        };
         events.PeerConnectedEvent += OnPeerConnected;
         events.PeerDisconnectedEvent += OnPeerDisconnected;
         events.NetworkReceiveEvent += OnReceive;
         var v6 = relayEndPoint.AddressFamily == AddressFamily.InterNetworkV6;
         // NetManager, not LiteNetManager: a LiteNetPeer's reliable channel, made on first use without a
         // lock, can be made twice when a first send races the first packet in (a message doubled or lost)
-        manager = new NetManager(events)
+        layer = new RelayLayer(relayEndPoint, token, host);
+        layer.Control += OnControl;
+        manager = new NetManager(events, layer)
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
@@ -111,11 +135,17 @@ public sealed class RelayTransport : ITransport
             return false;
         }
         IsRunning = true;
-        relay = manager.Connect(relayEndPoint, token);
+        if (host)
+        {
+            Volatile.Write(ref welcomed, Environment.TickCount64);
+            hello = new Timer(_ => SayHello(), null, 0, HelloMs);
+            return true;
+        }
+        relay = manager.Connect(relayEndPoint, ReadOnlySpan<byte>.Empty);
         if (relay == null)
         {
             // LiteNetLib refuses at once only for a local reason; report it like a lost link
-            Enqueue(new Event { Kind = host ? EventKind.RelayLost : EventKind.Disconnected });
+            Enqueue(new Event { Kind = EventKind.Disconnected });
         }
         return true;
     }
@@ -129,6 +159,8 @@ public sealed class RelayTransport : ITransport
         while (IsRunning && events.TryDequeue(out var e))
             Raise(e);
         SendPings();
+        if (host)
+            SayHello();
         if (sent && manager != null)
         {
             sent = false;
@@ -194,21 +226,20 @@ public sealed class RelayTransport : ITransport
     {
         if (!IsRunning || body.Length > TransportLimits.MaxMessage || !connections.Contains(connection) || IsClosing(connection))
             return false;
-        var at = 0;
-        if (host)
-        {
-            RelayFrame.WriteHostHeader(sendBuffer, RelayFrame.Op.Data, connection);
-            at = RelayFrame.HostHeader;
-        }
-        sendBuffer[at] = (byte)RelayFrame.Kind.Message;
-        BinaryPrimitives.WriteUInt16LittleEndian(sendBuffer.AsSpan(at + 1), type);
-        body.CopyTo(sendBuffer.AsSpan(at + RelayFrame.MessageHeader));
-        var length = at + RelayFrame.MessageHeader + body.Length;
-        relay.Send(sendBuffer.AsSpan(0, length), DeliveryMethod.ReliableOrdered);
+        var to = PeerOf(connection);
+        if (to == null)
+            return false;
+        sendBuffer[0] = (byte)RelayFrame.Kind.Message;
+        BinaryPrimitives.WriteUInt16LittleEndian(sendBuffer.AsSpan(1), type);
+        body.CopyTo(sendBuffer.AsSpan(RelayFrame.MessageHeader));
+        var length = RelayFrame.MessageHeader + body.Length;
+        to.Send(sendBuffer.AsSpan(0, length), DeliveryMethod.ReliableOrdered);
         Interlocked.Add(ref bytesSent, length);
         sent = true;
         return true;
     }
+
+    NetPeer PeerOf(int connection) => host ? clients.GetValueOrDefault(connection) : relay;
 
     bool IsClosing(int connection)
     {
@@ -224,10 +255,10 @@ public sealed class RelayTransport : ITransport
             return;
         if (host)
         {
-            Span<byte> frame = stackalloc byte[RelayFrame.HostHeader];
-            RelayFrame.WriteHostHeader(frame, RelayFrame.Op.Closed, connection);
-            relay.Send(frame, DeliveryMethod.ReliableOrdered);
-            sent = true;
+            // the client hears it from LiteNetLib, the relay frees the place
+            if (clients.TryRemove(connection, out var peer))
+                manager.DisconnectPeer(peer);
+            TellRelayClosed(connection);
         }
         else if (relay != null)
         {
@@ -265,9 +296,18 @@ public sealed class RelayTransport : ITransport
         if (!IsRunning)
             return;
         IsRunning = false;
+        hello?.Dispose();
+        hello = null;
+        // the last messages (a race's result) reach the other ends before the links close
+        if (manager != null)
+            Drain(host ? clients.Values.ToArray() : relay == null ? [] : [relay]);
+        // a host that leaves ends its match at once rather than when the relay misses its hello
+        if (host && manager != null)
+            TellRelayClosed(-1);
         manager?.Stop(true);
         manager = null;
         relay = null;
+        clients.Clear();
         while (events.TryDequeue(out var e))
             if (e.Buffer != null)
                 ArrayPool<byte>.Shared.Return(e.Buffer);
@@ -278,6 +318,23 @@ public sealed class RelayTransport : ITransport
     }
 
     public void Dispose() => Stop();
+
+    /// <summary>Waits, a second at most, until every reliable message sent to these peers is acknowledged.</summary>
+    void Drain(NetPeer[] peers)
+    {
+        var deadline = Environment.TickCount64 + DrainMs;
+        while (Environment.TickCount64 < deadline)
+        {
+            var waiting = false;
+            foreach (var peer in peers)
+                if (peer.ConnectionState == ConnectionState.Connected && peer.GetPacketsCountInReliableQueue(0, true) > 0)
+                    waiting = true;
+            if (!waiting)
+                return;
+            manager.TriggerUpdate();
+            Thread.Sleep(1);
+        }
+    }
 
     void SendPings()
     {
@@ -294,19 +351,13 @@ public sealed class RelayTransport : ITransport
                 pingTargets.Add(id);
             }
         }
-        Span<byte> frame = stackalloc byte[RelayFrame.HostHeader + 9];
+        Span<byte> frame = stackalloc byte[9];
         foreach (var id in pingTargets)
         {
-            var at = 0;
-            if (host)
-            {
-                RelayFrame.WriteHostHeader(frame, RelayFrame.Op.Data, id);
-                at = RelayFrame.HostHeader;
-            }
-            frame[at] = (byte)RelayFrame.Kind.Ping;
-            BinaryPrimitives.WriteInt64LittleEndian(frame[(at + 1)..], Micros);
-            relay?.Send(frame[..(at + 9)], DeliveryMethod.Unreliable);
-            Interlocked.Add(ref bytesSent, at + 9);
+            frame[0] = (byte)RelayFrame.Kind.Ping;
+            BinaryPrimitives.WriteInt64LittleEndian(frame[1..], Micros);
+            PeerOf(id)?.Send(frame, DeliveryMethod.Unreliable);
+            Interlocked.Add(ref bytesSent, 9);
         }
         // LiteNetLib sends on its next update: make that now, or the wait blurs the clock
         if (pingTargets.Count > 0)
@@ -319,37 +370,115 @@ public sealed class RelayTransport : ITransport
 
     void OnPeerConnected(NetPeer peer)
     {
-        linked = true;
         if (!host)
+        {
+            linked = true;
             Enqueue(new Event { Kind = EventKind.Connected, Connection = 0 });
+            return;
+        }
+        var connection = RelayLayer.ConnectionOf(peer);
+        if (connection < 0)
+            return;
+        clients[connection] = peer;
+        Enqueue(new Event { Kind = EventKind.Connected, Connection = connection });
     }
 
     void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        if (!host)
+        {
+            linked = false;
+            Enqueue(new Event { Kind = EventKind.Disconnected });
+            return;
+        }
+        var connection = RelayLayer.ConnectionOf(peer);
+        if (connection < 0)
+            return;
+        // a client that left or went silent: the relay may free its place at once
+        if (clients.TryRemove(new KeyValuePair<int, NetPeer>(connection, peer)))
+            TellRelayClosed(connection);
+        Enqueue(new Event { Kind = EventKind.Disconnected, Connection = connection });
+    }
+
+    /// <summary>What the relay itself says (LiteNetLib's receive thread).</summary>
+    void OnControl(RelayFrame.Op op, int connection)
+    {
+        switch (op)
+        {
+            case RelayFrame.Op.Welcome:
+                Volatile.Write(ref welcomed, Environment.TickCount64);
+                Volatile.Write(ref unanswered, 0);
+                linked = true;
+                break;
+            case RelayFrame.Op.Refused when host:
+                RelayGone();
+                break;
+            case RelayFrame.Op.Refused or RelayFrame.Op.Closed when !host:
+                // refused, dropped or the match ended: the link to the host is over
+                if (relay != null)
+                    manager?.DisconnectPeerForce(relay);
+                linked = false;
+                Enqueue(new Event { Kind = EventKind.Disconnected });
+                break;
+            case RelayFrame.Op.Closed:
+                if (clients.TryRemove(connection, out var peer))
+                    manager?.DisconnectPeerForce(peer);
+                Enqueue(new Event { Kind = EventKind.Disconnected, Connection = connection });
+                break;
+        }
+    }
+
+    void RelayGone()
+    {
+        if (Interlocked.Exchange(ref lost, 1) != 0)
+            return;
         linked = false;
-        Enqueue(new Event { Kind = host ? EventKind.RelayLost : EventKind.Disconnected });
+        Enqueue(new Event { Kind = EventKind.RelayLost });
+    }
+
+    /// <summary>
+    /// A host's keepalive, from the timer and from <see cref="Poll"/>, whichever comes first: the
+    /// relay answers each with a welcome. The relay counts as lost only when several hellos in a
+    /// row went unanswered, not when this process was too busy to send them.
+    /// </summary>
+    void SayHello()
+    {
+        var to = manager;
+        if (to == null || !IsRunning)
+            return;
+        var now = Environment.TickCount64;
+        var last = Volatile.Read(ref lastHello);
+        if (now - last < HelloMs - 50 || Interlocked.CompareExchange(ref lastHello, now, last) != last)
+            return;
+        if (now - Volatile.Read(ref welcomed) > RelayTimeoutMs && Interlocked.Increment(ref unanswered) > UnansweredHellos)
+        {
+            RelayGone();
+            return;
+        }
+        SendControl(to, RelayLayer.Hello);
+    }
+
+    void TellRelayClosed(int connection) => SendControl(manager, RelayLayer.Closed(connection));
+
+    /// <summary>A datagram the layer turns into one of the relay's ops; a manager stopping meanwhile loses it.</summary>
+    static void SendControl(NetManager to, IPEndPoint op)
+    {
+        if (to is not { IsRunning: true })
+            return;
+        try
+        {
+            to.SendUnconnectedMessage([0], op);
+        }
+        catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException or SocketException)
+        {
+        }
     }
 
     void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
         var data = reader.RawData.AsSpan(reader.Position, reader.AvailableBytes);
-        var connection = 0;
-        if (host)
-        {
-            if (!RelayFrame.ReadHostHeader(data, out var op, out connection))
-                return;
-            switch (op)
-            {
-                case RelayFrame.Op.Opened:
-                    Enqueue(new Event { Kind = EventKind.Connected, Connection = connection });
-                    return;
-                case RelayFrame.Op.Closed:
-                    Enqueue(new Event { Kind = EventKind.Disconnected, Connection = connection });
-                    return;
-            }
-            data = data[RelayFrame.HostHeader..];
-        }
-        if (data.Length == 0)
+        var connection = host ? RelayLayer.ConnectionOf(peer) : 0;
+        if (data.Length == 0 || connection < 0)
             return;
         switch ((RelayFrame.Kind)data[0])
         {
@@ -369,7 +498,7 @@ public sealed class RelayTransport : ITransport
                 });
                 break;
             case RelayFrame.Kind.Ping when data.Length >= 9:
-                Pong(peer, connection, BinaryPrimitives.ReadInt64LittleEndian(data[1..]));
+                Pong(peer, BinaryPrimitives.ReadInt64LittleEndian(data[1..]));
                 break;
             case RelayFrame.Kind.Pong when data.Length >= 17:
                 Clock(connection, BinaryPrimitives.ReadInt64LittleEndian(data[1..]), BinaryPrimitives.ReadInt64LittleEndian(data[9..]));
@@ -377,20 +506,14 @@ public sealed class RelayTransport : ITransport
         }
     }
 
-    void Pong(NetPeer peer, int connection, long echo)
+    void Pong(NetPeer peer, long echo)
     {
-        Span<byte> frame = stackalloc byte[RelayFrame.HostHeader + 17];
-        var at = 0;
-        if (host)
-        {
-            RelayFrame.WriteHostHeader(frame, RelayFrame.Op.Data, connection);
-            at = RelayFrame.HostHeader;
-        }
-        frame[at] = (byte)RelayFrame.Kind.Pong;
-        BinaryPrimitives.WriteInt64LittleEndian(frame[(at + 1)..], echo);
-        BinaryPrimitives.WriteInt64LittleEndian(frame[(at + 9)..], Micros);
-        peer.Send(frame[..(at + 17)], DeliveryMethod.Unreliable);
-        Interlocked.Add(ref bytesSent, at + 17);
+        Span<byte> frame = stackalloc byte[17];
+        frame[0] = (byte)RelayFrame.Kind.Pong;
+        BinaryPrimitives.WriteInt64LittleEndian(frame[1..], echo);
+        BinaryPrimitives.WriteInt64LittleEndian(frame[9..], Micros);
+        peer.Send(frame, DeliveryMethod.Unreliable);
+        Interlocked.Add(ref bytesSent, 17);
         manager?.TriggerUpdate();
     }
 

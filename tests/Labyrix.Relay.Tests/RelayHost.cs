@@ -34,8 +34,9 @@ public sealed class RelayHost : IAsyncDisposable
             "--Relay:UdpBind=127.0.0.1",
             "--Relay:UdpPort=0",
             "--Logging:LogLevel:Default=" + (Environment.GetEnvironmentVariable("RELAY_TEST_LOG") ?? "Warning"),
-            // a test makes many requests from one address; the rate test sets its own limit
+            // a test makes many requests and matches from one address; the limit tests set their own
             "--Relay:RequestsPerSecond=10000",
+            "--Relay:MaxWaitingPerAddress=10000",
         };
         foreach (var s in settings)
             args.Add("--Relay:" + s);

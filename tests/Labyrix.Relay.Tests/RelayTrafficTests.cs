@@ -133,6 +133,38 @@ public sealed class RelayTrafficTests
         all.ForEach(d => d.Dispose());
     }
 
+    [Fact]
+    public async Task Matches_spread_over_the_loops_and_each_loop_carries_its_own()
+    {
+        await using var server = await RelayHost.StartAsync("UdpLoops=3");
+        Assert.Equal(3, server.Relay.PublicAddresses.Distinct().Count());
+        using var maker = server.MatchMaker();
+        var hosts = Enumerable.Range(0, 3).Select(i => Host(maker, "M" + i)).ToArray();
+        Assert.Equal(server.Relay.PublicAddresses.Order(), hosts.Select(h => h.Match.RelayAddress).Order());
+        var clients = hosts.Select(h => Client(maker, h)).ToArray();
+        Assert.Equal(hosts.Select(h => h.Match.RelayAddress), clients.Select(c => c.Match.RelayAddress));
+        var polls = Polls(hosts.Concat(clients));
+        Until(() => hosts.All(h => h.Heard.Connected.Count == 1) && clients.All(c => c.Heard.Connected.Count == 1), "the connections", 10_000, polls);
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.True(clients[i].Transport.Send(0, Type, Device.Body(i, 0, 0)));
+            Assert.True(hosts[i].Transport.Send(0, Type, Device.Body(i, 1, 0)));
+        }
+        Until(() => hosts.Concat(clients).All(d => d.Heard.Messages.Count == 1), "a message each way in each match", 10_000, polls);
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal((i, 0, 0), Device.Read(hosts[i].Heard.Messages[0].Body));
+            Assert.Equal((i, 1, 0), Device.Read(clients[i].Heard.Messages[0].Body));
+        }
+        // a token is good only at the loop that carries its match
+        var stray = Join(maker, hosts[0].Match.NetworkId).Match;
+        using var wrongLoop = new Device(maker, stray with { RelayAddress = hosts[1].Match.RelayAddress });
+        Until(() => wrongLoop.Heard.Disconnected.Count == 1, "the refusal", 10_000, [.. polls, wrongLoop.Poll]);
+        Assert.Single(hosts[0].Heard.Connected);
+        foreach (var d in hosts.Concat(clients))
+            d.Dispose();
+    }
+
     public static TheoryData<string> Refused => new() { "garbage", "forged", "other match", "destroyed", "second host", "before the host", "spent" };
 
     [Theory]
@@ -189,9 +221,9 @@ public sealed class RelayTrafficTests
 
     [Theory]
     [MemberData(nameof(Sides))]
-    public async Task Oversized_and_flooding_messages_are_dropped_and_the_rest_pass(bool fromHost)
+    public async Task A_flood_is_held_to_the_allowance_and_the_reliable_stream_still_arrives_whole_and_in_order(bool fromHost)
     {
-        await using var server = await RelayHost.StartAsync("MaxMessage=1000", "MessagesPerSecond=40", "MaxPlayers=2");
+        await using var server = await RelayHost.StartAsync("MessagesPerSecond=40", "MaxPlayers=2");
         using var maker = server.MatchMaker();
         using var host = Host(maker, "A");
         using var client = Client(maker, host);
@@ -200,55 +232,45 @@ public sealed class RelayTrafficTests
         var (sender, receiver) = fromHost ? (host, client) : (client, host);
         var to = fromHost ? host.Heard.Connected[0] : 0;
 
-        Assert.True(sender.Transport.Send(to, Type, Device.Body(1, 0, 0, 2000)));
-        Assert.True(sender.Transport.Send(to, Type, Device.Body(2, 0, 0, 1000)));
-        Until(() => receiver.Heard.Messages.Count == 1, "the message that fits", 10_000, polls);
-        Assert.Equal(2, Device.Read(receiver.Heard.Messages[0].Body).A);
-        Assert.Equal(1, server.Relay.DroppedTooLarge);
-
-        // well above the allowance at once: about one second's worth passes, in order
-        receiver.Heard.Messages.Clear();
-        for (var i = 0; i < 400; i++)
-            sender.Transport.Send(to, Type, Device.Body(3, 0, i));
-        Until(() => server.Relay.DroppedFlood > 0 && receiver.Heard.Messages.Count > 0, "the flood", 10_000, polls);
-        var settle = Environment.TickCount64 + 300;
-        Until(() => Environment.TickCount64 > settle, "the flood to settle", 10_000, polls);
-        var passed = receiver.Heard.Messages.Select(m => Device.Read(m.Body).Seq).ToList();
-        Assert.InRange(passed.Count, 20, 80);
-        Assert.Equal(passed.Order(), passed);
-
-        // the allowance refills
-        var refill = Environment.TickCount64 + 1200;
-        Until(() => Environment.TickCount64 > refill, "the refill", 10_000, polls);
-        receiver.Heard.Messages.Clear();
-        Assert.True(sender.Transport.Send(to, Type, Device.Body(4, 0, 0)));
-        Until(() => receiver.Heard.Messages.Count == 1, "a message after the flood", 10_000, polls);
+        // well above the allowance at once (a datagram each): the relay drops the excess, LiteNetLib sends it again
+        const int count = 300;
+        for (var i = 0; i < count; i++)
+            Assert.True(sender.Transport.Send(to, Type, Device.Body(3, 0, i, 1000)));
+        Until(() => receiver.Heard.Messages.Count == count, () => $"the whole stream: {receiver.Heard.Messages.Count} of {count}", 30_000, polls);
+        Assert.True(server.Relay.DroppedFlood > 0);
+        Assert.Equal(Enumerable.Range(0, count), receiver.Heard.Messages.Select(m => Device.Read(m.Body).Seq));
+        Assert.Empty(receiver.Heard.Disconnected);
     }
 
     [Fact]
-    public async Task A_full_size_unreliable_datagram_does_not_stop_the_relay()
+    public async Task The_largest_unreliable_datagram_fits_through_the_relay_with_its_trailer()
     {
         await using var server = await RelayHost.StartAsync();
         using var maker = server.MatchMaker();
         using var host = Host(maker, "A");
+        var joined = Join(maker, host.Match.NetworkId).Match;
+        var relay = System.Net.IPEndPoint.Parse(joined.RelayAddress);
         var raw = new LiteNetLib.EventBasedNetListener();
-        // the raw client hears its acceptance late, as a starved thread does on a loaded machine
-        var manager = new LiteNetLib.NetManager(raw, new LateFirstPacket()) { IPv6Enabled = false };
+        var manager = new LiteNetLib.NetManager(raw, new RelayLayer(relay, System.Text.Encoding.UTF8.GetBytes(joined.Token), host: false)) { IPv6Enabled = false };
         Assert.True(manager.Start(System.Net.IPAddress.Loopback, System.Net.IPAddress.IPv6Loopback, 0));
         try
         {
-            var peer = manager.Connect(System.Net.IPEndPoint.Parse(host.Match.RelayAddress), System.Text.Encoding.UTF8.GetBytes(Join(maker, host.Match.NetworkId).Match.Token));
-            // the host hears of the client before the client hears its acceptance, and LiteNetLib
-            // drops what a peer sends before then without a word
+            var peer = manager.Connect(relay, ReadOnlySpan<byte>.Empty);
             Until(() => host.Heard.Connected.Count == 1 && peer.ConnectionState == LiteNetLib.ConnectionState.Connected, "the raw client", 10_000, host.Poll, manager.PollEvents);
-            // with the relay's header in front it no longer fits one packet
-            // (of no kind the host's transport knows, should it still fit there)
             var big = new byte[peer.GetMaxSinglePacketSize(LiteNetLib.DeliveryMethod.Unreliable)];
-            Array.Fill(big, (byte)0xFF);
-            peer.Send(big, LiteNetLib.DeliveryMethod.Unreliable);
+            big[0] = (byte)RelayFrame.Kind.Message;
+            big[1] = (byte)Type;
+            big[^1] = 0x5A;
+            // loopback loses nothing: send it a few times rather than trust one datagram
+            for (var i = 0; i < 3; i++)
+                peer.Send(big, LiteNetLib.DeliveryMethod.Unreliable);
             peer.Send(new byte[] { (byte)RelayFrame.Kind.Message, (byte)Type, 0, 7 }, LiteNetLib.DeliveryMethod.ReliableOrdered);
-            Until(() => host.Heard.Messages.Count > 0, "the next message", 30_000, host.Poll, manager.PollEvents);
-            Assert.Equal([7], Assert.Single(host.Heard.Messages).Body);
+            Until(() => host.Heard.Messages.Any(m => m.Body.Length == 1), "the reliable message", 10_000, host.Poll, manager.PollEvents);
+            var heardBig = host.Heard.Messages.Where(m => m.Body.Length > 1).ToList();
+            Assert.NotEmpty(heardBig);
+            Assert.All(heardBig, m => Assert.Equal(big.Length - RelayFrame.MessageHeader, m.Body.Length));
+            Assert.Equal(0x5A, heardBig[0].Body[^1]);
+            Assert.Equal(0, server.Relay.DroppedTooLarge);
         }
         finally
         {
@@ -256,21 +278,6 @@ public sealed class RelayTrafficTests
         }
     }
 
-    /// <summary>Holds the receiving thread back on the first datagram.</summary>
-    sealed class LateFirstPacket() : LiteNetLib.Layers.PacketLayerBase(0)
-    {
-        int seen;
-
-        public override void ProcessInboundPacket(ref System.Net.IPEndPoint endPoint, ref byte[] data, ref int length)
-        {
-            if (Interlocked.Increment(ref seen) == 1)
-                Thread.Sleep(300);
-        }
-
-        public override void ProcessOutBoundPacket(ref System.Net.IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
-        {
-        }
-    }
 
     [Fact]
     public async Task Timestamps_age_correctly_across_the_relay_although_every_clock_has_its_own_offset()
