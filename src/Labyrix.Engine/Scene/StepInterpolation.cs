@@ -16,6 +16,10 @@ public sealed class StepInterpolation : Component
     Quaternion prevRotation = Quaternion.Identity, curRotation = Quaternion.Identity, shownRotation = Quaternion.Identity;
     bool shown, tracked;
     int shownVersion;
+    // the body whose synced pose follows the shown one (looked up once, not every frame)
+    RigidBody body;
+
+    protected override void Start() => body = GameObject.GetComponent<RigidBody>();
 
     protected override void OnEnable()
     {
@@ -88,7 +92,6 @@ public sealed class StepInterpolation : Component
             tracked = false;
             return;
         }
-        var body = GameObject.GetComponent<RigidBody>();
         var synced = body != null && body.syncedVersion == shownVersion;
         t.LocalPosition = curPosition;
         t.LocalRotation = curRotation;
@@ -111,7 +114,6 @@ public sealed class StepInterpolation : Component
         }
         if (prevPosition == curPosition && prevRotation == curRotation)
             return;
-        var body = GameObject.GetComponent<RigidBody>();
         var synced = body != null && body.syncedVersion == t.Version;
         t.LocalPosition = Vector3.Lerp(prevPosition, curPosition, alpha);
         t.LocalRotation = Quaternion.Slerp(prevRotation, curRotation, alpha);

@@ -8,7 +8,7 @@ public readonly record struct IntXY(int x, int y);
 
 /// <summary>
 /// One cat of a race: the user's, a computer's or another player's. Keeps the cat's cell, moves
-/// it through the maze in game time in steps of at most <see cref="MaxT"/>, follows tapped
+/// it through the maze one race step at a time, follows tapped
 /// routes, drives itself under Auto, walks back under Backward and holds the cat's charms.
 /// </summary>
 public sealed partial class PlayerController : Component
@@ -50,7 +50,6 @@ public sealed partial class PlayerController : Component
     public AudioSource AudioSource;
     /// <summary>The avatar's voice: meows and yells.</summary>
     public CatData Voice;
-    public float MaxT = 0.04f;
     /// <summary>
     /// The way the player chose on the keys or pad, kept until the cat has taken it and meets a
     /// wall, another way is chosen, or a click, Auto, Backward or a route-breaking charm ends it.
@@ -201,8 +200,8 @@ public sealed partial class PlayerController : Component
     public const float MaxStepCells = 0.5f;
 
     /// <summary>
-    /// Moves the cat up to game time gametime one race step at a time (the fixed step, shorter
-    /// than MaxT), on the same step times on every device whatever its frame rate, and in parts
+    /// Moves the cat up to game time gametime one race step at a time (the fixed step), on the
+    /// same step times on every device whatever its frame rate, and in parts
     /// while the cat is so fast that a step would carry it more than half a cell (a longer one
     /// could skip the cell where it has to turn, stop or pick something up).
     /// </summary>
