@@ -42,23 +42,29 @@ public class TiltFlowTests
         Assert.Equal(100, new Vault()[Vault.ID.Cubes]);
     }
 
-    // the break is watched in real time: the clock stands still, and carrying on adds the promised 15 s
-    [Fact]
-    public void SponsorBreakStopsTheClockAndSaysWhatItGives()
+    // the break is watched in real time: the clock stands still, and carrying on adds the promised 15 s,
+    // on a slow machine and a fast one alike
+    [Theory]
+    [InlineData(1f / 20f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 144f)]
+    public void SponsorBreakStopsTheClockAndSaysWhatItGives(float frameTime)
     {
+        // waits given in 60 Hz frames, as many seconds at any frame length
+        int Frames(int at60) => (int)MathF.Ceiling(at60 / 60f / frameTime);
         SponsorSettings.Current = new SponsorSettings { LoadDelay = 0.1f, Duration = 10f };
-        using var h = new TiltHarness(13, Mode.Easy, vaultCubes: 0);
+        using var h = new TiltHarness(13, Mode.Easy, frameTime, vaultCubes: 0);
         GameStatic.AdsInitialize();
-        h.WaitUntil(GameStatic.AdReady, 200, "the sponsor break never loaded");
+        h.WaitUntil(GameStatic.AdReady, Frames(200), "the sponsor break never loaded");
         h.Fall();
         Assert.Equal(GameManager.State.Extending, h.Game.state);
         var atFall = h.Game.Clock;
         h.Game.ExtendWatchAd();
         var player = SponsorBreak.Ensure();
         Assert.Equal("Watch to the end to carry on with 15 s more", player.RewardText);
-        h.WaitUntil(() => player.Finished, 1200, "the break never finished");
+        h.WaitUntil(() => player.Finished, Frames(1200), "the break never finished");
         player.Close();
-        h.Host.Step(3);
+        h.Host.Step(Frames(3));
         Assert.Equal(GameManager.State.Centering, h.Game.state);
         Assert.InRange(h.Game.Clock, atFall + 14.9f, atFall + 15.2f);
         // waiting on the start panel is not play
