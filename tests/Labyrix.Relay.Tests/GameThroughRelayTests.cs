@@ -4,6 +4,7 @@ namespace Labyrix.Relay.Tests;
 
 // Guards the game's whole relay path: a host and a client, each the real game without a window,
 // create, find by name, join and race a private match through a relay process.
+[Collection(RealTimeCollection.Name)]
 public sealed class GameThroughRelayTests
 {
     [Fact]

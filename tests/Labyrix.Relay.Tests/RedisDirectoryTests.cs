@@ -159,6 +159,7 @@ public sealed partial class RelayProcess : IDisposable
 
 // Guards the shared directory: several relays list each other's matches, traffic reaches the
 // server that carries a match, and a dead server's matches leave the list.
+[Collection(RealTimeCollection.Name)]
 public sealed class RedisDirectoryTests
 {
     /// <summary>The token key every server of one directory shares (a test's own, never a deployment's).</summary>
