@@ -171,6 +171,11 @@ public sealed partial class GameNetwork
                     return;
                 var age = Connection.TimestampAge(0, SyncTime.timestamp);
                 var clock = SyncTime.gametime + age / 1000f;
+                // the host's clock is its running race's: a device still counting down is late, and
+                // starts now rather than take that clock for its count-down's
+                var race = Race.GameManager.instance;
+                if (race != null && Race.GameManager.State == Race.GameManager.States.Starting && float.IsFinite(clock) && clock >= 0f)
+                    race.Go();
                 // the clock is corrected, never thrown: a huge jump would stall every cat catching up
                 if (Race.GameManager.instance != null && Race.GameManager.State != Race.GameManager.States.None
                     && float.IsFinite(clock) && MathF.Abs(clock - Race.GameManager.GameTime) <= MaxClockStep)

@@ -82,6 +82,7 @@ public static class NetworkLaunch
         joinAttempts = 0;
         ExitCode = 0;
         raceEnded = false;
+        GameNetwork.Left = null;
         GameNetwork.NicknameOverride = null;
         GameNetwork.ProofTimeout = GameNetwork.IntroductionTimeout = DefaultJoinTimeout;
         GameNetwork.PeerMessagesPerSecond = DefaultPeerRate;
@@ -273,6 +274,16 @@ public static class NetworkLaunch
             Output.Flush();
             ExitCode = 1;
             EndSoon(0f);
+        };
+        // a race left without its result (one that never started on this device) ends the run too
+        GameNetwork.Left = () =>
+        {
+            if (raceEnded || ExitCode != 0)
+                return;
+            Output.WriteLine("network race ended: the race was left before its result");
+            Output.Flush();
+            ExitCode = 1;
+            Application.Quit();
         };
         discovery.UseMatchMaker = CustomNetworkDiscovery.RelayAddress != null;
         if (HostGame != null)

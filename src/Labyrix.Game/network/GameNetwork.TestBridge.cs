@@ -72,6 +72,8 @@ public static class NetworkTestBridge
 
     public static string LaunchOutput() => launchOutput.ToString();
     public static bool QuitRequested() => Application.QuitRequested;
+    public static int LaunchExitCode() => NetworkLaunch.ExitCode;
+    public static void QuitRace() => GameManager.instance?.Quit();
 
     /// <summary>Announcements that go nowhere: hosts in one process find each other by address.</summary>
     sealed class SilentLan : ILanDiscovery

@@ -49,6 +49,8 @@ public sealed partial class GameNetwork : Component, ITransportListener
     public static Action TitleStartFade;
     /// <summary>The title screen's return to the join screen when the host is lost.</summary>
     public static Action TitleDisconnect;
+    /// <summary>This device ends its network game (a race left, a menu's Back): raised before the links close.</summary>
+    public static Action Left;
     /// <summary>Called once per race when its winner is known: (winner slot, winner's nickname, race time, this device's place from 1, every nickname in finishing order).</summary>
     public static Action<int, string, float, int, string[]> RaceOver;
     /// <summary>Host: a win claimed by the cat of this slot was refused (its copy was not near the exit).</summary>
@@ -265,6 +267,7 @@ public sealed partial class GameNetwork : Component, ITransportListener
     /// <summary>Ends the network game on this device.</summary>
     public static void Shutdown()
     {
+        Left?.Invoke();
         state = State.None;
         InstallSelectionChange?.Invoke(null);
         var n = instance;

@@ -56,6 +56,8 @@ sealed class Device : IDisposable
 
     public string LaunchOutput => Get<string>("LaunchOutput");
     public bool QuitRequested => Get<bool>("QuitRequested");
+    public int LaunchExitCode => Get<int>("LaunchExitCode");
+    public void QuitRace() => Call("QuitRace");
 
     public object Call(string method, params object[] args)
     {

@@ -138,6 +138,37 @@ public class MultiDeviceRaceTests
         Assert.True(net.Host.GameTime > 20f, $"the race ended at {net.Host.GameTime} s");
     }
 
+    // a client that stalls (a slow load, a busy machine) while the host starts counts down late;
+    // the host's clock reaching it mid-count-down must start its race, not restart its count-down
+    [Theory]
+    [InlineData(4)]
+    [InlineData(12)]
+    [InlineData(24)]
+    [InlineData(50)]
+    public void AClientThatStallsAtTheStartJoinsTheRunningRace(int stalledFrames)
+    {
+        using var net = new Network(clients: 1) { ParallelClients = false };
+        net.WaitForLobby();
+        var client = net.Devices[1];
+        client.PressReady();
+        Assert.True(net.StepUntil(() => net.Host.ReadyToStart, 100), "Start was never offered");
+        net.Host.PressReady();
+        // the client has its start signal, then stops while the host counts down and runs
+        Assert.True(net.StepUntil(() => client.NetState == 3, 200), "the start signal never came");
+        for (var i = 0; i < stalledFrames; i++)
+        {
+            net.Host.Step();
+            net.Hub.Advance(50);
+        }
+        Assert.True(net.StepUntil(() => client.RaceState == 0 && net.Host.RaceState == 0, 200),
+            $"the client never ran: race state {client.RaceState}, network state {client.NetState}");
+        net.StepUntil(() => false, 200);
+        Assert.Equal(0, client.RaceState);
+        Assert.InRange(Math.Abs(client.GameTime - net.Host.GameTime), 0f, 0.11f);
+        Assert.True(net.StepUntil(() => net.Devices.All(d => d.RaceState == 2), 20000), "no winner: " + net.Host.Cats);
+        Assert.Equal(net.Host.Places, client.Places);
+    }
+
     static Dictionary<int, (int x, int y)> Cells(string snapshot) =>
         snapshot.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(e =>
         {
@@ -185,6 +216,46 @@ public class MultiDeviceLaunchTests
             var names = new[] { "Ginger", "Tom", "Kit" };
             for (var i = 0; i < 3; i++)
                 Assert.EndsWith($"you placed {Array.IndexOf(places.Split(", "), names[i]) + 1}; places: {places}", lines[i]);
+        }
+        finally
+        {
+            foreach (var d in devices)
+                d.Dispose();
+        }
+    }
+
+    // a command-line player whose race ends without a result (left, or given up at the start)
+    // says so and ends the program with 1, instead of waiting on the title screen for good
+    [Fact]
+    public void ACommandLineRaceLeftBeforeItsResultEndsTheProgramWithOne()
+    {
+        var hub = InMemoryHub.Manual();
+        var boots = new[]
+        {
+            Task.Run(() => Device.Launched("Host", hub, 0.05f, "host", "Cats", "start-when", "2", "autoplay", "computer")),
+            Task.Run(() => Device.Launched("C1", hub, 0.05f, "join", "lan:9811", "autoplay", "computer")),
+        };
+        var devices = boots.Select(t => t.Result).ToList();
+        try
+        {
+            void Run(Func<bool> until, int rounds)
+            {
+                for (var i = 0; i < rounds && !until(); i++)
+                {
+                    foreach (var d in devices)
+                        d.Step();
+                    hub.Advance(50);
+                }
+            }
+            var client = devices[1];
+            Run(() => client.RaceState == 0, 2000);
+            Assert.Equal(0, client.RaceState);
+            client.QuitRace();
+            Run(() => client.QuitRequested, 100);
+            Assert.True(client.QuitRequested, "the program never ended: " + client.LaunchOutput);
+            Assert.Equal(1, client.LaunchExitCode);
+            Assert.Contains("network race ended:", client.LaunchOutput);
+            Assert.DoesNotContain("race over:", client.LaunchOutput);
         }
         finally
         {
