@@ -333,6 +333,8 @@ public sealed class TitleScene : ISceneBuilder
         select.CharmRed = UiKit.Rect(pt, "CharmRed", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -325), new Vector2(250, 320)).Transform;
         select.CharmRow = new GameObject("CharmRow");
         select.CharmRow.SetActive(false);
+        // what the two numbers of a charm row mean
+        UiKit.Label(pt, "CharmKey", UIPlayerSelect.CharmKey, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(520, 76), 22, new Color(0.8f, 0.84f, 1f, 1f));
         Follow(panel.GameObject, area);
         fit.Add(panel.Rect, TallBottom(1, 1.5f));
 
