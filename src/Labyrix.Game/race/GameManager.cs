@@ -137,7 +137,8 @@ public sealed partial class GameManager : Component, ICharmHost
         var vault = new Vault();
         dollarAvailable = vault.DollarAvailable();
         DollarIndicator?.SetActive(dollarAvailable);
-        Tip?.SetActive(vault[Vault.ID.RaceGamesPlayed] < 20);
+        // a replay plays itself: a tip on how to play would only cover it
+        Tip?.SetActive(vault[Vault.ID.RaceGamesPlayed] < 20 && !Replays.RaceReplay.IsWatching);
 
         if (networked)
         {
@@ -630,6 +631,8 @@ public sealed partial class GameManager : Component, ICharmHost
         // a replay shows how the race ended and changes nothing stored
         if (Replays.RaceReplay.IsWatching)
         {
+            // nothing is paid: the total is what the player holds
+            GameOverPanel?.SetOverallCubes(new Vault()[Vault.ID.Cubes]);
             Replays.RaceReplayUi.ShowEnd(this);
             return;
         }
