@@ -13,8 +13,8 @@ esac
 mkdir -p "$dist"
 rm -rf "$out" "$out.tar.gz" "$out.zip"
 
-publish() { # project folder under src/
+publish() { # project folder under src/, then any further dotnet publish arguments
     dotnet publish "$root/src/$1" -c Release -r "$rid" --self-contained -warnaserror \
-        -p:DebugType=none -o "$out" >"$out.log" 2>&1 || { tail -30 "$out.log" >&2; exit 1; }
+        -p:DebugType=none -o "$out" "${@:2}" >"$out.log" 2>&1 || { tail -30 "$out.log" >&2; exit 1; }
     rm -f "$out.log"
 }

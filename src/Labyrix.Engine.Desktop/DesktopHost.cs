@@ -28,6 +28,8 @@ public sealed class DesktopConfig
     public float RenderScale { get; set; }
     /// <summary>The line shown under the title while the first scene is built, or null for no splash.</summary>
     public string SplashLabel { get; set; }
+    /// <summary>Makes the window's icon as PNG bytes (square, RGBA), or null for the system's.</summary>
+    public Func<byte[]> Icon { get; set; }
 }
 
 /// <summary>
@@ -67,6 +69,7 @@ public sealed class DesktopHost : GameHost
             return ExitNoDisplay;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        SetIcon(config.Icon);
         Window.CanFullscreen = true;
         Raylib.SetWindowMinSize(320, 200);
         Raylib.SetTargetFPS(0);
@@ -253,5 +256,20 @@ public sealed class DesktopHost : GameHost
         var avg = n / Math.Max(total, 1e-9);
         var low = worst / Math.Max(worstTotal, 1e-9);
         return string.Format(CultureInfo.InvariantCulture, "bench: {0} frames, {1:0.0} fps average, {2:0.0} fps 1% low", n, avg, low);
+    }
+
+    /// <summary>Gives the window its icon; a desktop without icons simply keeps its own.</summary>
+    static void SetIcon(Func<byte[]> icon)
+    {
+        var png = icon?.Invoke();
+        if (png == null || png.Length == 0)
+            return;
+        var image = Raylib.LoadImageFromMemory(".png", png);
+        if (image.Width == 0)
+            return;
+        // raylib wants 8-bit RGBA, which the PNG already is
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 }

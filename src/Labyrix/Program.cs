@@ -58,6 +58,8 @@ static class Program
             BenchRaw = o.BenchRaw,
             RenderScale = o.RenderScale,
             SplashLabel = "Loading...",
+            // the window's own icon, from the painter that makes the package's
+            Icon = () => IconArt.Png(IconArt.WindowSize),
         }).Run(o.Scene);
     }
 }

@@ -12,6 +12,10 @@ public static class IconArt
 {
     /// <summary>The sizes a desktop's icon theme looks for.</summary>
     public static readonly int[] Sizes = { 16, 24, 32, 48, 64, 128, 256, 512 };
+    /// <summary>The window's icon: large enough for a task bar, small enough to draw at start.</summary>
+    public const int WindowSize = 64;
+    /// <summary>The Windows icon file that <see cref="Export"/> writes beside the PNGs.</summary>
+    public const string IcoName = "labyrix.ico";
 
     static readonly Color Night = new(0.16f, 0.13f, 0.36f, 1f);
     static readonly Color Dusk = new(0.36f, 0.25f, 0.62f, 1f);
@@ -109,8 +113,55 @@ public static class IconArt
         return r;
     }
 
+    /// <summary>The icon at one size as PNG bytes.</summary>
+    public static byte[] Png(int size)
+    {
+        var pixels = new Color32[size * size];
+        Draw(size).CopyTo(pixels);
+        using var stream = new MemoryStream();
+        PngFile.Write(stream, size, size, pixels);
+        return stream.ToArray();
+    }
+
+    /// <summary>The sizes a Windows icon file holds: the shell picks among them.</summary>
+    public static readonly int[] IcoSizes = { 16, 24, 32, 48, 64, 256 };
+
     /// <summary>
-    /// Writes the icon at every size in <see cref="Sizes"/> as DIR/labyrix-SIZE.png; returns the paths.
+    /// A Windows icon file of the icon at <see cref="IcoSizes"/>, each entry a PNG (which Windows
+    /// reads since Vista): the .exe of the Windows package carries it.
+    /// </summary>
+    public static byte[] Ico()
+    {
+        var images = new List<byte[]>();
+        foreach (var size in IcoSizes)
+            images.Add(Png(size));
+        using var stream = new MemoryStream();
+        using var w = new BinaryWriter(stream);
+        w.Write((ushort)0); // reserved
+        w.Write((ushort)1); // an icon, not a cursor
+        w.Write((ushort)images.Count);
+        var offset = 6 + 16 * images.Count;
+        for (var i = 0; i < images.Count; i++)
+        {
+            var size = IcoSizes[i];
+            w.Write((byte)(size >= 256 ? 0 : size)); // 0 stands for 256
+            w.Write((byte)(size >= 256 ? 0 : size));
+            w.Write((byte)0); // no palette
+            w.Write((byte)0);
+            w.Write((ushort)1); // planes
+            w.Write((ushort)32); // bits per pixel
+            w.Write((uint)images[i].Length);
+            w.Write((uint)offset);
+            offset += images[i].Length;
+        }
+        foreach (var png in images)
+            w.Write(png);
+        w.Flush();
+        return stream.ToArray();
+    }
+
+    /// <summary>
+    /// Writes the icon at every size in <see cref="Sizes"/> as DIR/labyrix-SIZE.png (returning their paths) and as DIR/labyrix.ico.
     /// </summary>
     public static IReadOnlyList<string> Export(string directory)
     {
@@ -124,6 +175,7 @@ public static class IconArt
             PngFile.Write(path, size, size, pixels);
             paths.Add(path);
         }
+        File.WriteAllBytes(Path.Combine(directory, IcoName), Ico());
         return paths;
     }
 }

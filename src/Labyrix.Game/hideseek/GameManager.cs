@@ -416,6 +416,8 @@ public sealed partial class GameManager : Component
                 audioSource.PlayOneShot(audioFound);
             ShowFound(kitten);
             kittenlist.RemoveAt(i);
+            if (Accessibility.Captions)
+                Captions.Say(kittenlist.Count == 0 ? "Kitten found: that was the last one!" : $"Kitten found: {found} found, {kittenlist.Count} still hiding");
             Riser(found, kitten.Transform.Position);
             cubes += 2 * found;
             if (Cubes != null)

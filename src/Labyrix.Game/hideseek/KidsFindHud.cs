@@ -31,6 +31,7 @@ public static class KidsFindHud
         var canvas = Canvas.Create("Canvas");
         var root = canvas.Transform;
         gm.canvas = canvas.Rect;
+        CaptionStrip.Create();
 
         PathXController.Create(canvas, floor, Sounds.Bonk);
 

@@ -82,6 +82,7 @@ public sealed class SunController : Component
         {
             eveningPlayed = true;
             audioEvening.Play();
+            Captions.Say("Evening bell: night has fallen");
         }
         GameManager.instance?.GameOver();
         RenderSettings.Ambient = Color.Black;

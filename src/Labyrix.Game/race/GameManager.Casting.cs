@@ -142,6 +142,7 @@ public sealed partial class GameManager
                 user.Yell();
             }
         }
+        CaptionCast(caster, ch);
         if (!string.IsNullOrEmpty(ch.data.Routine))
         {
             var routine = EffectRoutine(ch.data.Routine, ch);
@@ -150,6 +151,16 @@ public sealed partial class GameManager
         }
         if (id == CharmID.Antimaze && user != null && user.AffectedBy(CharmID.Antimaze) && mazeModeler != null)
             mazeModeler.InvisibleWalls = true;
+    }
+
+    /// <summary>The cast's sound in words: a rival's cast, which the player may hear but not see, and whether it is at them.</summary>
+    void CaptionCast(PlayerController caster, Charm ch)
+    {
+        if (!Accessibility.Captions || caster == null || caster == user || ch.data == null)
+            return;
+        var own = user?.CharmOf(ch.ID);
+        var atYou = ch.data.Type == CharmType.Red && user != null && !(own != null && own.Immune);
+        Captions.Say(caster.nickname + (atYou ? " casts " + ch.data.Name + " at you" : " casts " + ch.data.Name));
     }
 
     /// <summary>Pauses a running toggle charm where it stands; a red one stops being in force.</summary>

@@ -137,7 +137,8 @@ public sealed partial class GameManager : Component, ICharmHost
         var vault = new Vault();
         dollarAvailable = vault.DollarAvailable();
         DollarIndicator?.SetActive(dollarAvailable);
-        Tip?.SetActive(vault[Vault.ID.RaceGamesPlayed] < 20);
+        // a replay plays itself: a tip on how to play would only cover it
+        Tip?.SetActive(vault[Vault.ID.RaceGamesPlayed] < 20 && !Replays.RaceReplay.IsWatching);
 
         if (networked)
         {
@@ -462,34 +463,48 @@ public sealed partial class GameManager : Component, ICharmHost
             visual.SetActive(show);
     }
 
-    /// <summary>Places every cat by distance to the exit; cloaked rivals stay out of the ranking while racing.</summary>
+    /// <summary>
+    /// Places every cat by distance to the exit. While racing, cloaked rivals are not placed among
+    /// the others: their rows stay below the placed ones, marked as cloaked, so the column still
+    /// counts every cat without telling where a cloaked one is.
+    /// </summary>
     public void RankPlayers()
     {
         var done = state == States.Done;
+        var placed = 0;
+        for (var i = 0; i < players; i++)
+            if (!RankHidden(player[i], done))
+                placed++;
+        var cloakedBefore = 0;
         for (var i = 0; i < players; i++)
         {
             var cat = player[i];
             cat.rank = 0;
-            var hidden = !done && cat != user && cat.IsActive(CharmID.Cloak);
             var row = rankers[i];
-            if (hidden)
+            row?.GameObject.SetActive(true);
+            if (RankHidden(cat, done))
             {
-                row?.GameObject.SetActive(false);
+                cat.rank = placed + cloakedBefore++;
+                if (row != null)
+                    row.cloaked = true;
                 continue;
             }
-            row?.GameObject.SetActive(true);
+            if (row != null)
+                row.cloaked = false;
             for (var j = 0; j < players; j++)
             {
                 if (j == i)
                     continue;
                 var other = player[j];
-                if (!done && other != user && other.IsActive(CharmID.Cloak))
+                if (RankHidden(other, done))
                     continue;
                 if (other.distance < cat.distance || (other.distance == cat.distance && j < i))
                     cat.rank++;
             }
         }
     }
+
+    static bool RankHidden(PlayerController cat, bool done) => !done && cat != user && cat.IsActive(CharmID.Cloak);
 
     /// <summary>A cat reached a cell with an item: only the user's cat gains from it.</summary>
     public void GetItem(int mx, int my, PlayerController cat)
@@ -616,6 +631,8 @@ public sealed partial class GameManager : Component, ICharmHost
         // a replay shows how the race ended and changes nothing stored
         if (Replays.RaceReplay.IsWatching)
         {
+            // nothing is paid: the total is what the player holds
+            GameOverPanel?.SetOverallCubes(new Vault()[Vault.ID.Cubes]);
             Replays.RaceReplayUi.ShowEnd(this);
             return;
         }

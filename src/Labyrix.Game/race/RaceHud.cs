@@ -23,6 +23,7 @@ public static class RaceHud
         var canvas = Canvas.Create("Canvas");
         var root = canvas.Transform;
         var canvasRect = canvas.Rect;
+        CaptionStrip.Create();
         var fit = UiKit.Stretch(root, "Fit");
         var frame = UiKit.Stretch(fit.Transform, "MazeFrame");
         cameraController.CanvasRect = canvasRect;

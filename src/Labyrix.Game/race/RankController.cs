@@ -16,7 +16,11 @@ public sealed class RankController : Component
     public Label placeLabel;
     /// <summary>Shown on the rows of computer cats.</summary>
     public GameObject computerMark;
+    /// <summary>Set by the ranking: the cat is a cloaked rival, shown without a place at the column's foot.</summary>
+    public bool cloaked;
+    public const string CloakedText = "Cloaked";
     int shownRank = -1;
+    bool shownCloaked;
     bool placed;
     public RectTransform rect;
     public float y = 1f;
@@ -55,16 +59,21 @@ public sealed class RankController : Component
         }
     }
 
+    Color RowColour() => !cloaked && player.rank >= 0 && player.rank < 3 ? RankColour[player.rank] : Color.Black;
+
     protected override void Update()
     {
         if (player == null || rect == null)
             return;
         if (portrait != null && portrait.Texture == null)
             ShowPortrait();
-        if (placeLabel != null && shownRank != player.rank)
+        if (placeLabel != null && (shownRank != player.rank || shownCloaked != cloaked))
         {
             shownRank = player.rank;
-            placeLabel.Text = RaceText.Ordinal(shownRank);
+            shownCloaked = cloaked;
+            placeLabel.Text = cloaked ? CloakedText : RaceText.Ordinal(shownRank);
+            // a cloaked rival's face is hidden too: the row says only that it is out there
+            portrait?.GameObject.SetActive(!cloaked);
         }
         var g = height * player.rank;
         // a row that shows for the first time starts in its place rather than pouring down through the others
@@ -76,7 +85,7 @@ public sealed class RankController : Component
             colourT = 0;
             colourSet = true;
             colour0 = border?.Color ?? Color.Black;
-            colour1 = player.rank >= 0 && player.rank < 3 ? RankColour[player.rank] : Color.Black;
+            colour1 = RowColour();
         }
         if (y != g)
         {
@@ -87,7 +96,7 @@ public sealed class RankController : Component
             colourT = 0;
             colourSet = true;
             colour0 = border?.Color ?? Color.Black;
-            colour1 = player.rank >= 0 && player.rank < 3 ? RankColour[player.rank] : Color.Black;
+            colour1 = RowColour();
         }
         if (colourSet)
         {

@@ -31,10 +31,15 @@ public sealed class MazeCodeEntry : Component
         var backdrop = UiKit.Stretch(go.Transform, "MazeCodeBackdrop");
         backdrop.GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.08f, 0.6f);
         e.Panel = backdrop.GameObject;
-        var panel = UiKit.Panel(backdrop.Transform, "MazeCodePanel", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(980, 860), UiKit.PanelFace, 48);
+        // opaque: the signs behind must not show through the list
+        var face = UiKit.PanelFace;
+        face.A = 1f;
+        var panel = UiKit.Panel(backdrop.Transform, "MazeCodePanel", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(980, 860), face, 48);
         var p = panel.Transform;
         UiKit.Label(p, "Title", "Play a maze code", UiKit.Centre, UiKit.Centre, new Vector2(0, 350), new Vector2(900, 80), 58, Color.White).Bold = true;
         e.Field = MakeField(p, new Vector2(-120, 250), 560);
+        // a message about the code typed before is stale once the code changes
+        e.Field.OnChange += () => e.Status.Text = "";
         UiKit.Pill(p, "Play", "Play", new Color(0.25f, 0.75f, 0.35f), UiKit.Centre, UiKit.Centre, new Vector2(300, 250), new Vector2(220, 84), e.Play, Key.Enter);
         e.Status = UiKit.Label(p, "Status", "", UiKit.Centre, UiKit.Centre, new Vector2(0, 175), new Vector2(900, 50), 34, new Color(1f, 0.45f, 0.45f, 1f));
         UiKit.Label(p, "BestsTitle", "Best runs kept", UiKit.Centre, UiKit.Centre, new Vector2(0, 110), new Vector2(900, 56), 40, new Color(0.8f, 0.84f, 1f, 1f));
@@ -44,6 +49,8 @@ public sealed class MazeCodeEntry : Component
             var row = UiKit.Rect(p, "Best" + i, UiKit.Centre, UiKit.Centre, new Vector2(0, 40 - i * 76), new Vector2(900, 70));
             e.rows[i] = row.GameObject;
             e.names[i] = UiKit.Label(row.Transform, "Name", "", UiKit.Centre, UiKit.Centre, new Vector2(-200, 0), new Vector2(500, 60), 34, Color.White, TextAnchor.MiddleLeft);
+            e.names[i].WordWrap = false;
+            e.names[i].AutoShrink = true;
             UiKit.Pill(row.Transform, "Watch", "Watch", new Color(0.55f, 0.4f, 0.9f), UiKit.Centre, UiKit.Centre, new Vector2(175, 0), new Vector2(180, 62), () => e.WatchBest(index));
             UiKit.Pill(row.Transform, "Delete", "Delete", new Color(0.85f, 0.3f, 0.3f), UiKit.Centre, UiKit.Centre, new Vector2(365, 0), new Vector2(180, 62), () => e.DeleteBest(index));
         }

@@ -39,8 +39,14 @@ public static class RaceReplay
 
     // ---- starting ------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Whether the replay was started from the game-over panel of the race it shows: leaving it,
+    /// or reaching its end, comes back to that panel rather than to the title.
+    /// </summary>
+    public static bool BackToEnd { get; private set; }
+
     /// <summary>Plays a recorded race from its start; false with a message when it is refused.</summary>
-    public static bool Watch(ReplayFile replay, out string error)
+    public static bool Watch(ReplayFile replay, out string error, bool backToEnd = false)
     {
         error = null;
         if (replay == null || replay.Code.Game != MazeGame.Race || replay.Frames.Count == 0)
@@ -59,6 +65,7 @@ public static class RaceReplay
         GameManager.skill = (GameManager.Skill)replay.Code.Level;
         GameManager.selectedAvatar = replay.Avatar;
         Watching = new ReplayPlayer(replay, "Race");
+        BackToEnd = backToEnd;
         SceneManager.Load("Race");
         return true;
     }
@@ -71,6 +78,7 @@ public static class RaceReplay
         if (Time.Clock == Watching)
             Time.Clock = null;
         Watching = null;
+        BackToEnd = false;
         if (before is var (skill, avatar))
         {
             GameManager.skill = skill;

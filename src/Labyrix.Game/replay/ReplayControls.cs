@@ -15,10 +15,13 @@ public sealed class ReplayControls : Component
     /// <summary>Components that take the player's input in the scene, kept off during the replay.</summary>
     public Component[] Inputs = Array.Empty<Component>();
     public Action Leave;
+    /// <summary>The game's own clock to show, in seconds; without it the recording's time since the scene began.</summary>
+    public Func<float> Clock;
     /// <summary>Called at the start to find the canvas and the inputs once the scene is wired.</summary>
     public Action<ReplayControls> Bind;
 
     Image fill;
+    GameObject bar;
     RectTransform track;
     Label clock, pauseLabel;
     readonly Button[] speeds = new Button[3];
@@ -38,6 +41,7 @@ public sealed class ReplayControls : Component
         if (Canvas == null)
             return;
         var bar = UiKit.Panel(Canvas, "ReplayBar", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(1120, 110), UiKit.PanelFace, 40);
+        this.bar = bar.GameObject;
         var t = bar.Transform;
         UiKit.Label(t, "Title", "<color=#C9A6FF>REPLAY</color>", new Vector2(0, 0.5f), UiKit.Centre, new Vector2(85, 0), new Vector2(140, 60), 32, Color.White).Bold = true;
         var pause = UiKit.Pill(t, "Pause", "Pause", new Color(0.55f, 0.4f, 0.9f), new Vector2(0, 0.5f), UiKit.Centre, new Vector2(235, 0), new Vector2(140, 70), TogglePause, Key.Space);
@@ -98,9 +102,13 @@ public sealed class ReplayControls : Component
     {
         if (fill == null)
             return;
+        // at the end there is nothing left to pause: the end panel offers what comes next
+        var ended = Player.Ended && !Player.Jumping;
+        if (bar.ActiveSelf == ended)
+            bar.SetActive(!ended);
         var index = Math.Min(Player.Index, Player.Count);
         fill.FillAmount = Player.Count == 0 ? 1f : (float)index / Player.Count;
-        var second = (int)elapsed[index];
+        var second = (int)(Clock != null ? Clock() : elapsed[index]);
         if (second != shownSecond)
         {
             shownSecond = second;

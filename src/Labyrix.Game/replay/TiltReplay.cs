@@ -91,6 +91,8 @@ public static class TiltReplay
             var controls = gm.GameObject.AddComponent<ReplayControls>();
             controls.Player = Watching;
             controls.Leave = gm.Quit;
+            // the run's clock, as its timer shows it, not the recording's since the scene began
+            controls.Clock = () => gm.state == GameManager.State.Done ? gm.FinishClock : gm.Clock;
             controls.Bind = c => c.Canvas = gm.GameOverPanel?.Transform.Parent;
             return;
         }

@@ -333,6 +333,8 @@ public sealed class TitleScene : ISceneBuilder
         select.CharmRed = UiKit.Rect(pt, "CharmRed", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -325), new Vector2(250, 320)).Transform;
         select.CharmRow = new GameObject("CharmRow");
         select.CharmRow.SetActive(false);
+        // what the two numbers of a charm row mean
+        UiKit.Label(pt, "CharmKey", UIPlayerSelect.CharmKey, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(520, 76), 22, new Color(0.8f, 0.84f, 1f, 1f));
         Follow(panel.GameObject, area);
         fit.Add(panel.Rect, TallBottom(1, 1.5f));
 
@@ -482,12 +484,17 @@ public sealed class TitleScene : ISceneBuilder
             list.Screen = js;
             list.ListTemplate = new GameObject("ListTemplate");
             list.ListTemplate.SetActive(false);
+            list.Status = UiKit.Label(listBack.Transform, "ListStatus", UIJoinList.Searching, UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(860, 60), 34, new Color(0.8f, 0.84f, 1f, 1f));
             js.GamesList = list;
             _ = filterRow;
         }
         // low on the panel: a public game list grows down to just above it
         screen.Error = UiKit.Label(pt, "Error", "", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(940, 44), 30, new Color(1, 0.627451f, 0));
         screen.Error.GameObject.SetActive(false);
+        // why Next is grey, in the error line's place while no error shows
+        screen.Hint = UiKit.Label(pt, "Hint", "", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(940, 44), 28, new Color(0.8f, 0.84f, 1f, 1f));
+        screen.Hint.AutoShrink = true;
+        screen.Hint.GameObject.SetActive(false);
         Follow(panel.GameObject, menu);
         fit.Add(panel.Rect, TallTop(join ? 1.55f : 1.8f));
         return screen;

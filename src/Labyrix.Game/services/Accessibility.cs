@@ -11,6 +11,7 @@ public static class Accessibility
 {
     const string ColourBlindPref = "looks.colourBlind";
     const string ReducedMotionPref = "looks.reducedMotion";
+    const string CaptionsPref = "looks.captions";
 
     // the Okabe-Ito blue and orange, told apart with every common kind of colour blindness
     static readonly Color HelpingSafe = new(0.0f, 0.45f, 0.7f, 0.95f), HinderingSafe = new(0.9f, 0.62f, 0.0f, 0.95f);
@@ -20,13 +21,13 @@ public static class Accessibility
     public static event Action Changed;
 
     // --looks: this run only, the stored choice untouched
-    static bool? colourBlindRun, reducedMotionRun;
+    static bool? colourBlindRun, reducedMotionRun, captionsRun;
 
     [GameSetup]
-    static void Setup() => GameSetup.AddOption(new GameOption("looks", "colour-blind,reduced-motion|usual",
-        "this run's looks, whatever the settings say: blue and orange for green and red charms, no camera shake or flashes", value =>
+    static void Setup() => GameSetup.AddOption(new GameOption("looks", "colour-blind,reduced-motion,captions|usual",
+        "this run's looks, whatever the settings say: blue and orange for green and red charms, no camera shake or flashes, captions for sounds", value =>
         {
-            bool? cb = false, rm = false;
+            bool? cb = false, rm = false, cc = false;
             foreach (var part in value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                 switch (part.ToLowerInvariant())
                 {
@@ -36,13 +37,17 @@ public static class Accessibility
                     case "reduced-motion":
                         rm = true;
                         break;
+                    case "captions":
+                        cc = true;
+                        break;
                     case "usual":
                         break;
                     default:
-                        return $"must be colour-blind, reduced-motion (or both, comma-separated) or usual, not \"{value}\".";
+                        return $"must be colour-blind, reduced-motion, captions (several comma-separated) or usual, not \"{value}\".";
                 }
             colourBlindRun = cb;
             reducedMotionRun = rm;
+            captionsRun = cc;
             return null;
         }));
 
@@ -66,8 +71,19 @@ public static class Accessibility
         }
     }
 
+    /// <summary>Captions for the sounds that carry meaning (<see cref="Captions"/>).</summary>
+    public static bool Captions
+    {
+        get => captionsRun ?? Prefs.GetInt(CaptionsPref) == 1;
+        set
+        {
+            captionsRun = null;
+            Set(CaptionsPref, value);
+        }
+    }
+
     /// <summary>Forgets the run's --looks (tests).</summary>
-    public static void ClearRunChoice() => colourBlindRun = reducedMotionRun = null;
+    public static void ClearRunChoice() => colourBlindRun = reducedMotionRun = captionsRun = null;
 
     static void Set(string key, bool on)
     {

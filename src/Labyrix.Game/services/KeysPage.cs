@@ -20,6 +20,7 @@ public sealed class KeysPage : Component
     static readonly Color Green = new(0.25f, 0.75f, 0.35f);
 
     public Label Message;
+    public const string MouseHelp = "Mouse: click where the cat should go, or a charm to cast it;\nhold to jump a wall (hide-and-seek). Ghost: your best run's ghost on or off.";
     readonly Dictionary<(GameAction, int), Button> slots = new();
     GameAction capturing;
     int capturingSlot;
@@ -59,6 +60,8 @@ public sealed class KeysPage : Component
             }
             i++;
         }
+        // what no key stands for: the mouse, and what the ghost key shows
+        UiKit.Label(page, "Mouse", MouseHelp, UiKit.Centre, UiKit.Centre, new Vector2(370, 285 - 10.25f * RowHeight), new Vector2(740, 70), 22, new Color(0.8f, 0.84f, 1f), TextAnchor.MiddleLeft, outline: 0);
         keys.Message = UiKit.Label(page, "Message", "", UiKit.Centre, UiKit.Centre, new Vector2(0, -300), new Vector2(1400, 44), 30, new Color(1f, 0.85f, 0.4f), outline: 2);
         UiKit.Pill(page, "ResetKeys", "Reset keys", Slot, UiKit.Centre, UiKit.Centre, new Vector2(-200, -375), new Vector2(340, 84), keys.ResetAll);
         UiKit.Pill(page, "Back", "Back", Green, UiKit.Centre, UiKit.Centre, new Vector2(200, -375), new Vector2(300, 84), back, Key.Escape).PadHotkey = PadButton.B;

@@ -24,7 +24,7 @@ public sealed class SettingsPanel : Component
 
     public Image SoundBar, MusicBar;
     public Label SoundText, MusicText;
-    public Button Fullscreen, ColourBlind, ReducedMotion;
+    public Button Fullscreen, ColourBlind, ReducedMotion, Captions;
     public readonly Button[] Quality = new Button[3];
     public GameObject Main, Help;
     public KeysPage Keys;
@@ -62,8 +62,11 @@ public sealed class SettingsPanel : Component
         panel.Fullscreen = UiKit.Pill(m, "Fullscreen", "Off", Grey, UiKit.Centre, UiKit.Centre, new Vector2(130, -80), new Vector2(300, 84), () => GameSettings.SetFullscreen(!CurrentFullscreen));
 
         UiKit.Label(m, "LooksLabel", "Looks", UiKit.Centre, UiKit.Centre, new Vector2(-395, -190), new Vector2(150, 80), 44, Color.White, TextAnchor.MiddleLeft);
-        panel.ColourBlind = UiKit.Pill(m, "ColourBlind", "", Grey, UiKit.Centre, UiKit.Centre, new Vector2(-100, -190), new Vector2(380, 76), () => Accessibility.ColourBlind = !Accessibility.ColourBlind);
-        panel.ReducedMotion = UiKit.Pill(m, "ReducedMotion", "", Grey, UiKit.Centre, UiKit.Centre, new Vector2(295, -190), new Vector2(380, 76), () => Accessibility.ReducedMotion = !Accessibility.ReducedMotion);
+        panel.ColourBlind = UiKit.Pill(m, "ColourBlind", "", Grey, UiKit.Centre, UiKit.Centre, new Vector2(-180, -190), new Vector2(276, 76), () => Accessibility.ColourBlind = !Accessibility.ColourBlind);
+        panel.ReducedMotion = UiKit.Pill(m, "ReducedMotion", "", Grey, UiKit.Centre, UiKit.Centre, new Vector2(104, -190), new Vector2(276, 76), () => Accessibility.ReducedMotion = !Accessibility.ReducedMotion);
+        panel.Captions = UiKit.Pill(m, "Captions", "", Grey, UiKit.Centre, UiKit.Centre, new Vector2(370, -190), new Vector2(240, 76), () => Accessibility.Captions = !Accessibility.Captions);
+        foreach (var b in new[] { panel.ColourBlind, panel.ReducedMotion, panel.Captions })
+            b.GetComponentInChildren<Label>().AutoShrink = true;
 
         UiKit.Pill(m, "Keys", "Keys and buttons", Blue, UiKit.Centre, UiKit.Centre, new Vector2(-170, -340), new Vector2(480, 96), () => panel.ShowHelp(true));
         UiKit.Pill(m, "Close", "Close", Green, UiKit.Centre, UiKit.Centre, new Vector2(260, -340), new Vector2(280, 96), panel.Close, Key.Escape).PadHotkey = PadButton.B;
@@ -159,12 +162,13 @@ public sealed class SettingsPanel : Component
             Fullscreen.TargetGraphic.Color = full ? Green : Grey;
             Fullscreen.GetComponentInChildren<Label>().Text = !Window.CanFullscreen ? "Desktop only" : full ? "On" : "Off";
         }
-        var looks = (Accessibility.ColourBlind ? 1 : 0) | (Accessibility.ReducedMotion ? 2 : 0);
+        var looks = (Accessibility.ColourBlind ? 1 : 0) | (Accessibility.ReducedMotion ? 2 : 0) | (Accessibility.Captions ? 4 : 0);
         if (looks != shownLooks)
         {
             shownLooks = looks;
             Toggle(ColourBlind, "Colour-blind", (looks & 1) != 0);
             Toggle(ReducedMotion, "Less motion", (looks & 2) != 0);
+            Toggle(Captions, "Captions", (looks & 4) != 0);
         }
         for (var i = 0; i < buttons.Count; i++)
             buttons[i].NormalTint = buttons[i] == current ? Highlight : Color.White;

@@ -45,6 +45,9 @@ public sealed class StoreLayout : Component
 
     public void ShowPage(Page page)
     {
+        // the last sale's message belongs to the page it was made on
+        if (page != Current && Status?.GameObject.GetComponent<Label>() is { } status)
+            status.Text = "";
         Current = page;
         for (var i = 0; i < Pages.Length; i++)
             Pages[i].GameObject.SetActive(i == (int)page);

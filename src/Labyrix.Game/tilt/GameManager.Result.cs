@@ -78,6 +78,8 @@ public sealed partial class GameManager
         // a replay shows how the run ended and changes nothing stored
         if (Replays.TiltReplay.IsWatching)
         {
+            // nothing is paid: the total is what the player holds
+            GameOverPanel?.SetOverallCubes(vault[Vault.ID.Cubes]);
             Replays.TiltReplay.ShowEnd(this);
             return;
         }

@@ -25,6 +25,8 @@ public class UICreate : Component
     public GameObject PasswordCaption;
     public Button LANButton, WANButton, PrivateButton;
     public Label Error;
+    /// <summary>Says why Next is not offered yet (the first field still missing); hidden while an error shows.</summary>
+    public Label Hint;
     public UIKeyboard Keyboard;
     public Action<bool> NetworkModeChange;
     public readonly Dictionary<Image, Flasher> Flashers = new();
@@ -152,6 +154,40 @@ public class UICreate : Component
         if (Private && PasswordInput != null && PasswordInput.text.Length == 0)
             return Fail(PasswordInput, flash);
         return true;
+    }
+
+    public const string NeedNickname = "Type a nickname to go on.",
+        NeedGameName = "Name your game to go on.",
+        NeedPassword = "A private game needs a password: type one, or switch Private off.";
+
+    /// <summary>Why the screen cannot go on yet, in the order <see cref="Valid"/> checks the fields, or null.</summary>
+    public string MissingReason()
+    {
+        if (NameInput != null && NameInput.text.Length == 0)
+            return NeedNickname;
+        if (GameInput != null && GameInput.text.Length == 0)
+            return NeedGameName;
+        if (Private && PasswordInput != null && PasswordInput.text.Length == 0)
+            return NeedPassword;
+        return null;
+    }
+
+    protected override void Update()
+    {
+        if (Hint == null)
+            return;
+        var reason = Error != null && Error.GameObject.ActiveSelf && Error.Text.Length > 0 ? null : MissingReason();
+        if (reason == null)
+        {
+            if (Hint.GameObject.ActiveSelf)
+                Hint.GameObject.SetActive(false);
+            return;
+        }
+        // the reasons are constants: compared by reference, no text is built per frame
+        if (!ReferenceEquals(Hint.Text, reason))
+            Hint.Text = reason;
+        if (!Hint.GameObject.ActiveSelf)
+            Hint.GameObject.SetActive(true);
     }
 
     protected bool Fail(UIEdit field, bool flash)

@@ -56,8 +56,14 @@ public sealed class UIJoinList : Component
     public GameObject ListTemplate;
     public ScrollView Scroll;
     public UIJoin Screen;
+    /// <summary>Over the empty list: "Searching..." while the first answers may still come, then "No games found".</summary>
+    public Label Status;
+    public const string Searching = "Searching...", NoneFound = "No games found";
     readonly List<UIGameListItem> items = new();
     float time;
+    // until then an empty list is still being filled: a LAN host repeats itself within a refresh
+    float searchUntil;
+    int shownRows;
     public string game = "";
     int userselected = -1;
     bool listing;
@@ -71,6 +77,31 @@ public sealed class UIJoinList : Component
     {
         listing = enable;
         time = Time.Now + 1f;
+        if (enable)
+            SearchAgain(1f + RefreshTime);
+    }
+
+    void SearchAgain(float seconds)
+    {
+        searchUntil = Time.Now + seconds;
+        ShowStatus();
+    }
+
+    void ShowStatus()
+    {
+        if (Status == null)
+            return;
+        var text = shownRows > 0 ? null : Time.Now < searchUntil ? Searching : NoneFound;
+        if (text == null)
+        {
+            if (Status.GameObject.ActiveSelf)
+                Status.GameObject.SetActive(false);
+            return;
+        }
+        if (!ReferenceEquals(Status.Text, text))
+            Status.Text = text;
+        if (!Status.GameObject.ActiveSelf)
+            Status.GameObject.SetActive(true);
     }
 
     protected override void Update()
@@ -87,14 +118,17 @@ public sealed class UIJoinList : Component
             time = Time.Now + RefreshTime;
             Rebuild();
         }
+        ShowStatus();
     }
 
-    /// <summary>Hides every row (the table was emptied).</summary>
+    /// <summary>Hides every row (the table was emptied): the list searches again.</summary>
     public void Clear()
     {
         foreach (var it in items)
             it.GameObject.SetActive(false);
         userselected = -1;
+        shownRows = 0;
+        SearchAgain(RefreshTime);
     }
 
     /// <summary>Lays the rows out again from the table of games.</summary>
@@ -138,6 +172,8 @@ public sealed class UIJoinList : Component
             item.Button.OnClick += () => ListItemSelected(index);
         }
         Scroll?.SetContentHeight(shown * 66);
+        shownRows = shown;
+        ShowStatus();
         userselected = -1;
         if (chosen >= 0)
             ListItemSelected(chosen);

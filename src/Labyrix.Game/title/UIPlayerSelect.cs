@@ -208,6 +208,9 @@ public sealed class UIPlayerSelect : Component
         return name;
     }
 
+    /// <summary>The charm panel's key to <see cref="StatusText"/>.</summary>
+    public const string CharmKey = "\"3, 5\": 3 casts, 5 seconds each.\n<color=green>Green</color>: more than usual, <color=red>red</color>: less.";
+
     public static string StatusText(CharmDetails d)
     {
         var n = d.Count + d.Data.Count;

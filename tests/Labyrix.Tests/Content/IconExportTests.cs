@@ -32,6 +32,30 @@ public class IconExportTests
                     Raylib.UnloadImage(image);
                 }
             }
+            // the Windows icon file: a directory of PNG entries, each the size its entry says
+            var ico = File.ReadAllBytes(Path.Combine(dir, IconArt.IcoName));
+            Assert.Equal(new byte[] { 0, 0, 1, 0 }, ico[..4]);
+            var count = BitConverter.ToUInt16(ico, 4);
+            Assert.Equal(IconArt.IcoSizes.Length, count);
+            for (var i = 0; i < count; i++)
+            {
+                var entry = 6 + 16 * i;
+                var size = ico[entry] == 0 ? 256 : ico[entry];
+                Assert.Equal(IconArt.IcoSizes[i], size);
+                var length = (int)BitConverter.ToUInt32(ico, entry + 8);
+                var offset = (int)BitConverter.ToUInt32(ico, entry + 12);
+                var png = ico[offset..(offset + length)];
+                var image = Raylib.LoadImageFromMemory(".png", png);
+                try
+                {
+                    Assert.Equal(size, image.Width);
+                    Assert.Equal(size, image.Height);
+                }
+                finally
+                {
+                    Raylib.UnloadImage(image);
+                }
+            }
         }
         finally
         {

@@ -207,20 +207,47 @@ public class RaceRulesTests
         Assert.Equal(GameStatic.CubesText(50), gm.CubesLabel.Text);
     }
 
-    [Fact]
-    public void CloakedRivalsLeaveTheRanking()
+    [Theory]
+    // distances of the user and the two rivals, which rivals are cloaked, the places then shown (-1: cloaked)
+    [InlineData(new[] { 10, 5, 20 }, new[] { 1 }, new[] { 0, -1, 1 })]
+    [InlineData(new[] { 10, 5, 20 }, new[] { 2 }, new[] { 1, 0, -1 })]
+    [InlineData(new[] { 10, 5, 2 }, new[] { 1, 2 }, new[] { 0, -1, -1 })]
+    public void CloakedRivalsLeaveThePlacesButKeepAMarkedRow(int[] distances, int[] cloaked, int[] places)
     {
         using var race = Running();
-        var rival = GameManager.player[1];
-        SetDistances(10, 5, 20);
-        var cloak = rival.CharmOf(CharmID.Cloak) ?? rival.GiveCharm(new CharmDetails { Data = Charms.Get(CharmID.Cloak) });
-        cloak.state = Charm.State.Active;
+        SetDistances(distances);
+        var charms = new List<Charm>();
+        foreach (var i in cloaked)
+        {
+            var rival = GameManager.player[i];
+            var cloak = rival.CharmOf(CharmID.Cloak) ?? rival.GiveCharm(new CharmDetails { Data = Charms.Get(CharmID.Cloak) });
+            cloak.state = Charm.State.Active;
+            charms.Add(cloak);
+            Assert.False(GameManager.CatVisible(rival));
+        }
         race.Game.RankPlayers();
-        Assert.Equal(0, race.User.rank); // the cloaked leader does not count
-        Assert.False(race.Game.rankers[1].GameObject.ActiveSelf);
-        Assert.False(GameManager.CatVisible(rival));
-        cloak.state = Charm.State.Ready;
+        race.Host.Step(2);
+        var rows = race.Game.rankers.Take(GameManager.players).ToArray();
+        // every cat keeps a row, and the rows take every place from the top without a gap
+        Assert.All(rows, r => Assert.True(r.GameObject.ActiveSelf));
+        Assert.Equal(Enumerable.Range(0, rows.Length), rows.Select(r => r.player.rank).OrderBy(x => x));
+        for (var i = 0; i < places.Length; i++)
+        {
+            var hidden = places[i] < 0;
+            Assert.Equal(hidden, rows[i].cloaked);
+            Assert.Equal(hidden ? RankController.CloakedText : RaceText.Ordinal(places[i]), rows[i].placeLabel.Text);
+            Assert.Equal(!hidden, rows[i].portrait.GameObject.ActiveSelf);
+            // a cloaked row sits below every placed one
+            if (hidden)
+                Assert.True(rows[i].player.rank >= places.Count(p => p >= 0));
+            else
+                Assert.Equal(places[i], rows[i].player.rank);
+        }
+        foreach (var c in charms)
+            c.state = Charm.State.Ready;
+        SetDistances(distances);
         race.Game.RankPlayers();
-        Assert.Equal(1, race.User.rank);
+        Assert.All(rows, r => Assert.False(r.cloaked));
+        Assert.Equal(distances.Select((d, i) => distances.Count(o => o < d)), rows.Select(r => r.player.rank));
     }
 }

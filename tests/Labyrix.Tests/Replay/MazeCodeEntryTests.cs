@@ -34,6 +34,10 @@ public class MazeCodeEntryTests
             Assert.Equal(MazeCode.Invalid, entry.Status.Text);
             Assert.Equal("TitleScreen", SceneManager.ActiveScene.Name);
 
+            // the refusal goes as soon as the code changes: here a good code pasted over it
+            entry.Field.text = code;
+            t.Host.Step();
+            Assert.Equal("", entry.Status.Text);
             entry.Field.text = "";
             Type(t, code);
             entry.Play();

@@ -273,6 +273,69 @@ public class RaceReplayTests
         }
     }
 
+    static GameObject ReplayBar() => SceneManager.FindObject("ReplayBar");
+
+    static Label BarLabel(string name) => ReplayBar().Transform.Find(name).GameObject.GetComponent<Label>();
+
+    // guards the replay's own screen: its clock is the race's, the tip stays away, and the end
+    // shows the total without a Pause left to press; Leave returns to where the replay began
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void A_replay_reads_the_race_clock_and_ends_where_it_began(bool fromGameOver, bool leave)
+    {
+        using var h = new RaceHarness(5, GameManager.Skill.Easy);
+        Drive(h);
+        Assert.True(h.User.Won, "the test's player should win this maze");
+        var panel = h.Game.GameOverPanel;
+        var title = panel.Title.Text;
+        var total = GameStatic.CubesText(new Vault()[Vault.ID.Cubes]);
+        h.Host.FrameTime = 1f / 60f;
+        if (fromGameOver)
+            panel.WatchReplayButton.Click();
+        else
+            Assert.True(RaceReplay.Watch(RaceReplay.Last, out var error), error);
+        try
+        {
+            h.Host.Step(2);
+            Assert.True(RaceReplay.IsWatching);
+            var info = SceneManager.FindAll<RaceInfo>(true).Single();
+            Assert.True(h.Host.StepUntil(() => GameManager.State == GameManager.States.Running, 60 * 20));
+            Assert.False(h.Game.Tip.ActiveInHierarchy, "the tip covers the replay");
+            var bar = ReplayBar();
+            // the bar's clock and the race's agree, second by second
+            for (var i = 0; i < 8; i++)
+            {
+                h.Host.StepSeconds(0.75f);
+                Assert.Equal(info.Clock.Text, BarLabel("Clock").Text);
+            }
+            Assert.Equal(RaceText.Clock((int)GameManager.GameTime), BarLabel("Clock").Text);
+            if (leave)
+                ReplayBar().Transform.Find("Leave").GameObject.GetComponent<Button>().Click();
+            panel = h.Game.GameOverPanel;
+            Assert.True(h.Host.StepUntil(() => GameManager.State == GameManager.States.Done, 60 * 400), "the replay never ended");
+            h.Host.Step(3);
+            if (!fromGameOver && leave)
+            {
+                // a replay started on the title goes back there
+                Assert.True(h.Host.StepUntil(() => SceneManager.ActiveScene.Name == "TitleScreen", 600));
+                return;
+            }
+            Assert.Equal("Race", SceneManager.ActiveScene.Name);
+            Assert.True(panel.GameObject.ActiveInHierarchy);
+            Assert.False(bar.ActiveInHierarchy, "the bar still offers Pause over the end panel");
+            Assert.Equal(total, panel.OverallCubes.Text);
+            Assert.Equal(fromGameOver ? title : "Replay", panel.Title.Text);
+            Assert.Equal(!fromGameOver, RaceReplay.IsWatching);
+            Assert.True(panel.WatchReplayButton.GameObject.ActiveInHierarchy);
+        }
+        finally
+        {
+            RaceReplay.StopWatching();
+        }
+    }
+
     // after a new best, one click races the same maze again with that run as the ghost
     [Fact]
     public void Race_your_new_ghost_starts_the_same_maze_with_the_ghost()

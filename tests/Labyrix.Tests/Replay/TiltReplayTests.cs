@@ -48,6 +48,8 @@ public class TiltReplayTests
         {
             h.Host.Step();
             Assert.Null(h.Game.GameObject.GetComponent<Autopilot>());
+            var bar = SceneManager.FindObject("ReplayBar");
+            var barClock = bar.Transform.Find("Clock").GameObject.GetComponent<Label>();
             var played = new List<System.Numerics.Vector3>();
             h.Game.GameObject.AddComponent<Dynamics.PhysicsScene.Stepper>().Each = _ =>
             {
@@ -65,6 +67,11 @@ public class TiltReplayTests
             Assert.Equal("Replay", h.Game.GameOverPanel.Title.Text);
             vault = new Vault();
             Assert.Equal(stored, (vault[Vault.ID.Cubes], vault["TiltBest" + mode], vault[Vault.ID.TiltJumps]));
+            // the bar read the run's clock, and at the end it gives way to the panel, which shows the total held
+            h.Host.Step();
+            Assert.Equal(time, barClock.Text);
+            Assert.False(bar.ActiveInHierarchy, "the bar still offers Pause over the end panel");
+            Assert.Equal(GameStatic.CubesText(vault[Vault.ID.Cubes]), h.Game.GameOverPanel.OverallCubes.Text);
         }
         finally
         {

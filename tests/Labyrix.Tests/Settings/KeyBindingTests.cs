@@ -10,6 +10,24 @@ public class KeyBindingTests
 {
     static string Label(Button b) => b.GetComponentInChildren<Label>().Text;
 
+    // guards the help's gaps: the page names the mouse and says what the ghost key does
+    [Fact]
+    public void TheKeyPageExplainsTheMouseAndTheGhostKey()
+    {
+        using var race = new RaceHarness(seed: 4242);
+        race.WaitForStart();
+        race.Game.Pause();
+        race.Host.Step();
+        PanelButtons.Named(race.Game.PausePanel, "Settings").Click();
+        race.Host.Step();
+        var panel = SceneManager.ActiveScene.ComponentList.OfType<SettingsPanel>().Single();
+        PanelButtons.Named(panel.Main, "Keys").Click();
+        race.Host.Step();
+        var texts = panel.Help.GetComponentsInChildren<Label>(false).Where(l => l.GameObject.ActiveInHierarchy).Select(l => l.Text).ToList();
+        Assert.Contains(texts, t => t.StartsWith("Mouse:", StringComparison.Ordinal) && t.Contains("click") && t.Contains("Ghost:"));
+        Assert.Contains("G", panel.Keys.SlotButton(GameAction.Ghost, 0).GetComponentInChildren<Label>().Text);
+    }
+
     [Fact]
     public void AKeyReboundOnTheKeyPageDrivesItsActionAndSurvivesARestart()
     {

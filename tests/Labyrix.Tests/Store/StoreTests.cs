@@ -26,6 +26,23 @@ public sealed class StoreTests : ServicesTestDirectory
         h.Click(h.Store.ConfirmPanel.ConfirmButton);
     }
 
+    // guards a stale message: a sale's "Thank you!" is not carried to the other tabs
+    [Fact]
+    public void A_sale_message_stays_on_its_own_tab()
+    {
+        using var h = new StoreHarness(v => v[Vault.ID.Cubes] = 5000);
+        Buy(h, h.Row("HideSeekMilks"));
+        Assert.Equal(StoreController.ThankYou, h.Store.Status.Text);
+        h.Click(h.Layout.Tabs[(int)StoreLayout.Page.Items]);
+        Assert.Equal(StoreController.ThankYou, h.Store.Status.Text);
+        for (var page = 1; page < h.Layout.Tabs.Length; page++)
+        {
+            h.Click(h.Layout.Tabs[page]);
+            Assert.Equal((StoreLayout.Page)page, h.Layout.Current);
+            Assert.Equal("", h.Store.Status.Text);
+        }
+    }
+
     // guards the money rule: a balance that covers the price buys, one cube less changes nothing
     [Theory]
     [InlineData(1000, true)]

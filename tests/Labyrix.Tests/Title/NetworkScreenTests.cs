@@ -53,6 +53,72 @@ public class NetworkScreenTests
     }
 
     [Fact]
+    public void The_join_list_says_it_is_searching_then_that_no_game_was_found()
+    {
+        using var h = new TitleHarness();
+        var games = new List<GameEntry>();
+        var changed = false;
+        LobbyLink.Games = () => games;
+        LobbyLink.GamesChanged = () =>
+        {
+            var c = changed;
+            changed = false;
+            return c;
+        };
+        h.Click("SignMultiJoin");
+        var list = h.UI.MultiJoin.GamesList;
+        Assert.True(list.Status.GameObject.ActiveInHierarchy);
+        Assert.Equal(UIJoinList.Searching, list.Status.Text);
+        // the first refresh comes after a second and answers may take a refresh more
+        h.Host.StepSeconds(1f + UIJoinList.RefreshTime + 0.2f);
+        Assert.Equal(UIJoinList.NoneFound, list.Status.Text);
+        Assert.True(list.Status.GameObject.ActiveInHierarchy);
+        // a game heard hides the line; a filter that matches nothing brings "No games found" back
+        games.Add(Heard[0]);
+        changed = true;
+        h.Host.Step();
+        Assert.False(list.Status.GameObject.ActiveSelf);
+        h.UI.MultiJoin.FilterInput.text = "owl";
+        h.UI.MultiJoin.FilterSubmit();
+        h.Host.Step();
+        Assert.Equal(UIJoinList.NoneFound, list.Status.Text);
+        Assert.True(list.Status.GameObject.ActiveSelf);
+        // switching to public games empties the list: it searches again
+        h.UI.MultiJoin.PrivateClick();
+        h.Host.Step();
+        Assert.Equal(UIJoinList.Searching, list.Status.Text);
+        Assert.False(h.UI.MultiJoin.PasswordCaption.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_create_screen_says_why_Next_is_grey_until_it_can_go_on()
+    {
+        using var h = new TitleHarness();
+        h.Click("SignMultiCreate");
+        var create = h.UI.MultiCreate;
+        // private by default, as the screen opens with nothing stored
+        Assert.True(create.Private);
+        var steps = new (Action type, string reason)[]
+        {
+            (() => { }, UICreate.NeedNickname),
+            (() => create.NameInput.text = "Tom", UICreate.NeedGameName),
+            (() => create.GameInput.text = "Cats", UICreate.NeedPassword),
+            (() => create.PasswordInput.text = "tuna", null),
+            (() => create.PasswordInput.text = "", UICreate.NeedPassword),
+            (create.PrivateClick, null),
+        };
+        foreach (var (type, reason) in steps)
+        {
+            type();
+            h.Host.Step(2);
+            Assert.Equal(reason == null, h.UI.SignCreateNext.Enabled);
+            Assert.Equal(reason != null, create.Hint.GameObject.ActiveInHierarchy);
+            if (reason != null)
+                Assert.Equal(reason, create.Hint.Text);
+        }
+    }
+
+    [Fact]
     public void Joining_a_private_LAN_game_checks_the_password_against_the_announced_hash()
     {
         using var h = new TitleHarness();
