@@ -20,7 +20,7 @@ namespace Labyrix.Bench;
 /// per step, and a probe (one more match) in a process of its own; a second table says where a
 /// latency tail comes from: collections in each process, threads waiting for a core, resends,
 /// datagrams the kernel dropped.
-/// dotnet run -c Release --project bench/Labyrix.Bench -- relay-load [--matches 100,500,1000,2000] [--seconds 10] [--workers 8] [--relay-dll PATH] [--relay-arg --Relay:X=Y ...]
+/// dotnet run -c Release --project bench/Labyrix.Bench -- relay-load [--matches 100,500,1000,2000] [--seconds 10] [--workers 8] [--relay-dll PATH] [--relay-arg --Relay:X=Y ...] [--relay-env DOTNET_gcServer=0 ...]
 /// </summary>
 static class RelayLoadBench
 {
@@ -180,6 +180,7 @@ static class RelayLoadBench
         var workers = 8;
         string relayDll = null;
         var relayArgs = new List<string>();
+        var relayEnv = new List<(string, string)>();
         for (var i = 1; i < args.Length; i++)
         {
             switch (args[i])
@@ -199,6 +200,10 @@ static class RelayLoadBench
                 case "--relay-arg":
                     relayArgs.Add(args[++i]);
                     break;
+                case "--relay-env":
+                    var pair = args[++i].Split('=', 2);
+                    relayEnv.Add((pair[0], pair[1]));
+                    break;
                 default:
                     throw new ArgumentException("unknown option " + args[i]);
             }
@@ -209,11 +214,11 @@ static class RelayLoadBench
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         var tails = new List<string>();
         foreach (var matches in steps)
-            tails.Add(Step(relayDll, relayArgs, matches, seconds, workers));
+            tails.Add(Step(relayDll, relayArgs, relayEnv, matches, seconds, workers));
         Console.WriteLine();
-        Console.WriteLine("Where the tail comes from, over the measured seconds. Relay GC: collections (gen 0/1/2) and their pauses in all; the generator's and the probe's the same. Rounds: the time between a generator thread's visits to its sockets, p99 and max, the probe's and the busiest worker's. Waits for a core: the mean time a probe thread or a relay loop, ready to run, waited for the machine to run it. Resends: the probe's LiteNetLib resends. Socket drops: datagrams the kernel dropped at full receive buffers of the relay's sockets and of the generator's. Batch: datagrams forwarded per receive call. Allocated: the relay's allocation rate.");
-        Console.WriteLine("| matches | relay GC | relay GC pauses | generator GC | generator GC pauses | probe GC | probe GC pauses | probe rounds p99/max | probe waits for a core | relay loops wait for a core | worker rounds p99/max | probe resends | socket drops relay/generator | batch | relay allocated | relay heap |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("Where the tail comes from, over the measured seconds. Relay GC: collections (gen 0/1/2) and their pauses in all; the generator's and the probe's the same. Rounds: the time between a generator thread's visits to its sockets, p99 and max, the probe's and the busiest worker's. Waits for a core: the mean time a probe thread or a relay loop, ready to run, waited for the machine to run it. Resends: the probe's LiteNetLib resends. Socket drops: datagrams the kernel dropped at full receive buffers of the relay's sockets and of the generator's. Relay CPU: cores in its own code and in the kernel's socket calls. Batch: datagrams forwarded per receive call. Allocated: the relay's allocation rate.");
+        Console.WriteLine("| matches | relay GC | relay GC pauses | generator GC | generator GC pauses | probe GC | probe GC pauses | probe rounds p99/max | probe waits for a core | relay loops wait for a core | worker rounds p99/max | probe resends | socket drops relay/generator | relay CPU user/kernel | batch | relay allocated | relay heap |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var tail in tails)
             Console.WriteLine(tail);
     }
@@ -299,9 +304,9 @@ static class RelayLoadBench
         return drops;
     }
 
-    static string Step(string relayDll, List<string> relayArgs, int matches, int seconds, int workers)
+    static string Step(string relayDll, List<string> relayArgs, List<(string, string)> relayEnv, int matches, int seconds, int workers)
     {
-        using var relay = StartRelay(relayDll, relayArgs, matches);
+        using var relay = StartRelay(relayDll, relayArgs, relayEnv, matches);
         using var http = Client(relay.BaseAddress);
         // the probe, one more match in a process of its own: its latency is the relay's and the
         // loopback's, neither the wait of a generator thread stepping hundreds of sockets nor the
@@ -342,6 +347,7 @@ static class RelayLoadBench
         var relayPorts = Health.ReadPorts(http);
         var generatorPorts = ends.Select(e => e.Manager.LocalPort).ToHashSet();
         var cpu0 = relay.CpuSeconds();
+        var user0 = relay.UserSeconds();
         var health0 = Health.Read(http);
         var datagrams0 = health0.Forwarded;
         var rss0 = relay.RssMb();
@@ -356,7 +362,8 @@ static class RelayLoadBench
         for (var minute = 1; minute * 60 < seconds; minute++)
         {
             Thread.Sleep(60_000);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {matches} matches, {minute} min: relay RSS {relay.RssMb():N0} MB, CPU {(relay.CpuSeconds() - cpu0) / wall.Elapsed.TotalSeconds:0.00} cores"));
+            var now = Health.Read(http);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {matches} matches, {minute} min: relay RSS {relay.RssMb():N0} MB, managed heap {now.HeapBytes / (1 << 20):0.0} MB at the last collection, collections {Collections(health0.Collections, now.Collections)} pausing {now.PauseMs - health0.PauseMs:0} ms, CPU {(relay.CpuSeconds() - cpu0) / wall.Elapsed.TotalSeconds:0.00} cores"));
         }
         Thread.Sleep((int)Math.Max(0, seconds * 1000 - wall.ElapsedMilliseconds));
         // stop sending, let what is on its way arrive
@@ -364,6 +371,7 @@ static class RelayLoadBench
         probe.Phase(3);
         var measured = wall.Elapsed.TotalSeconds;
         var cpu = (relay.CpuSeconds() - cpu0) / measured;
+        var user = (relay.UserSeconds() - user0) / measured;
         var health1 = Health.Read(http);
         var datagrams = datagrams0 < 0 ? -1 : (health1.Forwarded - datagrams0) / measured;
         var rss1 = relay.RssMb();
@@ -403,7 +411,7 @@ static class RelayLoadBench
         var allocated = health0.AllocatedBytes < 0 ? "-" : string.Create(CultureInfo.InvariantCulture, $"{(health1.AllocatedBytes - health0.AllocatedBytes) / measured / 1024:N0} KB/s");
         var heap = health1.HeapBytes < 0 ? "-" : string.Create(CultureInfo.InvariantCulture, $"{health1.HeapBytes / (1 << 20):0.0} MB");
         return string.Create(CultureInfo.InvariantCulture,
-            $"| {matches} | {Collections(health0.Collections, health1.Collections)} | {relayGcPause} | {Collections(ownCollections0, ownCollections1)} | {ownPause:0} ms | {probed.Collections} | {probed.PauseMs:0} ms | {probed.RoundsP99:0.0}/{probed.RoundsMax:0.0} ms | {probed.Waited} | {Waited(queue0, queue1)} | {Rounds(busiest)} | {probed.Resends} | {drops1.Item1 - drops0.Item1}/{drops1.Item2 - drops0.Item2} | {batch} | {allocated} | {heap} |");
+            $"| {matches} | {Collections(health0.Collections, health1.Collections)} | {relayGcPause} | {Collections(ownCollections0, ownCollections1)} | {ownPause:0} ms | {probed.Collections} | {probed.PauseMs:0} ms | {probed.RoundsP99:0.0}/{probed.RoundsMax:0.0} ms | {probed.Waited} | {Waited(queue0, queue1)} | {Rounds(busiest)} | {probed.Resends} | {drops1.Item1 - drops0.Item1}/{drops1.Item2 - drops0.Item2} | {user:0.00}/{cpu - user:0.00} | {batch} | {allocated} | {heap} |");
     }
 
     static HttpClient Client(Uri relay) =>
@@ -645,12 +653,16 @@ static class RelayLoadBench
 
         public int Id => process.Id;
 
-        public double CpuSeconds()
-        {
-            var fields = File.ReadAllText($"/proc/{process.Id}/stat").Split(')')[1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            // utime and stime are the 14th and 15th fields of the whole line
-            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
-        }
+        public double CpuSeconds() => UserSeconds() + SystemSeconds();
+
+        /// <summary>CPU seconds in the relay's own code, and in the kernel on its behalf (its socket calls).</summary>
+        public double UserSeconds() => Stat(11);
+
+        public double SystemSeconds() => Stat(12);
+
+        // utime and stime are the 14th and 15th fields of the whole line
+        double Stat(int field) =>
+            long.Parse(File.ReadAllText($"/proc/{process.Id}/stat").Split(')')[1].Split(' ', StringSplitOptions.RemoveEmptyEntries)[field], CultureInfo.InvariantCulture) / 100.0;
 
         public double RssMb()
         {
@@ -669,9 +681,11 @@ static class RelayLoadBench
         }
     }
 
-    static RelayProcess StartRelay(string dll, List<string> extra, int matches)
+    static RelayProcess StartRelay(string dll, List<string> extra, List<(string Name, string Value)> environment, int matches)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (name, value) in environment)
+            start.Environment[name] = value;
         start.ArgumentList.Add(dll);
         foreach (var arg in new[] { "--urls", "http://127.0.0.1:0", "--Relay:UdpBind=127.0.0.1", "--Relay:UdpPort=0",
                      "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",

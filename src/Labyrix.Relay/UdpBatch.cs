@@ -49,9 +49,6 @@ sealed unsafe class UdpBatch : IDisposable
     [DllImport("libc", SetLastError = true)]
     static extern int sendmmsg(int fd, MMsgHdr* messages, uint count, int flags);
 
-    [DllImport("libc")]
-    static extern int usleep(uint microseconds);
-
     readonly int fd;
     readonly int slot;
     readonly byte[] data;
@@ -103,9 +100,6 @@ sealed unsafe class UdpBatch : IDisposable
         var error = Marshal.GetLastPInvokeError();
         return error is EAGAIN or EINTR ? 0 : -1;
     }
-
-    /// <summary>Sleeps this thread for a fraction of a millisecond (Thread.Sleep's least is one).</summary>
-    public static void Pause(int microseconds) => usleep((uint)microseconds);
 
     /// <summary>The i-th datagram received: its bytes (with room behind), length and whether it was cut short.</summary>
     public Span<byte> Datagram(int i, out int length, out bool truncated)

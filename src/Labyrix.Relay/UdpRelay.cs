@@ -493,9 +493,6 @@ public sealed class UdpRelay : IHostedService, IDisposable
             }
         }
 
-        /// <summary>The longest a datagram waits for its batch to gather.</summary>
-        const int GatherMicroseconds = 500;
-
         /// <summary>Up to a batch of datagrams in one system call, their forwards out in another.</summary>
         void ReceiveBatched()
         {
@@ -535,10 +532,6 @@ public sealed class UdpRelay : IHostedService, IDisposable
                 }
                 Interlocked.Add(ref forwarded, own.Flush());
                 Interlocked.Increment(ref batches);
-                // a batch that was not full took all there was: a short wait lets the next one
-                // gather, so a busy loop wakes once per wait instead of once per few datagrams
-                if (count < UdpBatch.Size)
-                    UdpBatch.Pause(GatherMicroseconds);
             }
         }
 
