@@ -14,6 +14,11 @@ static class Program
             RelayLoadBench.Run(args);
             return;
         }
+        if (args.Length > 0 && args[0] == "relay-probe")
+        {
+            RelayLoadBench.Probe(args);
+            return;
+        }
         if (args.Length > 0 && args[0] == "network")
         {
             NetworkRaceBench.Run(args);

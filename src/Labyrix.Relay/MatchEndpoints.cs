@@ -40,6 +40,9 @@ public static class MatchEndpoints
                     matches = relay.MatchCount,
                     forwardedPerSecond = relay.ForwardedPerSecond,
                     forwarded = relay.Forwarded,
+                    batches = relay.Batches,
+                    dropped = new { flood = relay.DroppedFlood, tooLarge = relay.DroppedTooLarge },
+                    gc = Collector(),
                     relay = relay.PublicAddress,
                     loops = relay.PublicAddresses,
                 }, statusCode: up ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
@@ -53,6 +56,22 @@ public static class MatchEndpoints
         matches.MapDelete("/{id:long}", Destroy);
         matches.MapPost("/{id:long}/drop", Drop);
         matches.MapPost("/{id:long}/listed", SetListed);
+    }
+
+    /// <summary>The collector's work so far, for reading a latency tail or a memory rise against it.</summary>
+    static object Collector()
+    {
+        var info = GC.GetGCMemoryInfo();
+        return new
+        {
+            collections = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) },
+            pauseMs = GC.GetTotalPauseDuration().TotalMilliseconds,
+            allocatedBytes = GC.GetTotalAllocatedBytes(),
+            heapBytes = info.HeapSizeBytes,
+            committedBytes = info.TotalCommittedBytes,
+            fragmentedBytes = info.FragmentedBytes,
+            server = System.Runtime.GCSettings.IsServerGC,
+        };
     }
 
     static JsonHttpResult<RelayError> Error(int status, string message) => TypedResults.Json(new RelayError(message), statusCode: status);

@@ -57,7 +57,6 @@ public sealed class RelayOptions
     /// <summary>Matches created from one remote address whose host has not connected yet.</summary>
     public int MaxWaitingPerAddress { get; set; } = 4;
 
-    /// <summary>Datagrams a second this server forwards at most before it refuses new matches (0: no limit).</summary>
     /// <summary>
     /// Datagrams a second past which new matches are refused (0: no limit). The relay load benchmark
     /// forwarded 390,000 a second (2,000 racing matches) without loss; this leaves room for the

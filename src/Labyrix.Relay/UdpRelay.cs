@@ -50,6 +50,9 @@ public sealed class UdpRelay : IHostedService, IDisposable
     public long DroppedFlood => loops.Sum(l => l.DroppedFlood);
     public long Forwarded => loops.Sum(l => l.Forwarded);
 
+    /// <summary>Receive calls that returned datagrams: forwarded over this is the mean batch.</summary>
+    public long Batches => loops.Sum(l => l.Batches);
+
     /// <summary>Datagrams forwarded a second, measured over the last second.</summary>
     public int ForwardedPerSecond => Volatile.Read(ref forwardRate);
 
@@ -291,7 +294,7 @@ public sealed class UdpRelay : IHostedService, IDisposable
         UdpBatch batch;
         Thread thread;
         volatile bool running;
-        long droppedTooLarge, droppedFlood, forwarded;
+        long droppedTooLarge, droppedFlood, forwarded, batches;
 
         public RelayLoop(UdpRelay relay, int index)
         {
@@ -307,6 +310,7 @@ public sealed class UdpRelay : IHostedService, IDisposable
         public long DroppedTooLarge => Interlocked.Read(ref droppedTooLarge);
         public long DroppedFlood => Interlocked.Read(ref droppedFlood);
         public long Forwarded => Interlocked.Read(ref forwarded);
+        public long Batches => Interlocked.Read(ref batches);
 
         public int MatchCount
         {
@@ -527,6 +531,7 @@ public sealed class UdpRelay : IHostedService, IDisposable
                     }
                 }
                 Interlocked.Add(ref forwarded, own.Flush());
+                Interlocked.Increment(ref batches);
             }
         }
 
