@@ -229,19 +229,16 @@ public sealed partial class GameManager
 
     public void Pause()
     {
-        paused = !paused;
+        var paused = flow.TogglePause(Music, Jump);
         pause?.SetActive(paused);
         // the buttons' keys must not drink milk behind the pause panel
         if (Milk?.Button != null)
             Milk.Button.Enabled = !paused;
-        Jump?.Pause(paused);
-        GameFlow.SetPaused(paused, Music);
     }
 
     public void Quit()
     {
         RestartSeed = 0;
-        Music?.UnPause();
         var vault = new Vault();
         if (cubes > 0 && vault[Vault.ID.HideSeekMilks] != milk)
         {
@@ -250,7 +247,7 @@ public sealed partial class GameManager
             vault[Vault.ID.HideSeekMilks] = Math.Min(milk, GameStatic.MaxItem);
             vault.Save();
         }
-        GameFlow.Leave(fader);
+        flow.Leave(fader, Music);
         Enabled = false;
         if (sun != null)
             sun.Enabled = false;
@@ -258,7 +255,7 @@ public sealed partial class GameManager
             user.Enabled = false;
     }
 
-    public void PlayAgain() => GameFlow.PlayAgain("KidsFind", Music);
+    public void PlayAgain() => flow.PlayAgain("KidsFind", Music);
 
     /// <summary>Opens or collapses the how-to-play box; the game stands still while it is open.</summary>
     public void Help()

@@ -78,7 +78,9 @@ public sealed partial class GameManager : Component
 
     // ---- game state ---------------------------------------------------------------------------------
     public Maze maze;
-    public bool paused;
+    /// <summary>The flow this game shares with the other modes: the pause, leaving and playing again.</summary>
+    public GameFlow flow;
+    public bool paused => flow.Paused;
     public int found, uifound;
     public int milk, jump;
     public int lastt = -1;
@@ -112,7 +114,8 @@ public sealed partial class GameManager : Component
     protected override void Awake()
     {
         instance = this;
-        paused = false;
+        // the offer of a longer day and the help box stop time too: no pause behind them
+        flow = new GameFlow(Pause, () => !gameover && Time.Scale > 0f);
         Camera = Camera.Main;
         maze ??= GetComponent<Maze>();
         user = null;
@@ -196,19 +199,11 @@ public sealed partial class GameManager : Component
             if (body != null && cat.Material != null)
                 body.Material = cat.Material;
         }
-        Window.FocusChanged += OnFocusChanged;
-    }
-
-    // a game in the background waits behind the pause panel
-    void OnFocusChanged(bool focused)
-    {
-        if (!focused && !gameover && !paused && Time.Scale > 0f)
-            Pause();
     }
 
     protected override void OnDestroy()
     {
-        Window.FocusChanged -= OnFocusChanged;
+        flow.Dispose();
         if (instance != this)
             return;
         instance = null;

@@ -262,35 +262,25 @@ public sealed partial class GameManager
         kittenFell = true;
     }
 
-    State beforePause = State.Running;
+    /// <summary>The flow this game shares with the other modes: the pause, leaving and playing again.</summary>
+    public GameFlow flow;
 
     public void Pause()
     {
         if (state == State.Done)
             return;
-        var paused = state != State.Paused;
-        if (paused)
-        {
-            beforePause = state;
-            state = State.Paused;
-        }
-        else
-            state = beforePause;
-        buttonslow?.Pause(paused);
-        buttonbomb?.Pause(paused);
-        pause?.SetActive(paused);
-        GameFlow.SetPaused(paused, music);
+        state = flow.TogglePause(state, State.Paused, music, buttonslow, buttonbomb);
+        pause?.SetActive(flow.Paused);
     }
 
     public void Quit()
     {
-        music?.UnPause();
-        GameFlow.Leave(fader);
+        flow.Leave(fader, music);
         state = State.Done;
         Enabled = false;
     }
 
-    public void PlayAgain() => GameFlow.PlayAgain("Marathon", music);
+    public void PlayAgain() => flow.PlayAgain("Marathon", music);
 
     /// <summary>The awards of the game-over panel, in their order on it.</summary>
     public static readonly string[] AwardNames = { "AwardLevel10", "AwardNewLevel", "AwardHighScore", "AwardMostGold" };

@@ -21,7 +21,7 @@ public sealed partial class GameManager
     /// </summary>
     public void UserCast(CharmID id)
     {
-        if (user == null || Replays.RaceReplay.IsWatching)
+        if (user == null || flow.Replay.IsWatching)
             return;
         if (networked && Network != null)
         {
@@ -31,7 +31,7 @@ public sealed partial class GameManager
         }
         else
         {
-            Replays.RaceReplay.UserCast(GameTime, id);
+            flow.Replay.Act(Replays.ReplayAction.Cast, (int)id);
             var charm = user.CharmOf(id);
             if (charm != null && RunningToggle(charm))
             {

@@ -31,8 +31,8 @@ public sealed partial class GameManager
                 var b = extensions.Holdings(cubes);
                 var ad = GameStatic.AdReady();
                 // a replay goes on where the run went on, whatever this vault holds; its offer stays hidden
-                var watching = Replays.TiltReplay.IsWatching;
-                if (watching ? Replays.TiltReplay.ExtendsLater : b >= ExtraLifeCost || ad)
+                var watching = replay.IsWatching;
+                if (watching ? replay.ExtendsLater : b >= ExtraLifeCost || ad)
                 {
                     extendWatchAd?.SetActive(ad);
                     extendPay?.SetActive(b >= ExtraLifeCost);
@@ -76,15 +76,11 @@ public sealed partial class GameManager
             GameOverPanel?.SetTitle("Try Again!");
 
         // a replay shows how the run ended and changes nothing stored
-        if (Replays.TiltReplay.IsWatching)
-        {
+        if (replay.IsWatching)
             // nothing is paid: the total is what the player holds
             GameOverPanel?.SetOverallCubes(vault[Vault.ID.Cubes]);
-            Replays.TiltReplay.ShowEnd(this);
+        if (!replay.Finished(success))
             return;
-        }
-        Replays.TiltReplay.Finished(this, success);
-        Replays.TiltReplay.ShowEnd(this);
 
         var m = (int)mode;
         var earned = false;
@@ -152,7 +148,7 @@ public sealed partial class GameManager
     /// <summary>Pays for an extension with cubes, charged at once; refused when the holdings do not cover it.</summary>
     public void ExtendPay()
     {
-        if (state != State.Extending || Replays.TiltReplay.IsWatching || !extensions.Pay(ExtraLifeCost, cubes))
+        if (state != State.Extending || replay.IsWatching || !extensions.Pay(ExtraLifeCost, cubes))
             return;
         Extend();
     }
@@ -182,7 +178,7 @@ public sealed partial class GameManager
     /// <summary>Fifteen seconds on the clock and the ball back on its last safe cell.</summary>
     public void Extend()
     {
-        if (!Replays.TiltReplay.Act(Replays.ReplayAction.Extend))
+        if (!replay.Act(Replays.ReplayAction.Extend))
             return;
         starttime -= 15f;
         player?.Continue();

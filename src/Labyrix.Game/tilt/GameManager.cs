@@ -57,7 +57,9 @@ public sealed partial class GameManager : Component
     public AudioClip audioPrize;
 
     // ---- state -------------------------------------------------------------------------------
-    public bool paused;
+    /// <summary>The flow this game shares with the other modes: the pause, leaving and playing again, the replay hooks.</summary>
+    public GameFlow flow;
+    Replays.TiltReplayHooks replay;
     public int stops, jumps;
     public bool jumpsUsed, touchUsed;
     public State state = State.Starting;
@@ -78,8 +80,6 @@ public sealed partial class GameManager : Component
     public Vector3 mouse;
     public int extended;
     public float ambientPitchTarget = 1f, ambientPitchDelta = 0.01f;
-    /// <summary>The state a pause returns to.</summary>
-    State beforePause = State.Running;
     readonly TiltInput tiltInput = new();
 
     /// <summary>The gravity the manager set at the last physics step (the arrow's and the ball's).</summary>
@@ -89,11 +89,10 @@ public sealed partial class GameManager : Component
     {
         instance = this;
         Camera = Camera.Main;
-        paused = false;
         maze ??= GetComponent<Maze>();
+        replay = new Replays.TiltReplayHooks(this);
+        flow = new GameFlow(Pause, () => state == State.Running, replay);
 
-        if (Replays.TiltReplay.Watching is { } watching)
-            RestartSeed = watching.File.Code.Seed;
         if (RestartSeed == 0)
             RestartSeed = unchecked((int)(DateTime.Now.Ticks & 0xFFFFFFFF));
         if (maze != null)
@@ -156,15 +155,7 @@ public sealed partial class GameManager : Component
         var code = Replays.MazeCode.OfTilt().ToString();
         GameResult.Describe = line => line.Add("mode", "Tilt").Add("code", code).Add("won", Won)
             .Clock("clock", state == State.Done ? FinishClock : Clock).Add("cubes", cubes).Add("items", itemsCollected);
-        Window.FocusChanged += OnFocusChanged;
-        Replays.TiltReplay.SceneBuilt(this);
-    }
-
-    // a game in the background waits behind the pause panel
-    void OnFocusChanged(bool focused)
-    {
-        if (!focused && state == State.Running && !Replays.TiltReplay.IsWatching)
-            Pause();
+        replay.Built();
     }
 
     protected override void Start()
@@ -194,7 +185,7 @@ public sealed partial class GameManager : Component
         if (player != null)
             CaptureSelfie(player);
 
-        Replays.GhostSetup.Tilt(this);
+        replay.Started();
         state = State.Centering;
         if (HasAccelerometer)
             StartPanel?.SetActive(true);
@@ -214,7 +205,7 @@ public sealed partial class GameManager : Component
 
     protected override void OnDestroy()
     {
-        Window.FocusChanged -= OnFocusChanged;
+        flow.Dispose();
         if (instance == this)
             instance = null;
     }
@@ -381,7 +372,7 @@ public sealed partial class GameManager : Component
 
     public void StartTiltClicked()
     {
-        if (!Replays.TiltReplay.Act(Replays.ReplayAction.Begin, 1))
+        if (!replay.Act(Replays.ReplayAction.Begin, 1))
             return;
         accelx = accely = 0;
         tiltInput.Reset();
@@ -391,7 +382,7 @@ public sealed partial class GameManager : Component
 
     public void StartTouchClicked()
     {
-        if (!Replays.TiltReplay.Act(Replays.ReplayAction.Begin, 0))
+        if (!replay.Act(Replays.ReplayAction.Begin, 0))
             return;
         tilt = false;
         touchUsed = true;
@@ -415,14 +406,14 @@ public sealed partial class GameManager : Component
 
     protected override void FixedUpdate()
     {
-        Replays.TiltReplay.StepBegins(this);
+        replay.StepBegins();
         // steps left in the frame a fall's offer or a pause stopped the clock in do not count, nor
         // the wait on the start panel after an extension
         if (state is State.Extending or State.Paused or State.Centering && starttime != SetStartTime)
             starttime += Time.Delta;
         if (state != State.Running)
         {
-            Replays.TiltReplay.IdleStepDone(this);
+            replay.IdleStepDone();
             return;
         }
         Vector2 q;
@@ -442,8 +433,8 @@ public sealed partial class GameManager : Component
         }
         else
             q = Vector2.Zero;
-        SteerGravity(Replays.TiltReplay.Step(this, q));
-        Replays.TiltReplay.AfterStep(this);
+        SteerGravity(replay.Step(q));
+        replay.AfterStep();
     }
 
     /// <summary>Gravity and the arrow from a control vector (x right, y towards the exit).</summary>
@@ -471,14 +462,14 @@ public sealed partial class GameManager : Component
 
     protected override void LateUpdate()
     {
-        Replays.TiltReplay.Frame(this);
+        replay.Frame();
         if (Clouds.Length > 0 && Clouds[0]?.Material != null)
             Clouds[0].Material.TextureOffset = new Vector2(Time.Now / 45f % 1f, 0);
 
         if (Input.BackPressed)
         {
             Input.Consume(Key.Escape);
-            if (state == State.Done || Replays.TiltReplay.IsWatching)
+            if (state == State.Done || replay.IsWatching)
                 Quit();
             else if (state == State.Extending)
                 ExtendNo();
@@ -521,41 +512,20 @@ public sealed partial class GameManager : Component
     {
         if (state == State.Done || state == State.Extending)
             return;
-        paused = !paused;
-        if (paused)
-        {
-            beforePause = state;
-            state = State.Paused;
-        }
-        else
-            state = beforePause;
-        pause?.SetActive(paused);
-        Stops?.Pause(paused);
-        Jumps?.Pause(paused);
-        GameFlow.SetPaused(paused, music);
+        state = flow.TogglePause(state, State.Paused, music, Stops, Jumps);
+        pause?.SetActive(flow.Paused);
     }
 
     public void FoundAnimationDone() => Time.Scale = 1f;
 
     public void Quit()
     {
-        Replays.TiltReplay.StopWatching();
+        flow.Leave(fader, music);
         RestartSeed = 0;
-        music?.UnPause();
-        GameFlow.Leave(fader);
         Enabled = false;
         if (player != null)
             player.Enabled = false;
     }
 
-    public void PlayAgain()
-    {
-        // after a replay, playing again plays its maze
-        if (Replays.TiltReplay.Watching is { } watched)
-        {
-            Replays.TiltReplay.StopWatching();
-            RestartSeed = watched.File.Code.Seed;
-        }
-        GameFlow.PlayAgain("Tilt", music);
-    }
+    public void PlayAgain() => flow.PlayAgain("Tilt", music);
 }
