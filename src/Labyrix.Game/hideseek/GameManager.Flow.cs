@@ -167,15 +167,7 @@ public sealed partial class GameManager
         return amount;
     }
 
-    void SetAward(string name, string title, int amount)
-    {
-        var award = GameOverPanel?.Award(name);
-        if (award == null)
-            return;
-        award.SetTitle(title);
-        award.SetCubes(amount);
-        award.SetText(AwardText(name));
-    }
+    void SetAward(string name, string title, int amount) => GameOverPanel?.SetAward(name, title, amount)?.SetText(AwardText(name));
 
     /// <summary>What a badge is for, under its cubes.</summary>
     static string AwardText(string name) => name switch
@@ -203,13 +195,7 @@ public sealed partial class GameManager
 
     public void ExtendWatchAd() => GameStatic.AdShow(AdResult, ExtendPromise);
 
-    public void AdResult(bool rewarded)
-    {
-        if (rewarded)
-            ExtendDay();
-        else
-            extendWatchAd?.SetActive(GameStatic.AdReady());
-    }
+    public void AdResult(bool rewarded) => GameFlow.ExtensionBreakResult(rewarded, ExtendDay, extendWatchAd);
 
     void ExtendDay()
     {

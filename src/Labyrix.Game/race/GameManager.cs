@@ -509,53 +509,20 @@ public sealed partial class GameManager : Component, ICharmHost
         // the result was paid and stored at game over
         if (state == States.Done)
             return;
-        var cell = maze.Data[mx, my];
-        var item = cell.item;
+        var item = ItemPickup.Take(maze, mx, my, out var obj);
         if (item == 0)
             return;
-        cell.item = 0;
-        var obj = cell.itemObject;
-        obj?.SetActive(false);
         NotePickup(mx, my, item, cat);
         if (cat != user)
             return;
-        var position = new Vector3(mx + 0.5f, 0.5f, maze.height - my - 0.5f);
+        var position = maze.CellCentre(mx, my);
         if (item >= 1 && item <= 7)
-        {
-            var value = GoldItemValues[item - 1];
-            cubes += value;
-            if (CubesLabel != null)
-                CubesLabel.Text = GameStatic.CubesText(cubes);
-            Riser(value, position);
-            PlayItemSound(obj);
-        }
+            ItemPickup.Gold(ref cubes, GoldItemValues[item - 1], CubesLabel, cuberisers, position, Audio, obj);
         else if (item == (int)Item.Dollar)
         {
             dollarAvailable = false;
-            Riser(1, position);
-            PlayItemSound(obj);
-            var vault = new Vault();
-            vault.data.Dollars.Add((int)Vault.GameData.DollarStats.Stats.Race);
-            vault.Save();
-            DollarIndicator?.SetActive(false);
+            ItemPickup.Dollar(Vault.GameData.DollarStats.Stats.Race, ItemPickup.NextRiser(cuberisers), position, Audio, obj, DollarIndicator);
         }
-    }
-
-    void PlayItemSound(GameObject item)
-    {
-        var token = item?.GetComponent<ItemController>();
-        if (token?.Audio == null || Audio == null)
-            return;
-        Audio.Pitch = token.Pitch;
-        Audio.PlayOneShot(token.Audio);
-    }
-
-    /// <summary>Shows the next cube riser of the pool.</summary>
-    public void Riser(int amount, Vector3 position)
-    {
-        if (cuberisers.Length == 0)
-            return;
-        CubeRiserController.Take(cuberisers).Show(amount, position);
     }
 
     /// <summary>A cat reached the exit (in a network race: the host's word). Pays out and shows the panel.</summary>
@@ -672,14 +639,7 @@ public sealed partial class GameManager : Component, ICharmHost
         return null;
     }
 
-    void SetupAward(string name, string title, int amount)
-    {
-        var award = GameOverPanel?.Award(name);
-        if (award == null)
-            return;
-        award.SetTitle(title);
-        award.SetCubes(amount);
-    }
+    void SetupAward(string name, string title, int amount) => GameOverPanel?.SetAward(name, title, amount);
 
     void PlayClip(AudioClip clip)
     {

@@ -66,6 +66,12 @@ public sealed class GameFlow : IDisposable
         return TogglePause(music, power, other) ? pausedState : (T)resume;
     }
 
+    /// <summary>
+    /// An action of the player's (answering the start panel, a power, a charm): false, and
+    /// nothing recorded, while the game is paused; while a replay is watched only the recording acts.
+    /// </summary>
+    public bool Act(ReplayAction action, int value = 0) => !Paused && Replay.Act(action, value);
+
     /// <summary>Stops or restarts game time and the music behind the pause panel.</summary>
     public static void SetPaused(bool paused, AudioSource music)
     {
@@ -96,6 +102,18 @@ public sealed class GameFlow : IDisposable
         Time.Scale = 1f;
         music?.UnPause();
         SceneManager.Load(scene);
+    }
+
+    /// <summary>
+    /// The end of a sponsor break offered for an extension: the extension when the break was
+    /// watched to the end, else its button shows whether another break is ready.
+    /// </summary>
+    public static void ExtensionBreakResult(bool rewarded, Action extend, GameObject button)
+    {
+        if (rewarded)
+            extend();
+        else
+            button?.SetActive(GameStatic.AdReady());
     }
 
     /// <summary>

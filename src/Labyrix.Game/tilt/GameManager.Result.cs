@@ -136,8 +136,7 @@ public sealed partial class GameManager
 
     bool Earn(string name, string title, int amount, bool won, ref int total)
     {
-        var award = Award(name, title);
-        award?.SetCubes(amount);
+        var award = GameOverPanel?.SetAward(name, title, amount);
         if (!won)
             return false;
         award?.Begin(true);
@@ -158,13 +157,7 @@ public sealed partial class GameManager
 
     public void ExtendWatchAd() => GameStatic.AdShow(AdResult, ExtendPromise);
 
-    public void AdResult(bool reward)
-    {
-        if (reward)
-            Extend();
-        else
-            extendWatchAd?.SetActive(GameStatic.AdReady());
-    }
+    public void AdResult(bool reward) => GameFlow.ExtensionBreakResult(reward, Extend, extendWatchAd);
 
     /// <summary>Declines the offer: the game ends with the fall.</summary>
     public void ExtendNo()
@@ -178,7 +171,7 @@ public sealed partial class GameManager
     /// <summary>Fifteen seconds on the clock and the ball back on its last safe cell.</summary>
     public void Extend()
     {
-        if (!replay.Act(Replays.ReplayAction.Extend))
+        if (!flow.Act(Replays.ReplayAction.Extend))
             return;
         starttime -= 15f;
         player?.Continue();

@@ -226,64 +226,38 @@ public sealed partial class GameManager : Component
         go.SetActive(true);
     }
 
-    /// <summary>Shows an amount rising from a world position on the next reward riser.</summary>
-    public void Riser(int amount, Vector3 position)
-    {
-        if (cuberisers.Length == 0)
-            return;
-        CubeRiserController.Take(cuberisers).Show(amount, position);
-    }
-
     /// <summary>Minutes and seconds, "1:15" for 75 s.</summary>
     public static string TimerText(int t) => ClockText.Of(t);
 
     /// <summary>The ball took the item of a cell.</summary>
     public void GetItem(int mx, int my)
     {
-        var cell = maze.Data[mx, my];
-        var item = (Item)cell.item;
-        cell.item = 0;
-        var at = new Vector3(mx + 0.5f, 0.5f, maze.height - my - 0.5f);
-        var token = cell.itemObject?.GetComponent<ItemController>() ?? cell.itemObject?.GetComponentInChildren<ItemController>(true);
-        cell.itemObject?.SetActive(false);
+        var item = (Item)ItemPickup.Take(maze, mx, my, out var token);
+        if (item == Item.None)
+            return;
+        var at = maze.CellCentre(mx, my);
         switch (item)
         {
             case Item.Stop:
-                stops = stops >= GameStatic.MaxItem - 1 ? GameStatic.MaxItem : stops + 1;
+                stops = ItemPickup.AddStock(stops);
                 Stops?.UpdateCount();
                 player?.Meow();
                 break;
             case Item.Jump:
-                jumps = jumps >= GameStatic.MaxItem - 1 ? GameStatic.MaxItem : jumps + 1;
+                jumps = ItemPickup.AddStock(jumps);
                 Jumps?.UpdateCount();
                 player?.Meow();
                 break;
             case Item.Dollar:
                 dollarAvailable = false;
-                Riser(1, at);
-                PlayItemSound(token);
-                var vault = new Vault();
-                vault.data.Dollars.Add((int)Vault.GameData.DollarStats.Stats.Tilt);
-                vault.Save();
-                DollarIndicator?.SetActive(false);
+                ItemPickup.Dollar(Vault.GameData.DollarStats.Stats.Tilt, ItemPickup.NextRiser(cuberisers), at, audioSource, token, DollarIndicator);
                 break;
             case >= Item.GoldCube1 and <= Item.GoldCube1000:
-                var value = GoldItemValues[(int)item - 1];
-                cubes += value;
-                if (Cubes != null)
-                    Cubes.Text = GameStatic.CubesText(cubes);
-                Riser(value, at);
+                ItemPickup.Gold(ref cubes, GoldItemValues[(int)item - 1], Cubes, cuberisers, at, audioSource, token);
                 itemsCollected++;
-                PlayItemSound(token);
                 break;
         }
         minimap?.UpdateItemMap();
-    }
-
-    void PlayItemSound(ItemController token)
-    {
-        if (token?.Audio != null && audioSource != null)
-            audioSource.PlayOneShot(token.Audio);
     }
 
     /// <summary>Poses the ball beside the maze and takes its portrait for the minimap icon.</summary>
@@ -350,21 +324,17 @@ public sealed partial class GameManager : Component
     /// <summary>Where the ball sits for its portrait, far from the maze.</summary>
     public static readonly Vector3 PortraitStage = new(-200, 0, 0);
 
-    /// <summary>The ball's icon on the minimap.</summary>
+    /// <summary>The ball's icon on the minimap: its portrait in a white ring.</summary>
     public Image AddMapIcon()
     {
         if (minimap == null)
             return null;
-        var go = new GameObject("Icon", minimap.Transform);
-        go.AddComponent<RectTransform>().Place(new Vector2(1, 1), UiKit.Centre, Vector2.Zero, new Vector2(110, 110));
-        go.Transform.LocalScale = new Vector3(0.5f);
-        var ring = go.AddComponent<Image>();
-        ring.Sprite = new Sprite(WidgetTextures.Disc);
+        var ring = MapIcon.Disc(minimap.Transform, 110, new Vector2(1, 1));
         ring.Color = Color.White;
-        ring.RaycastTarget = false;
-        var face = UiKit.Rect(go.Transform, "Portrait", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(96, 96)).GameObject.AddComponent<Image>();
-        face.Sprite = new Sprite(WidgetTextures.Disc);
-        face.RaycastTarget = false;
+        var face = MapIcon.Disc(ring.Transform, 96);
+        // the portrait fills the ring at its full size
+        face.Transform.LocalScale = Vector3.One;
+        face.GameObject.Name = "Portrait";
         return face;
     }
 
@@ -372,7 +342,7 @@ public sealed partial class GameManager : Component
 
     public void StartTiltClicked()
     {
-        if (!replay.Act(Replays.ReplayAction.Begin, 1))
+        if (!flow.Act(Replays.ReplayAction.Begin, 1))
             return;
         accelx = accely = 0;
         tiltInput.Reset();
@@ -382,7 +352,7 @@ public sealed partial class GameManager : Component
 
     public void StartTouchClicked()
     {
-        if (!replay.Act(Replays.ReplayAction.Begin, 0))
+        if (!flow.Act(Replays.ReplayAction.Begin, 0))
             return;
         tilt = false;
         touchUsed = true;

@@ -12,7 +12,7 @@ public sealed class JumpController : PowerController
     protected override bool BeginCast()
     {
         var gm = Manager;
-        if (gm == null || !gm.flow.Replay.Act(Replays.ReplayAction.Jump))
+        if (gm == null || !gm.flow.Act(Replays.ReplayAction.Jump))
             return false;
         if (gm?.player == null || !gm.player.OnFloor())
             return false;

@@ -12,7 +12,7 @@ public sealed class StopController : PowerController
     protected override bool BeginCast()
     {
         var gm = Manager;
-        if (gm == null || !gm.flow.Replay.Act(Replays.ReplayAction.Stop))
+        if (gm == null || !gm.flow.Act(Replays.ReplayAction.Stop))
             return false;
         if (gm?.player?.rigid == null || !gm.player.OnFloor())
             return false;
