@@ -59,6 +59,7 @@ public sealed partial class GameManager : Component
     // ---- state -------------------------------------------------------------------------------
     /// <summary>The flow this game shares with the other modes: the pause, leaving and playing again, the replay hooks.</summary>
     public GameFlow flow;
+    public bool paused => flow.Paused;
     Replays.TiltReplayHooks replay;
     public int stops, jumps;
     public bool jumpsUsed, touchUsed;
