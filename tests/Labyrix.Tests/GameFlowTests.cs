@@ -147,6 +147,26 @@ public class GameFlowTests
         Assert.True(g.Clock() > clock + 0.5f, $"{mode}: the clock did not run on after the pause");
     }
 
+    // a game in the background waits behind its pause panel, and coming back does not resume it
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void LosingFocusPausesTheGameUntilResumed(string mode)
+    {
+        using var g = Game.Of(mode);
+        g.Start();
+        g.Host.StepSeconds(1f);
+        var clock = g.Clock();
+        Window.SetFocus(false);
+        g.Host.StepSeconds(1f);
+        Window.SetFocus(true);
+        g.Host.StepSeconds(1f);
+        Assert.Equal(0f, Time.Scale);
+        Assert.Equal(clock, g.Clock(), 3);
+        g.Pause();
+        g.Host.StepSeconds(1f);
+        Assert.True(g.Clock() > clock + 0.5f, $"{mode}: the clock did not run on after the resume");
+    }
+
     // a paid extension is charged once whatever the player does next, and the vault never goes below 0
     [Theory]
     [InlineData("Tilt", 300, "quit", 50)]
