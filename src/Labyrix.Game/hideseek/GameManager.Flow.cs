@@ -23,7 +23,6 @@ public sealed partial class GameManager
         if (gameover)
             return;
         var vault = new Vault();
-        var bank = vault[Vault.ID.Cubes];
 
         if (!extending)
         {
@@ -149,14 +148,11 @@ public sealed partial class GameManager
         if (awarded.Count > 0)
             user?.Meow();
 
-        var overall = extensions.Settle(bank, total);
-        vault[Vault.ID.Cubes] = overall;
+        extensions.Bank(vault, total, GameOverPanel);
         vault[Vault.ID.HideSeekMilks] = Math.Min(milk, GameStatic.MaxItem);
         if (Classic)
             vault[Vault.ID.HideSeekJumps] = Math.Min(jump, GameStatic.MaxItem);
         vault[Vault.ID.HideSeekGamesPlayed] = vault[Vault.ID.HideSeekGamesPlayed] + 1;
-        GameOverPanel?.SetCubes(total);
-        GameOverPanel?.SetOverallCubes(overall);
         vault.Save();
     }
 

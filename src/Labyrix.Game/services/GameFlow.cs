@@ -180,6 +180,19 @@ public sealed class PaidExtensions
         return true;
     }
 
+    /// <summary>
+    /// Game over banks what the game earned (its cubes and awards) into the vault, less what its
+    /// extensions still owe, and the game-over panel shows both; the vault's new cubes (saved by the caller).
+    /// </summary>
+    public int Bank(Vault vault, int earned, GameOverPanelController panel)
+    {
+        var overall = Settle(vault[Vault.ID.Cubes], earned);
+        vault[Vault.ID.Cubes] = overall;
+        panel?.SetCubes(earned);
+        panel?.SetOverallCubes(overall);
+        return overall;
+    }
+
     /// <summary>The vault's cubes once the game banks <paramref name="earned"/> cubes (its own and its awards): what is owed comes off them.</summary>
     public int Settle(int bank, int earned)
     {

@@ -19,7 +19,6 @@ public sealed partial class GameManager
         if (state == State.Done)
             return;
         var vault = new Vault();
-        var v = vault[Vault.ID.Cubes];
         var total = cubes;
         Arrow?.SetActive(false);
 
@@ -116,13 +115,10 @@ public sealed partial class GameManager
         if (earned && audioPrize != null && audioSource != null)
             audioSource.PlayOneShot(audioPrize);
 
-        var overall = extensions.Settle(v, total);
-        vault[Vault.ID.Cubes] = overall;
+        extensions.Bank(vault, total, GameOverPanel);
         vault[Vault.ID.TiltStops] = Math.Min(stops, GameStatic.MaxItem);
         vault[Vault.ID.TiltJumps] = Math.Min(jumps, GameStatic.MaxItem);
         vault[Vault.ID.TiltGamesPlayed] = vault[Vault.ID.TiltGamesPlayed] + 1;
-        GameOverPanel?.SetOverallCubes(overall);
-        GameOverPanel?.SetCubes(total);
         vault.Save();
     }
 
