@@ -68,9 +68,10 @@ public sealed class GameFlow : IDisposable
 
     /// <summary>
     /// An action of the player's (answering the start panel, a power, a charm): false, and
-    /// nothing recorded, while the game is paused; while a replay is watched only the recording acts.
+    /// nothing recorded, while the game is paused. While a replay is watched only the recording
+    /// acts, paused or not, so that it stays the recorded run.
     /// </summary>
-    public bool Act(ReplayAction action, int value = 0) => !Paused && Replay.Act(action, value);
+    public bool Act(ReplayAction action, int value = 0) => (!Paused || Replay.IsWatching) && Replay.Act(action, value);
 
     /// <summary>Stops or restarts game time and the music behind the pause panel.</summary>
     public static void SetPaused(bool paused, AudioSource music)
