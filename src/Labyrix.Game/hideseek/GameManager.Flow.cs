@@ -23,7 +23,6 @@ public sealed partial class GameManager
         if (gameover)
             return;
         var vault = new Vault();
-        var bank = vault[Vault.ID.Cubes];
 
         if (!extending)
         {
@@ -149,14 +148,11 @@ public sealed partial class GameManager
         if (awarded.Count > 0)
             user?.Meow();
 
-        var overall = extensions.Settle(bank, total);
-        vault[Vault.ID.Cubes] = overall;
+        extensions.Bank(vault, total, GameOverPanel);
         vault[Vault.ID.HideSeekMilks] = Math.Min(milk, GameStatic.MaxItem);
         if (Classic)
             vault[Vault.ID.HideSeekJumps] = Math.Min(jump, GameStatic.MaxItem);
         vault[Vault.ID.HideSeekGamesPlayed] = vault[Vault.ID.HideSeekGamesPlayed] + 1;
-        GameOverPanel?.SetCubes(total);
-        GameOverPanel?.SetOverallCubes(overall);
         vault.Save();
     }
 
@@ -167,15 +163,7 @@ public sealed partial class GameManager
         return amount;
     }
 
-    void SetAward(string name, string title, int amount)
-    {
-        var award = GameOverPanel?.Award(name);
-        if (award == null)
-            return;
-        award.SetTitle(title);
-        award.SetCubes(amount);
-        award.SetText(AwardText(name));
-    }
+    void SetAward(string name, string title, int amount) => GameOverPanel?.SetAward(name, title, amount)?.SetText(AwardText(name));
 
     /// <summary>What a badge is for, under its cubes.</summary>
     static string AwardText(string name) => name switch
@@ -203,13 +191,7 @@ public sealed partial class GameManager
 
     public void ExtendWatchAd() => GameStatic.AdShow(AdResult, ExtendPromise);
 
-    public void AdResult(bool rewarded)
-    {
-        if (rewarded)
-            ExtendDay();
-        else
-            extendWatchAd?.SetActive(GameStatic.AdReady());
-    }
+    public void AdResult(bool rewarded) => GameFlow.ExtensionBreakResult(rewarded, ExtendDay, extendWatchAd);
 
     void ExtendDay()
     {
@@ -229,19 +211,16 @@ public sealed partial class GameManager
 
     public void Pause()
     {
-        paused = !paused;
+        var paused = flow.TogglePause(Music, Jump);
         pause?.SetActive(paused);
         // the buttons' keys must not drink milk behind the pause panel
         if (Milk?.Button != null)
             Milk.Button.Enabled = !paused;
-        Jump?.Pause(paused);
-        GameFlow.SetPaused(paused, Music);
     }
 
     public void Quit()
     {
         RestartSeed = 0;
-        Music?.UnPause();
         var vault = new Vault();
         if (cubes > 0 && vault[Vault.ID.HideSeekMilks] != milk)
         {
@@ -250,7 +229,7 @@ public sealed partial class GameManager
             vault[Vault.ID.HideSeekMilks] = Math.Min(milk, GameStatic.MaxItem);
             vault.Save();
         }
-        GameFlow.Leave(fader);
+        flow.Leave(fader, Music);
         Enabled = false;
         if (sun != null)
             sun.Enabled = false;
@@ -258,7 +237,7 @@ public sealed partial class GameManager
             user.Enabled = false;
     }
 
-    public void PlayAgain() => GameFlow.PlayAgain("KidsFind", Music);
+    public void PlayAgain() => flow.PlayAgain("KidsFind", Music);
 
     /// <summary>Opens or collapses the how-to-play box; the game stands still while it is open.</summary>
     public void Help()

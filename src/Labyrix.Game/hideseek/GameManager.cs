@@ -78,7 +78,9 @@ public sealed partial class GameManager : Component
 
     // ---- game state ---------------------------------------------------------------------------------
     public Maze maze;
-    public bool paused;
+    /// <summary>The flow this game shares with the other modes: the pause, leaving and playing again.</summary>
+    public GameFlow flow;
+    public bool paused => flow.Paused;
     public int found, uifound;
     public int milk, jump;
     public int lastt = -1;
@@ -112,7 +114,8 @@ public sealed partial class GameManager : Component
     protected override void Awake()
     {
         instance = this;
-        paused = false;
+        // the offer of a longer day and the help box stop time too: no pause behind them
+        flow = new GameFlow(Pause, () => !gameover && Time.Scale > 0f);
         Camera = Camera.Main;
         maze ??= GetComponent<Maze>();
         user = null;
@@ -196,19 +199,11 @@ public sealed partial class GameManager : Component
             if (body != null && cat.Material != null)
                 body.Material = cat.Material;
         }
-        Window.FocusChanged += OnFocusChanged;
-    }
-
-    // a game in the background waits behind the pause panel
-    void OnFocusChanged(bool focused)
-    {
-        if (!focused && !gameover && !paused && Time.Scale > 0f)
-            Pause();
     }
 
     protected override void OnDestroy()
     {
-        Window.FocusChanged -= OnFocusChanged;
+        flow.Dispose();
         if (instance != this)
             return;
         instance = null;
@@ -321,17 +316,7 @@ public sealed partial class GameManager : Component
     }
 
     /// <summary>An icon over the minimap, half size, that ignores clicks.</summary>
-    public Image AddMapIcon()
-    {
-        if (minimap == null)
-            return null;
-        var rt = UiKit.Rect(minimap.Transform, "Icon", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(64, 64));
-        rt.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
-        var image = rt.GameObject.AddComponent<Image>();
-        image.RaycastTarget = false;
-        image.Sprite = new Sprite(WidgetTextures.Disc);
-        return image;
-    }
+    public Image AddMapIcon() => minimap == null ? null : MapIcon.Disc(minimap.Transform);
 
     // ---- each frame ----------------------------------------------------------------------------------------
 
@@ -481,68 +466,38 @@ public sealed partial class GameManager : Component
     /// <summary>A cat reached a cell holding an item: the item goes, and only the user's cat gains from it.</summary>
     public void GetItem(int mx, int my, PlayerController p)
     {
-        var cell = maze.Data[mx, my];
-        var item = cell.item;
-        cell.item = 0;
-        var obj = cell.itemObject;
-        obj?.SetActive(false);
-        if (p != user || gameover)
+        var item = ItemPickup.Take(maze, mx, my, out var obj);
+        if (item == 0 || p != user || gameover)
             return;
         itemsTaken++;
         var position = maze.CellCentre(mx, my);
         switch ((Item)item)
         {
             case Item.Milk:
-                milk = milk >= GameStatic.MaxItem - 1 ? GameStatic.MaxItem : milk + 1;
+                milk = ItemPickup.AddStock(milk);
                 Milk?.SetCount(milk);
                 if (milk == 1 && Milk != null && !Milk.Enabled)
                     Milk.Reload();
                 p.Meow();
                 break;
             case Item.Jump:
-                jump = jump >= GameStatic.MaxItem - 1 ? GameStatic.MaxItem : jump + 1;
+                jump = ItemPickup.AddStock(jump);
                 Jump?.UpdateCount();
                 p.Meow();
                 break;
             case Item.Dollar:
                 dollarAvailable = false;
-                Riser(1, position);
-                PlayItemSound(obj);
-                var vault = new Vault();
-                vault.data.Dollars.Add((int)Vault.GameData.DollarStats.Stats.Kids);
-                vault.Save();
-                DollarIndicator?.SetActive(false);
+                ItemPickup.Dollar(Vault.GameData.DollarStats.Stats.Kids, ItemPickup.NextRiser(cuberisers), position, audioSource, obj, DollarIndicator);
                 break;
             default:
                 if (item >= (int)Item.GoldCube1 && item <= (int)Item.GoldCube1000)
-                {
-                    var amount = GoldItemValues[item - (int)Item.GoldCube1];
-                    cubes += amount;
-                    if (Cubes != null)
-                        Cubes.Text = GameStatic.CubesText(cubes);
-                    Riser(amount, position);
-                    PlayItemSound(obj);
-                }
+                    ItemPickup.Gold(ref cubes, GoldItemValues[item - (int)Item.GoldCube1], Cubes, cuberisers, position, audioSource, obj);
                 break;
         }
     }
 
-    void PlayItemSound(GameObject item)
-    {
-        var token = item?.GetComponent<ItemController>();
-        if (token?.Audio == null || audioSource == null)
-            return;
-        audioSource.Pitch = token.Pitch;
-        audioSource.PlayOneShot(token.Audio);
-    }
-
     /// <summary>Shows the next cube riser of the pool.</summary>
-    public void Riser(int amount, Vector3 position)
-    {
-        if (cuberisers.Length == 0)
-            return;
-        CubeRiserController.Take(cuberisers).Show(amount, position);
-    }
+    public void Riser(int amount, Vector3 position) => ItemPickup.Rise(cuberisers, amount, position);
 
     // ---- milk -------------------------------------------------------------------------------------------------
 

@@ -132,12 +132,7 @@ public sealed partial class GameManager
 
     void Riser(int value, Vector3 at) => NextRiser()?.Show(value, at);
 
-    void PlayItemSound(BlockController block)
-    {
-        var token = block?.GameObject.GetComponentInChildren<ItemController>(true);
-        if (token?.Audio != null)
-            audioSource?.PlayOneShot(token.Audio);
-    }
+    void PlayItemSound(BlockController block) => ItemPickup.PlaySound(audioSource, block?.GameObject);
 
     void RefreshCubes()
     {
@@ -149,6 +144,9 @@ public sealed partial class GameManager
     public void GetItem(int mx, int my)
     {
         var d = maze[mx, my].part;
+        // a cell whose item is gone gives nothing: a pick-up counts once
+        if (d < (int)Item.Slow || d > (int)Item.DollarItem)
+            return;
         var block = maze[mx, my].block;
         maze[mx, my].part = (int)Maze.Part.Open;
         maze[mx, my].block = null;
@@ -161,12 +159,12 @@ public sealed partial class GameManager
             case (int)Item.Bomb:
                 if (d == (int)Item.Slow)
                 {
-                    slows = Math.Min(slows + 1, GameStatic.MaxItem);
+                    slows = ItemPickup.AddStock(slows);
                     buttonslow?.UpdateCount();
                 }
                 else
                 {
-                    bombs = Math.Min(bombs + 1, GameStatic.MaxItem);
+                    bombs = ItemPickup.AddStock(bombs);
                     buttonbomb?.UpdateCount();
                 }
                 if (audioPickup != null)
@@ -197,12 +195,7 @@ public sealed partial class GameManager
                 break;
             case (int)Item.DollarItem:
                 dollarAvailable = false;
-                Riser(1, at);
-                PlayItemSound(block);
-                var vault = new Vault();
-                vault.data.Dollars.Add((int)Vault.GameData.DollarStats.Stats.First);
-                vault.Save();
-                DollarIndicator?.SetActive(false);
+                ItemPickup.Dollar(Vault.GameData.DollarStats.Stats.First, NextRiser(), at, audioSource, block?.GameObject, DollarIndicator);
                 break;
             case >= (int)Item.GoldCube1 and <= (int)Item.GoldCube1000:
                 var h = GoldItemValues[d - 9];
@@ -262,35 +255,25 @@ public sealed partial class GameManager
         kittenFell = true;
     }
 
-    State beforePause = State.Running;
+    /// <summary>The flow this game shares with the other modes: the pause, leaving and playing again.</summary>
+    public GameFlow flow;
 
     public void Pause()
     {
         if (state == State.Done)
             return;
-        var paused = state != State.Paused;
-        if (paused)
-        {
-            beforePause = state;
-            state = State.Paused;
-        }
-        else
-            state = beforePause;
-        buttonslow?.Pause(paused);
-        buttonbomb?.Pause(paused);
-        pause?.SetActive(paused);
-        GameFlow.SetPaused(paused, music);
+        state = flow.TogglePause(state, State.Paused, music, buttonslow, buttonbomb);
+        pause?.SetActive(flow.Paused);
     }
 
     public void Quit()
     {
-        music?.UnPause();
-        GameFlow.Leave(fader);
+        flow.Leave(fader, music);
         state = State.Done;
         Enabled = false;
     }
 
-    public void PlayAgain() => GameFlow.PlayAgain("Marathon", music);
+    public void PlayAgain() => flow.PlayAgain("Marathon", music);
 
     /// <summary>The awards of the game-over panel, in their order on it.</summary>
     public static readonly string[] AwardNames = { "AwardLevel10", "AwardNewLevel", "AwardHighScore", "AwardMostGold" };

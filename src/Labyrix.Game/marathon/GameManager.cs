@@ -113,6 +113,7 @@ public sealed partial class GameManager : Component
     protected override void Awake()
     {
         instance = this;
+        flow = new GameFlow(Pause, () => state == State.Running);
         cameraShake = Camera.Main?.GetComponent<CameraShake>();
         state = State.Starting;
         GameRandom.Seed(FixedSeed ?? unchecked((int)DateTime.Now.Ticks));
@@ -184,18 +185,11 @@ public sealed partial class GameManager : Component
         PrepareTexts();
         GameResult.Describe = line => line.Add("mode", "Marathon").Clock("clock", Clock).Add("cubes", cubes)
             .Add("items", itemsTaken).Add("score", score).Add("rows", (int)MathF.Floor(GroundController.row - GroundController.StartRow)).Add("level", level);
-        Window.FocusChanged += OnFocusChanged;
-    }
-
-    void OnFocusChanged(bool focused)
-    {
-        if (!focused && state == State.Running)
-            Pause();
     }
 
     protected override void OnDestroy()
     {
-        Window.FocusChanged -= OnFocusChanged;
+        flow.Dispose();
         if (instance == this)
             instance = null;
     }

@@ -21,7 +21,8 @@ public sealed partial class GameManager
     /// </summary>
     public void UserCast(CharmID id)
     {
-        if (user == null || Replays.RaceReplay.IsWatching)
+        // a paused race casts nothing; a network race has no pause and casts on behind its panel
+        if (user == null || flow.Paused || flow.Replay.IsWatching)
             return;
         if (networked && Network != null)
         {
@@ -31,7 +32,7 @@ public sealed partial class GameManager
         }
         else
         {
-            Replays.RaceReplay.UserCast(GameTime, id);
+            flow.Act(Replays.ReplayAction.Cast, (int)id);
             var charm = user.CharmOf(id);
             if (charm != null && RunningToggle(charm))
             {

@@ -59,6 +59,9 @@ public sealed partial class GameManager : Component, ICharmHost
     public PlayerStatusController status;
     public SelfieCameraController SelfieCamera;
     public GameObject PausePanel;
+    /// <summary>The flow this race shares with the other modes: the pause of a single-device race, leaving and playing again, the replay hooks.</summary>
+    public GameFlow flow;
+    Replays.RaceReplayHooks replay;
     public Label PauseText;
     public GameObject RestartButton;
     public GameObject DisconnectPanel;
@@ -124,6 +127,8 @@ public sealed partial class GameManager : Component, ICharmHost
     protected override void Awake()
     {
         instance = this;
+        replay = new Replays.RaceReplayHooks(this);
+        flow = new GameFlow(Pause, () => !networked && state == States.Running && PausePanel != null && !PausePanel.ActiveSelf, replay);
         Charm.Host = this;
         GameResult.Describe = DescribeResult;
         GameStatic.LoadAvatars();
@@ -138,7 +143,7 @@ public sealed partial class GameManager : Component, ICharmHost
         dollarAvailable = vault.DollarAvailable();
         DollarIndicator?.SetActive(dollarAvailable);
         // a replay plays itself: a tip on how to play would only cover it
-        Tip?.SetActive(vault[Vault.ID.RaceGamesPlayed] < 20 && !Replays.RaceReplay.IsWatching);
+        Tip?.SetActive(vault[Vault.ID.RaceGamesPlayed] < 20 && !replay.IsWatching);
 
         if (networked)
         {
@@ -146,22 +151,14 @@ public sealed partial class GameManager : Component, ICharmHost
                 PauseText.Text = "Quit?";
         }
         else
-            RandomSeed = Replays.RaceReplay.Seed ?? FixedSeed ?? CodeSeed ?? unchecked((int)DateTime.Now.Ticks);
+            RandomSeed = replay.Seed ?? FixedSeed ?? CodeSeed ?? unchecked((int)DateTime.Now.Ticks);
 
-        Replays.RaceReplay.SceneBuilt(this);
+        replay.Built();
         if (maze != null)
         {
             maze.seed = RandomSeed;
             maze.Generate();
         }
-        Window.FocusChanged += OnFocusChanged;
-    }
-
-    // a single-device race waits behind the pause panel while the window is in the background
-    void OnFocusChanged(bool focused)
-    {
-        if (!focused && !networked && !Replays.RaceReplay.IsWatching && state == States.Running && PausePanel != null && !PausePanel.ActiveSelf)
-            Pause();
     }
 
     protected override void Start()
@@ -205,8 +202,8 @@ public sealed partial class GameManager : Component, ICharmHost
             AddPlayer(me);
         }
         var avatars = Math.Max(1, AvatarCount());
-        var rivals = Replays.RaceReplay.Rivals ?? RaceOptions.Rivals ?? ComputerCats(skill);
-        Replays.RaceReplay.RivalsChosen(rivals);
+        var rivals = replay.Rivals ?? RaceOptions.Rivals ?? ComputerCats(skill);
+        replay.RivalsChosen(rivals);
         for (var i = 0; i < rivals; i++)
         {
             var cat = CatFactory?.Invoke(GameRandom.Range(0, avatars));
@@ -218,13 +215,13 @@ public sealed partial class GameManager : Component, ICharmHost
             AddPlayer(cat);
         }
         SetupPlayers();
-        Replays.GhostSetup.Race(this);
+        replay.Started();
         startDelay = 0.5f;
     }
 
     protected override void OnDestroy()
     {
-        Window.FocusChanged -= OnFocusChanged;
+        flow.Dispose();
         if (instance != this)
             return;
         instance = null;
@@ -348,7 +345,7 @@ public sealed partial class GameManager : Component, ICharmHost
 
     protected override void Update()
     {
-        Replays.RaceReplay.Frame();
+        replay.Frame();
         switch (state)
         {
             case States.Starting:
@@ -364,7 +361,7 @@ public sealed partial class GameManager : Component, ICharmHost
             case States.Running:
                 if (Input.BackPressed)
                 {
-                    if (Replays.RaceReplay.IsWatching)
+                    if (replay.IsWatching)
                         Quit();
                     else
                         Pause();
@@ -407,7 +404,7 @@ public sealed partial class GameManager : Component, ICharmHost
     void RunStep()
     {
         var now = GameTime;
-        Replays.RaceReplay.BeforeMoves(this);
+        replay.BeforeMoves();
         float a;
         do
         {
@@ -430,7 +427,7 @@ public sealed partial class GameManager : Component, ICharmHost
                 return;
         }
         while (a < now);
-        Replays.RaceReplay.AfterMoves(this);
+        replay.AfterMoves();
 
         if (networked && Network != null && Network.IsHost && Time.Now > synctime)
         {
@@ -512,53 +509,20 @@ public sealed partial class GameManager : Component, ICharmHost
         // the result was paid and stored at game over
         if (state == States.Done)
             return;
-        var cell = maze.Data[mx, my];
-        var item = cell.item;
+        var item = ItemPickup.Take(maze, mx, my, out var obj);
         if (item == 0)
             return;
-        cell.item = 0;
-        var obj = cell.itemObject;
-        obj?.SetActive(false);
         NotePickup(mx, my, item, cat);
         if (cat != user)
             return;
-        var position = new Vector3(mx + 0.5f, 0.5f, maze.height - my - 0.5f);
+        var position = maze.CellCentre(mx, my);
         if (item >= 1 && item <= 7)
-        {
-            var value = GoldItemValues[item - 1];
-            cubes += value;
-            if (CubesLabel != null)
-                CubesLabel.Text = GameStatic.CubesText(cubes);
-            Riser(value, position);
-            PlayItemSound(obj);
-        }
+            ItemPickup.Gold(ref cubes, GoldItemValues[item - 1], CubesLabel, cuberisers, position, Audio, obj);
         else if (item == (int)Item.Dollar)
         {
             dollarAvailable = false;
-            Riser(1, position);
-            PlayItemSound(obj);
-            var vault = new Vault();
-            vault.data.Dollars.Add((int)Vault.GameData.DollarStats.Stats.Race);
-            vault.Save();
-            DollarIndicator?.SetActive(false);
+            ItemPickup.Dollar(Vault.GameData.DollarStats.Stats.Race, ItemPickup.NextRiser(cuberisers), position, Audio, obj, DollarIndicator);
         }
-    }
-
-    void PlayItemSound(GameObject item)
-    {
-        var token = item?.GetComponent<ItemController>();
-        if (token?.Audio == null || Audio == null)
-            return;
-        Audio.Pitch = token.Pitch;
-        Audio.PlayOneShot(token.Audio);
-    }
-
-    /// <summary>Shows the next cube riser of the pool.</summary>
-    public void Riser(int amount, Vector3 position)
-    {
-        if (cuberisers.Length == 0)
-            return;
-        CubeRiserController.Take(cuberisers).Show(amount, position);
     }
 
     /// <summary>A cat reached the exit (in a network race: the host's word). Pays out and shows the panel.</summary>
@@ -629,15 +593,11 @@ public sealed partial class GameManager : Component, ICharmHost
         GameOverPanel?.GameObject.SetActive(true);
 
         // a replay shows how the race ended and changes nothing stored
-        if (Replays.RaceReplay.IsWatching)
-        {
+        if (replay.IsWatching)
             // nothing is paid: the total is what the player holds
             GameOverPanel?.SetOverallCubes(new Vault()[Vault.ID.Cubes]);
-            Replays.RaceReplayUi.ShowEnd(this);
+        if (!replay.Finished(won))
             return;
-        }
-        Replays.RaceReplay.Finished(this);
-        Replays.RaceReplayUi.ShowEnd(this);
 
         var vault = new Vault();
         var overall = vault[Vault.ID.Cubes] + cubes;
@@ -679,14 +639,7 @@ public sealed partial class GameManager : Component, ICharmHost
         return null;
     }
 
-    void SetupAward(string name, string title, int amount)
-    {
-        var award = GameOverPanel?.Award(name);
-        if (award == null)
-            return;
-        award.SetTitle(title);
-        award.SetCubes(amount);
-    }
+    void SetupAward(string name, string title, int amount) => GameOverPanel?.SetAward(name, title, amount);
 
     void PlayClip(AudioClip clip)
     {
@@ -711,35 +664,27 @@ public sealed partial class GameManager : Component, ICharmHost
     {
         if (PausePanel == null)
             return;
-        var show = !PausePanel.ActiveSelf;
-        PausePanel.SetActive(show);
         if (networked)
         {
+            // a network race runs on behind the panel, which only asks whether to quit
+            PausePanel.SetActive(!PausePanel.ActiveSelf);
             RestartButton?.SetActive(false);
             return;
         }
-        Time.Scale = show ? 0f : 1f;
-        if (show)
-        {
-            Music?.Pause();
-            if (Countdown != null && Countdown.ActiveInHierarchy)
-                CountdownAudio?.Pause();
-        }
-        else
-        {
-            Music?.UnPause();
+        var paused = flow.TogglePause(Music);
+        PausePanel.SetActive(paused);
+        if (!paused)
             CountdownAudio?.UnPause();
-        }
+        else if (Countdown != null && Countdown.ActiveInHierarchy)
+            CountdownAudio?.Pause();
     }
 
     /// <summary>Leaves the race for the title screen.</summary>
     public void Quit()
     {
         CodeSeed = null;
-        Replays.RaceReplay.StopWatching();
-        Music?.UnPause();
         // without a title screen to go back to, quitting the race ends the program
-        GameFlow.Leave(fader);
+        flow.Leave(fader, Music);
         Enabled = false;
         state = States.Done;
         if (networked)
@@ -747,14 +692,7 @@ public sealed partial class GameManager : Component, ICharmHost
     }
 
     /// <summary>Starts the race scene again.</summary>
-    public void PlayAgain()
-    {
-        // after a replay, playing again races its maze
-        if (Replays.RaceReplay.Watching is { } watched)
-            CodeSeed = watched.File.Code.Seed;
-        Replays.RaceReplay.StopWatching();
-        GameFlow.PlayAgain("Race", Music);
-    }
+    public void PlayAgain() => flow.PlayAgain("Race", Music);
 
     /// <summary>A player left a network race.</summary>
     public void RemovePlayer(PlayerController cat)

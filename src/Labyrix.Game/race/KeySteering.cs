@@ -20,7 +20,7 @@ public sealed class KeySteering : Component
         Steering.Read(out var pressed, out var held);
         var user = GameManager.user;
         // a replay steers from its file; the viewer's keys drive nothing
-        if (!running || user == null || Labyrix.Replays.RaceReplay.IsWatching)
+        if (!running || user == null || gm.flow.Replay.IsWatching)
             return;
         if (pressed != Direction.None)
             user.Steer(pressed);

@@ -167,12 +167,7 @@ public sealed class MinimapController : Component
 
     RawImage MakeIcon(int i)
     {
-        var go = new GameObject("Player" + i + "Icon", Transform);
-        var rt = go.AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(64, 64);
-        go.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
-        var img = go.AddComponent<RawImage>();
-        img.RaycastTarget = false;
+        var img = MapIcon.Add<RawImage>(Transform, "Player" + i + "Icon", 64, UiKit.Centre);
         SetIconPortrait(img, GameManager.player[i]);
         return img;
     }

@@ -1,14 +1,78 @@
 using Labyrix.Engine;
+using Labyrix.Replays;
 
 namespace Labyrix;
 
 /// <summary>
-/// The flow every mode's game shares: pausing and resuming, leaving for the title screen or
-/// playing again (the fader first), and the accounting of extensions bought with cubes. The
-/// game managers keep their own rules and call in here for the rest.
+/// The flow every mode's game shares, one per game: the pause and the state it returns to,
+/// pausing when the window loses focus, leaving for the title screen or playing again (the
+/// fader first), and the replay hooks of the game. The game managers keep their own rules and
+/// call in here for the rest.
 /// </summary>
-public static class GameFlow
+public sealed class GameFlow : IDisposable
 {
+    readonly Action pause;
+    readonly Func<bool> pausable;
+    object resume;
+
+    /// <param name="pause">The game's own pause toggle, which losing the window's focus calls.</param>
+    /// <param name="pausable">Whether the game may pause now (it runs and is not over).</param>
+    /// <param name="replay">The game's replay hooks; none records nothing.</param>
+    public GameFlow(Action pause, Func<bool> pausable, GameReplay replay = null)
+    {
+        this.pause = pause;
+        this.pausable = pausable;
+        Replay = replay ?? GameReplay.None;
+        Window.FocusChanged += OnFocusChanged;
+    }
+
+    /// <summary>The game's replay hooks.</summary>
+    public GameReplay Replay { get; }
+
+    /// <summary>The game waits behind its pause panel.</summary>
+    public bool Paused { get; private set; }
+
+    // a game in the background waits behind the pause panel; a replay being watched goes on
+    void OnFocusChanged(bool focused)
+    {
+        if (!focused && !Paused && !Replay.IsWatching && pausable())
+            pause();
+    }
+
+    /// <summary>The game's scene goes: the flow stops listening to the window.</summary>
+    public void Dispose() => Window.FocusChanged -= OnFocusChanged;
+
+    /// <summary>
+    /// Pauses or resumes the game: game time and the music behind the pause panel stop or run
+    /// on, and the power buttons ignore clicks meanwhile. The new <see cref="Paused"/>.
+    /// </summary>
+    public bool TogglePause(AudioSource music, PowerController power = null, PowerController other = null)
+    {
+        Paused = !Paused;
+        power?.Pause(Paused);
+        other?.Pause(Paused);
+        SetPaused(Paused, music);
+        return Paused;
+    }
+
+    /// <summary>
+    /// <see cref="TogglePause(AudioSource, PowerController, PowerController)"/> for a game whose
+    /// states include a paused one: the state to go on in, which a pause keeps until it is resumed.
+    /// </summary>
+    public T TogglePause<T>(T state, T pausedState, AudioSource music, PowerController power = null, PowerController other = null) where T : struct, Enum
+    {
+        if (!Paused)
+            resume = state;
+        return TogglePause(music, power, other) ? pausedState : (T)resume;
+    }
+
+    /// <summary>
+    /// An action of the player's (answering the start panel, a power, a charm): false, and
+    /// nothing recorded, while the game is paused. While a replay is watched only the recording
+    /// acts, paused or not, so that it stays the recorded run.
+    /// </summary>
+    public bool Act(ReplayAction action, int value = 0) => (!Paused || Replay.IsWatching) && Replay.Act(action, value);
+
     /// <summary>Stops or restarts game time and the music behind the pause panel.</summary>
     public static void SetPaused(bool paused, AudioSource music)
     {
@@ -20,14 +84,37 @@ public static class GameFlow
     }
 
     /// <summary>Leaves the game for the title screen (without one, the program ends), after the fade when there is a fader.</summary>
-    public static void Leave(Fader fader)
+    public void Leave(Fader fader, AudioSource music)
     {
+        Replay.Leave();
+        music?.UnPause();
         Time.Scale = 1f;
         Action leave = SceneManager.Has("TitleScreen") ? () => SceneManager.Load("TitleScreen") : Application.Quit;
         if (fader != null)
             fader.FadeOut(leave);
         else
             leave();
+    }
+
+    /// <summary>Loads the mode's scene again, from a clean start (after a replay, on its maze).</summary>
+    public void PlayAgain(string scene, AudioSource music)
+    {
+        Replay.PlayAgain();
+        Time.Scale = 1f;
+        music?.UnPause();
+        SceneManager.Load(scene);
+    }
+
+    /// <summary>
+    /// The end of a sponsor break offered for an extension: the extension when the break was
+    /// watched to the end, else its button shows whether another break is ready.
+    /// </summary>
+    public static void ExtensionBreakResult(bool rewarded, Action extend, GameObject button)
+    {
+        if (rewarded)
+            extend();
+        else
+            button?.SetActive(GameStatic.AdReady());
     }
 
     /// <summary>
@@ -57,14 +144,6 @@ public static class GameFlow
         rewardTimeStart = Time.Now;
         rewardTime = 0f;
         return true;
-    }
-
-    /// <summary>Loads the mode's scene again, from a clean start.</summary>
-    public static void PlayAgain(string scene, AudioSource music)
-    {
-        Time.Scale = 1f;
-        music?.UnPause();
-        SceneManager.Load(scene);
     }
 }
 
@@ -100,6 +179,19 @@ public sealed class PaidExtensions
         Owed += cost - fromVault;
         Paid += cost;
         return true;
+    }
+
+    /// <summary>
+    /// Game over banks what the game earned (its cubes and awards) into the vault, less what its
+    /// extensions still owe, and the game-over panel shows both; the vault's new cubes (saved by the caller).
+    /// </summary>
+    public int Bank(Vault vault, int earned, GameOverPanelController panel)
+    {
+        var overall = Settle(vault[Vault.ID.Cubes], earned);
+        vault[Vault.ID.Cubes] = overall;
+        panel?.SetCubes(earned);
+        panel?.SetOverallCubes(overall);
+        return overall;
     }
 
     /// <summary>The vault's cubes once the game banks <paramref name="earned"/> cubes (its own and its awards): what is owed comes off them.</summary>

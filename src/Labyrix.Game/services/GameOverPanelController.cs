@@ -135,6 +135,18 @@ public sealed class GameOverPanelController : Component
     /// <summary>The badge named name among <see cref="Awards"/>, or null.</summary>
     public AwardController Award(string name) => Awards?.Find(name)?.GameObject.GetComponent<AwardController>();
 
+    /// <summary>Sets up a badge with its title (null keeps the one it has) and its cubes; null when the panel has no such badge.</summary>
+    public AwardController SetAward(string name, string title, int cubes)
+    {
+        var award = Award(name);
+        if (award == null)
+            return null;
+        if (title != null)
+            award.SetTitle(title);
+        award.SetCubes(cubes);
+        return award;
+    }
+
     /// <summary>Adds a pill button to the bottom row (for example "Play again", "Quit") and re-centres the row.</summary>
     public Button AddButton(string text, Action onClick, Color colour)
     {

@@ -19,7 +19,6 @@ public sealed partial class GameManager
         if (state == State.Done)
             return;
         var vault = new Vault();
-        var v = vault[Vault.ID.Cubes];
         var total = cubes;
         Arrow?.SetActive(false);
 
@@ -31,8 +30,8 @@ public sealed partial class GameManager
                 var b = extensions.Holdings(cubes);
                 var ad = GameStatic.AdReady();
                 // a replay goes on where the run went on, whatever this vault holds; its offer stays hidden
-                var watching = Replays.TiltReplay.IsWatching;
-                if (watching ? Replays.TiltReplay.ExtendsLater : b >= ExtraLifeCost || ad)
+                var watching = replay.IsWatching;
+                if (watching ? replay.ExtendsLater : b >= ExtraLifeCost || ad)
                 {
                     extendWatchAd?.SetActive(ad);
                     extendPay?.SetActive(b >= ExtraLifeCost);
@@ -76,15 +75,11 @@ public sealed partial class GameManager
             GameOverPanel?.SetTitle("Try Again!");
 
         // a replay shows how the run ended and changes nothing stored
-        if (Replays.TiltReplay.IsWatching)
-        {
+        if (replay.IsWatching)
             // nothing is paid: the total is what the player holds
             GameOverPanel?.SetOverallCubes(vault[Vault.ID.Cubes]);
-            Replays.TiltReplay.ShowEnd(this);
+        if (!replay.Finished(success))
             return;
-        }
-        Replays.TiltReplay.Finished(this, success);
-        Replays.TiltReplay.ShowEnd(this);
 
         var m = (int)mode;
         var earned = false;
@@ -120,13 +115,10 @@ public sealed partial class GameManager
         if (earned && audioPrize != null && audioSource != null)
             audioSource.PlayOneShot(audioPrize);
 
-        var overall = extensions.Settle(v, total);
-        vault[Vault.ID.Cubes] = overall;
+        extensions.Bank(vault, total, GameOverPanel);
         vault[Vault.ID.TiltStops] = Math.Min(stops, GameStatic.MaxItem);
         vault[Vault.ID.TiltJumps] = Math.Min(jumps, GameStatic.MaxItem);
         vault[Vault.ID.TiltGamesPlayed] = vault[Vault.ID.TiltGamesPlayed] + 1;
-        GameOverPanel?.SetOverallCubes(overall);
-        GameOverPanel?.SetCubes(total);
         vault.Save();
     }
 
@@ -140,8 +132,7 @@ public sealed partial class GameManager
 
     bool Earn(string name, string title, int amount, bool won, ref int total)
     {
-        var award = Award(name, title);
-        award?.SetCubes(amount);
+        var award = GameOverPanel?.SetAward(name, title, amount);
         if (!won)
             return false;
         award?.Begin(true);
@@ -152,7 +143,7 @@ public sealed partial class GameManager
     /// <summary>Pays for an extension with cubes, charged at once; refused when the holdings do not cover it.</summary>
     public void ExtendPay()
     {
-        if (state != State.Extending || Replays.TiltReplay.IsWatching || !extensions.Pay(ExtraLifeCost, cubes))
+        if (state != State.Extending || replay.IsWatching || !extensions.Pay(ExtraLifeCost, cubes))
             return;
         Extend();
     }
@@ -162,13 +153,7 @@ public sealed partial class GameManager
 
     public void ExtendWatchAd() => GameStatic.AdShow(AdResult, ExtendPromise);
 
-    public void AdResult(bool reward)
-    {
-        if (reward)
-            Extend();
-        else
-            extendWatchAd?.SetActive(GameStatic.AdReady());
-    }
+    public void AdResult(bool reward) => GameFlow.ExtensionBreakResult(reward, Extend, extendWatchAd);
 
     /// <summary>Declines the offer: the game ends with the fall.</summary>
     public void ExtendNo()
@@ -182,7 +167,7 @@ public sealed partial class GameManager
     /// <summary>Fifteen seconds on the clock and the ball back on its last safe cell.</summary>
     public void Extend()
     {
-        if (!Replays.TiltReplay.Act(Replays.ReplayAction.Extend))
+        if (!flow.Act(Replays.ReplayAction.Extend))
             return;
         starttime -= 15f;
         player?.Continue();

@@ -57,7 +57,10 @@ public sealed partial class GameManager : Component
     public AudioClip audioPrize;
 
     // ---- state -------------------------------------------------------------------------------
-    public bool paused;
+    /// <summary>The flow this game shares with the other modes: the pause, leaving and playing again, the replay hooks.</summary>
+    public GameFlow flow;
+    public bool paused => flow.Paused;
+    Replays.TiltReplayHooks replay;
     public int stops, jumps;
     public bool jumpsUsed, touchUsed;
     public State state = State.Starting;
@@ -78,8 +81,6 @@ public sealed partial class GameManager : Component
     public Vector3 mouse;
     public int extended;
     public float ambientPitchTarget = 1f, ambientPitchDelta = 0.01f;
-    /// <summary>The state a pause returns to.</summary>
-    State beforePause = State.Running;
     readonly TiltInput tiltInput = new();
 
     /// <summary>The gravity the manager set at the last physics step (the arrow's and the ball's).</summary>
@@ -89,11 +90,10 @@ public sealed partial class GameManager : Component
     {
         instance = this;
         Camera = Camera.Main;
-        paused = false;
         maze ??= GetComponent<Maze>();
+        replay = new Replays.TiltReplayHooks(this);
+        flow = new GameFlow(Pause, () => state == State.Running, replay);
 
-        if (Replays.TiltReplay.Watching is { } watching)
-            RestartSeed = watching.File.Code.Seed;
         if (RestartSeed == 0)
             RestartSeed = unchecked((int)(DateTime.Now.Ticks & 0xFFFFFFFF));
         if (maze != null)
@@ -156,15 +156,7 @@ public sealed partial class GameManager : Component
         var code = Replays.MazeCode.OfTilt().ToString();
         GameResult.Describe = line => line.Add("mode", "Tilt").Add("code", code).Add("won", Won)
             .Clock("clock", state == State.Done ? FinishClock : Clock).Add("cubes", cubes).Add("items", itemsCollected);
-        Window.FocusChanged += OnFocusChanged;
-        Replays.TiltReplay.SceneBuilt(this);
-    }
-
-    // a game in the background waits behind the pause panel
-    void OnFocusChanged(bool focused)
-    {
-        if (!focused && state == State.Running && !Replays.TiltReplay.IsWatching)
-            Pause();
+        replay.Built();
     }
 
     protected override void Start()
@@ -194,7 +186,7 @@ public sealed partial class GameManager : Component
         if (player != null)
             CaptureSelfie(player);
 
-        Replays.GhostSetup.Tilt(this);
+        replay.Started();
         state = State.Centering;
         if (HasAccelerometer)
             StartPanel?.SetActive(true);
@@ -214,7 +206,7 @@ public sealed partial class GameManager : Component
 
     protected override void OnDestroy()
     {
-        Window.FocusChanged -= OnFocusChanged;
+        flow.Dispose();
         if (instance == this)
             instance = null;
     }
@@ -235,64 +227,38 @@ public sealed partial class GameManager : Component
         go.SetActive(true);
     }
 
-    /// <summary>Shows an amount rising from a world position on the next reward riser.</summary>
-    public void Riser(int amount, Vector3 position)
-    {
-        if (cuberisers.Length == 0)
-            return;
-        CubeRiserController.Take(cuberisers).Show(amount, position);
-    }
-
     /// <summary>Minutes and seconds, "1:15" for 75 s.</summary>
     public static string TimerText(int t) => ClockText.Of(t);
 
     /// <summary>The ball took the item of a cell.</summary>
     public void GetItem(int mx, int my)
     {
-        var cell = maze.Data[mx, my];
-        var item = (Item)cell.item;
-        cell.item = 0;
-        var at = new Vector3(mx + 0.5f, 0.5f, maze.height - my - 0.5f);
-        var token = cell.itemObject?.GetComponent<ItemController>() ?? cell.itemObject?.GetComponentInChildren<ItemController>(true);
-        cell.itemObject?.SetActive(false);
+        var item = (Item)ItemPickup.Take(maze, mx, my, out var token);
+        if (item == Item.None)
+            return;
+        var at = maze.CellCentre(mx, my);
         switch (item)
         {
             case Item.Stop:
-                stops = stops >= GameStatic.MaxItem - 1 ? GameStatic.MaxItem : stops + 1;
+                stops = ItemPickup.AddStock(stops);
                 Stops?.UpdateCount();
                 player?.Meow();
                 break;
             case Item.Jump:
-                jumps = jumps >= GameStatic.MaxItem - 1 ? GameStatic.MaxItem : jumps + 1;
+                jumps = ItemPickup.AddStock(jumps);
                 Jumps?.UpdateCount();
                 player?.Meow();
                 break;
             case Item.Dollar:
                 dollarAvailable = false;
-                Riser(1, at);
-                PlayItemSound(token);
-                var vault = new Vault();
-                vault.data.Dollars.Add((int)Vault.GameData.DollarStats.Stats.Tilt);
-                vault.Save();
-                DollarIndicator?.SetActive(false);
+                ItemPickup.Dollar(Vault.GameData.DollarStats.Stats.Tilt, ItemPickup.NextRiser(cuberisers), at, audioSource, token, DollarIndicator);
                 break;
             case >= Item.GoldCube1 and <= Item.GoldCube1000:
-                var value = GoldItemValues[(int)item - 1];
-                cubes += value;
-                if (Cubes != null)
-                    Cubes.Text = GameStatic.CubesText(cubes);
-                Riser(value, at);
+                ItemPickup.Gold(ref cubes, GoldItemValues[(int)item - 1], Cubes, cuberisers, at, audioSource, token);
                 itemsCollected++;
-                PlayItemSound(token);
                 break;
         }
         minimap?.UpdateItemMap();
-    }
-
-    void PlayItemSound(ItemController token)
-    {
-        if (token?.Audio != null && audioSource != null)
-            audioSource.PlayOneShot(token.Audio);
     }
 
     /// <summary>Poses the ball beside the maze and takes its portrait for the minimap icon.</summary>
@@ -359,21 +325,17 @@ public sealed partial class GameManager : Component
     /// <summary>Where the ball sits for its portrait, far from the maze.</summary>
     public static readonly Vector3 PortraitStage = new(-200, 0, 0);
 
-    /// <summary>The ball's icon on the minimap.</summary>
+    /// <summary>The ball's icon on the minimap: its portrait in a white ring.</summary>
     public Image AddMapIcon()
     {
         if (minimap == null)
             return null;
-        var go = new GameObject("Icon", minimap.Transform);
-        go.AddComponent<RectTransform>().Place(new Vector2(1, 1), UiKit.Centre, Vector2.Zero, new Vector2(110, 110));
-        go.Transform.LocalScale = new Vector3(0.5f);
-        var ring = go.AddComponent<Image>();
-        ring.Sprite = new Sprite(WidgetTextures.Disc);
+        var ring = MapIcon.Disc(minimap.Transform, 110, new Vector2(1, 1));
         ring.Color = Color.White;
-        ring.RaycastTarget = false;
-        var face = UiKit.Rect(go.Transform, "Portrait", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(96, 96)).GameObject.AddComponent<Image>();
-        face.Sprite = new Sprite(WidgetTextures.Disc);
-        face.RaycastTarget = false;
+        var face = MapIcon.Disc(ring.Transform, 96);
+        // the portrait fills the ring at its full size
+        face.Transform.LocalScale = Vector3.One;
+        face.GameObject.Name = "Portrait";
         return face;
     }
 
@@ -381,7 +343,7 @@ public sealed partial class GameManager : Component
 
     public void StartTiltClicked()
     {
-        if (!Replays.TiltReplay.Act(Replays.ReplayAction.Begin, 1))
+        if (!flow.Act(Replays.ReplayAction.Begin, 1))
             return;
         accelx = accely = 0;
         tiltInput.Reset();
@@ -391,7 +353,7 @@ public sealed partial class GameManager : Component
 
     public void StartTouchClicked()
     {
-        if (!Replays.TiltReplay.Act(Replays.ReplayAction.Begin, 0))
+        if (!flow.Act(Replays.ReplayAction.Begin, 0))
             return;
         tilt = false;
         touchUsed = true;
@@ -415,14 +377,14 @@ public sealed partial class GameManager : Component
 
     protected override void FixedUpdate()
     {
-        Replays.TiltReplay.StepBegins(this);
+        replay.StepBegins();
         // steps left in the frame a fall's offer or a pause stopped the clock in do not count, nor
         // the wait on the start panel after an extension
         if (state is State.Extending or State.Paused or State.Centering && starttime != SetStartTime)
             starttime += Time.Delta;
         if (state != State.Running)
         {
-            Replays.TiltReplay.IdleStepDone(this);
+            replay.IdleStepDone();
             return;
         }
         Vector2 q;
@@ -442,8 +404,8 @@ public sealed partial class GameManager : Component
         }
         else
             q = Vector2.Zero;
-        SteerGravity(Replays.TiltReplay.Step(this, q));
-        Replays.TiltReplay.AfterStep(this);
+        SteerGravity(replay.Step(q));
+        replay.AfterStep();
     }
 
     /// <summary>Gravity and the arrow from a control vector (x right, y towards the exit).</summary>
@@ -471,14 +433,14 @@ public sealed partial class GameManager : Component
 
     protected override void LateUpdate()
     {
-        Replays.TiltReplay.Frame(this);
+        replay.Frame();
         if (Clouds.Length > 0 && Clouds[0]?.Material != null)
             Clouds[0].Material.TextureOffset = new Vector2(Time.Now / 45f % 1f, 0);
 
         if (Input.BackPressed)
         {
             Input.Consume(Key.Escape);
-            if (state == State.Done || Replays.TiltReplay.IsWatching)
+            if (state == State.Done || replay.IsWatching)
                 Quit();
             else if (state == State.Extending)
                 ExtendNo();
@@ -521,41 +483,20 @@ public sealed partial class GameManager : Component
     {
         if (state == State.Done || state == State.Extending)
             return;
-        paused = !paused;
-        if (paused)
-        {
-            beforePause = state;
-            state = State.Paused;
-        }
-        else
-            state = beforePause;
-        pause?.SetActive(paused);
-        Stops?.Pause(paused);
-        Jumps?.Pause(paused);
-        GameFlow.SetPaused(paused, music);
+        state = flow.TogglePause(state, State.Paused, music, Stops, Jumps);
+        pause?.SetActive(flow.Paused);
     }
 
     public void FoundAnimationDone() => Time.Scale = 1f;
 
     public void Quit()
     {
-        Replays.TiltReplay.StopWatching();
+        flow.Leave(fader, music);
         RestartSeed = 0;
-        music?.UnPause();
-        GameFlow.Leave(fader);
         Enabled = false;
         if (player != null)
             player.Enabled = false;
     }
 
-    public void PlayAgain()
-    {
-        // after a replay, playing again plays its maze
-        if (Replays.TiltReplay.Watching is { } watched)
-        {
-            Replays.TiltReplay.StopWatching();
-            RestartSeed = watched.File.Code.Seed;
-        }
-        GameFlow.PlayAgain("Tilt", music);
-    }
+    public void PlayAgain() => flow.PlayAgain("Tilt", music);
 }

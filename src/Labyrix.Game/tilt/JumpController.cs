@@ -11,9 +11,9 @@ public sealed class JumpController : PowerController
 
     protected override bool BeginCast()
     {
-        if (!Replays.TiltReplay.Act(Replays.ReplayAction.Jump))
-            return false;
         var gm = Manager;
+        if (gm == null || !gm.flow.Act(Replays.ReplayAction.Jump))
+            return false;
         if (gm?.player == null || !gm.player.OnFloor())
             return false;
         duration = 0f;

@@ -11,9 +11,9 @@ public sealed class StopController : PowerController
 
     protected override bool BeginCast()
     {
-        if (!Replays.TiltReplay.Act(Replays.ReplayAction.Stop))
-            return false;
         var gm = Manager;
+        if (gm == null || !gm.flow.Act(Replays.ReplayAction.Stop))
+            return false;
         if (gm?.player?.rigid == null || !gm.player.OnFloor())
             return false;
         duration = 0.1f;
