@@ -633,6 +633,7 @@ public sealed partial class GameManager : Component, ICharmHost
         {
             // nothing is paid: the total is what the player holds
             GameOverPanel?.SetOverallCubes(new Vault()[Vault.ID.Cubes]);
+            Replays.RaceReplay.WatchEnded(this);
             Replays.RaceReplayUi.ShowEnd(this);
             return;
         }

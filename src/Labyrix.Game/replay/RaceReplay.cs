@@ -66,6 +66,7 @@ public static class RaceReplay
         GameManager.selectedAvatar = replay.Avatar;
         Watching = new ReplayPlayer(replay, "Race");
         BackToEnd = backToEnd;
+        WatchedEnd = null;
         SceneManager.Load("Race");
         return true;
     }
@@ -239,6 +240,16 @@ public static class RaceReplay
             else if (e.Action == ReplayAction.Steer)
                 user.Steer((Direction)e.Value);
         }
+    }
+
+    /// <summary>How the race being watched ended as it played here; null until it ends.</summary>
+    public static RunOutcome WatchedEnd { get; private set; }
+
+    /// <summary>The race being watched ended: its outcome as this game played it (the board's check).</summary>
+    public static void WatchEnded(GameManager gm)
+    {
+        var user = GameManager.user;
+        WatchedEnd = new RunOutcome(user != null && user.Won, MathF.Max(0f, GameManager.GameTime), Math.Max(0, gm.cubes));
     }
 
     /// <summary>The race ended: the recording is finished, stored, and kept as the last race.</summary>

@@ -80,6 +80,7 @@ public sealed partial class GameManager
         {
             // nothing is paid: the total is what the player holds
             GameOverPanel?.SetOverallCubes(vault[Vault.ID.Cubes]);
+            Replays.TiltReplay.WatchEnded(this, success);
             Replays.TiltReplay.ShowEnd(this);
             return;
         }
