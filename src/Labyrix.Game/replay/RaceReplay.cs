@@ -269,5 +269,6 @@ public static class RaceReplay
             return;
         Last = r;
         LastWasBest = ReplayStore.Save(r);
+        Daily.DailyBoard.Finished(r);
     }
 }

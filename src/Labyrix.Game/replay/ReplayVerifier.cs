@@ -54,6 +54,8 @@ public static class ReplayVerifier
         RaceReplay.StopWatching();
         TiltReplay.StopWatching();
         host ??= new HeadlessHost(1f / 60f);
+        // the cats of the catalogue, as the title screen loads them: a run with any cat replays
+        GameStatic.LoadAvatars();
         var scene = replay.Code.Scene;
         host.Boot(scene);
         var watching = replay.Code.Game switch

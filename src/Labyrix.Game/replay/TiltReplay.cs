@@ -305,6 +305,7 @@ public static class TiltReplay
         r.Cubes = Math.Max(0, gm.cubes);
         Last = r;
         LastWasBest = ReplayStore.Save(r);
+        Daily.DailyBoard.Finished(r);
     }
 
     /// <summary>The game-over panel's code row.</summary>
