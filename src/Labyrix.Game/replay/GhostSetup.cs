@@ -8,8 +8,8 @@ namespace Labyrix.Replays;
 /// <summary>Puts the ghost of a maze's best run into a race or a Tilt game, with its on/off switch on the HUD.</summary>
 public static class GhostSetup
 {
-    /// <summary>Where a maze's best run comes from: the stored bests (tests hand one in).</summary>
-    public static Func<MazeCode, ReplayFile> BestOf = ReplayStore.Best;
+    /// <summary>Where a maze's ghost comes from: a run chosen on the world board, else the stored best (tests hand one in).</summary>
+    public static Func<MazeCode, ReplayFile> BestOf = code => Daily.WorldGhost.For(code) ?? ReplayStore.Best(code);
 
     /// <summary>The ghost of the running game, or null.</summary>
     public static Ghost Current { get; private set; }

@@ -324,6 +324,7 @@ public static class TiltReplay
         var last = Last;
         if (last == null)
             return;
+        Daily.DailyEnd.Attach(panel, last.Code);
         panel.SetMazeCode(last.Code.ToString());
         panel.OfferReplay(() => Watch(last, out _));
     }
