@@ -79,11 +79,16 @@ public static class Runs
     // another cat, another speed: another time on the same maze
     static readonly Lazy<Task<byte[]>> raceOtherCat = new(() => Record("race-cat", "--maze-code", TestDay.Race().ToString(), "--autoplay", "route", "--avatar", "2"));
     static readonly Lazy<Task<byte[]>> tilt = new(() => Record("tilt", "--maze-code", TestDay.Tilt().ToString(), "--tilt-autoplay", "run"));
+    // the same maze at other frame rates: a run verifies whatever the player's frame rate was
+    static readonly Lazy<Task<byte[]>> race30 = new(() => Record("race-30", 1f / 30f, "--maze-code", TestDay.Race(0).ToString(), "--autoplay", "route"));
+    static readonly Lazy<Task<byte[]>> race144 = new(() => Record("race-144", 1f / 144f, "--maze-code", TestDay.Race(0).ToString(), "--autoplay", "route"));
     static readonly Lazy<Task<byte[]>> otherMaze = new(() => Record("other", "--scene", "Race", "--seed", "1234", "--skill", "Easy", "--autoplay", "route"));
 
     public static Task<byte[]> RaceRoute => raceRoute.Value;
     public static Task<byte[]> RaceOtherCat => raceOtherCat.Value;
     public static Task<byte[]> Tilt => tilt.Value;
+    public static Task<byte[]> Race30 => race30.Value;
+    public static Task<byte[]> Race144 => race144.Value;
     /// <summary>A finished race on a maze that is no daily maze.</summary>
     public static Task<byte[]> OtherMaze => otherMaze.Value;
 
@@ -104,12 +109,16 @@ public static class Runs
         return start;
     }
 
-    static async Task<byte[]> Record(string name, params string[] args)
+    static Task<byte[]> Record(string name, params string[] args) => Record(name, 1f / 60f, args);
+
+    static async Task<byte[]> Record(string name, float frameStep, params string[] args)
     {
         var data = Path.Combine(Path.GetTempPath(), "labyrix-board-run-" + name + "-" + Guid.NewGuid().ToString("N")[..8]);
         try
         {
-            var start = GameStart([.. args, "--headless", "--frame-step", "0.0166667", "--frames", "9000", "--no-ghost", "--result", "--data-dir", data]);
+            var step = frameStep.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+            var frames = ((int)(150 / frameStep)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var start = GameStart([.. args, "--headless", "--frame-step", step, "--frames", frames, "--no-ghost", "--result", "--data-dir", data]);
             using var p = Process.Start(start);
             var output = p.StandardOutput.ReadToEndAsync();
             var errors = p.StandardError.ReadToEndAsync();

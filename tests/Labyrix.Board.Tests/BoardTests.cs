@@ -53,13 +53,19 @@ public class BoardTests
         return replay.ToBytes();
     }
 
-    public static TheoryData<string> Games => new() { "race", "tilt" };
+    public static TheoryData<string> Games => new() { "race", "tilt", "race at 30 fps", "race at 144 fps" };
 
     [Theory]
     [MemberData(nameof(Games))]
     public async Task A_real_run_is_verified_ranked_and_fetched_as_sent(string game)
     {
-        var bytes = game == "race" ? await Runs.RaceRoute : await Runs.Tilt;
+        var bytes = game switch
+        {
+            "race" => await Runs.RaceRoute,
+            "tilt" => await Runs.Tilt,
+            "race at 30 fps" => await Runs.Race30,
+            _ => await Runs.Race144,
+        };
         var run = Runs.Read(bytes);
         await using var board = await BoardHost.StartAsync();
         using var ada = new Player(board.BaseAddress, "Ada");
