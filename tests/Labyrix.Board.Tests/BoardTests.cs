@@ -209,6 +209,20 @@ public class BoardTests
     }
 
     [Fact]
+    public async Task A_run_past_its_time_budget_is_refused_and_its_worker_replaced()
+    {
+        var bytes = await Runs.RaceRoute;
+        // no replay of a 90 s race takes 10 ms
+        await using var board = await BoardHost.StartAsync("Workers=1", "VerifySeconds=0.01");
+        using var ada = new Player(board.BaseAddress, "Ada");
+        using var bob = new Player(board.BaseAddress, "Bob");
+        Assert.Equal((HttpStatusCode.UnprocessableEntity, VerifierPool.TooSlow), Pick(await ada.Submit(bytes)));
+        // the stopped worker's place is taken by a fresh one
+        Assert.Equal((HttpStatusCode.UnprocessableEntity, VerifierPool.TooSlow), Pick(await bob.Submit(bytes)));
+        Assert.Empty((await ada.List(TestDay.Race())).Rows);
+    }
+
+    [Fact]
     public async Task Past_the_waiting_cap_a_run_is_answered_busy_to_be_sent_later()
     {
         var bytes = await Runs.Tilt;
