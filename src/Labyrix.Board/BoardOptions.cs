@@ -19,7 +19,10 @@ public sealed class BoardOptions
     /// <summary>The game's Labyrix.dll that verifies runs; empty: the one beside this server.</summary>
     public string Verifier { get; set; } = "";
 
-    /// <summary>Verify worker processes; 0: one per two cores, at most 8.</summary>
+    /// <summary>
+    /// Verify worker processes, each a game process on about one core; 0: one per two cores, at most
+    /// 8. The board load benchmark verified 21 runs a second with 8 (0.37 s a daily race or Tilt run).
+    /// </summary>
     public int Workers { get; set; } = 0;
 
     /// <summary>Runs waiting for a worker at most; past it a submission is answered 503 and the game sends it later.</summary>
