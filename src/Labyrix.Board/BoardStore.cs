@@ -84,6 +84,8 @@ public sealed class InMemoryBoardStore : IBoardStore
     sealed record Snapshot(Dictionary<string, List<BoardEntry>> Boards, Dictionary<string, string> Replays, Dictionary<string, long> Touched);
 
     readonly object gate = new();
+    // one writer of the snapshot file at a time (the timer's and the last at shutdown)
+    readonly object fileGate = new();
     readonly Dictionary<string, Board> boards = new(StringComparer.Ordinal);
     readonly Dictionary<string, byte[]> replays = new(StringComparer.Ordinal);
     readonly Dictionary<string, (long Window, long Count)> counters = new(StringComparer.Ordinal);
@@ -249,10 +251,13 @@ public sealed class InMemoryBoardStore : IBoardStore
         }
         try
         {
-            var temp = file + ".tmp";
-            Directory.CreateDirectory(Path.GetDirectoryName(file));
-            File.WriteAllText(temp, json);
-            File.Move(temp, file, overwrite: true);
+            lock (fileGate)
+            {
+                var temp = file + ".tmp";
+                Directory.CreateDirectory(Path.GetDirectoryName(file));
+                File.WriteAllText(temp, json);
+                File.Move(temp, file, overwrite: true);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -178,15 +178,21 @@ public sealed class VerifierPool : IAsyncDisposable
 
         public static async Task<Worker> StartAsync(string dll, string dataDir, CancellationToken cancel)
         {
+            // under dotnet, the same dotnet runs the game's dll; a self-contained server runs the game's own launcher beside it
             var host = Environment.ProcessPath;
-            var start = new ProcessStartInfo(host != null && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet")
+            var underDotnet = host != null && Path.GetFileNameWithoutExtension(host) == "dotnet";
+            var launcher = Path.ChangeExtension(dll, OperatingSystem.IsWindows() ? ".exe" : null);
+            var direct = !underDotnet && File.Exists(launcher);
+            var start = new ProcessStartInfo(direct ? launcher : underDotnet ? host : "dotnet")
             {
                 UseShellExecute = false,
                 RedirectStandardInput = true,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
-            foreach (var arg in new[] { dll, "--verify-worker", "--data-dir", dataDir })
+            if (!direct)
+                start.ArgumentList.Add(dll);
+            foreach (var arg in new[] { "--verify-worker", "--data-dir", dataDir })
                 start.ArgumentList.Add(arg);
             Directory.CreateDirectory(dataDir);
             var worker = new Worker(Process.Start(start));
