@@ -167,11 +167,17 @@ public class OfflineGameTests
             Assert.Equal(BoardClient.Unavailable, DailyBoard.Status);
             Assert.Single(DailyBoard.KeptFiles());
 
-            // no board at all: kept too
+            // no board at all: kept too, once for the same time on the same maze
             DailyBoard.AddressOverride = "";
             DailyBoard.Finished(run);
             Assert.Equal(DailyBoard.Offline, DailyBoard.Status);
-            Assert.Equal(2, DailyBoard.KeptFiles().Count);
+            Assert.Single(DailyBoard.KeptFiles());
+            // a faster run of the maze takes its place, as the board would
+            var faster = Runs.Read(await Runs.RaceOtherCat);
+            Assert.True(faster.Result < run.Result, "the other cat's run is the faster");
+            DailyBoard.Finished(faster);
+            Assert.Equal(faster.Result, Runs.Read(await File.ReadAllBytesAsync(Assert.Single(DailyBoard.KeptFiles()))).Result);
+            run = faster;
 
             await using var board = await BoardHost.StartAsync();
             DailyBoard.AddressOverride = board.BaseAddress.ToString();

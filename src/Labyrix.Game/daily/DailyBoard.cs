@@ -108,9 +108,36 @@ public static class DailyBoard
         Changed?.Invoke();
     }
 
-    /// <summary>Keeps a run's replay to send later; false when it could not be written.</summary>
+    /// <summary>
+    /// Keeps a run's replay to send later; false when it could not be written. The board keeps a
+    /// player's best of each maze, so the outbox does too: a run no faster than a kept one of its
+    /// maze is not kept again, a faster one takes its place, and runs of days past go.
+    /// </summary>
     public static bool Keep(byte[] bytes)
     {
+        if (!ReplayFile.TryRead(bytes, out var run, out _))
+            return false;
+        foreach (var file in KeptFiles())
+        {
+            ReplayFile kept = null;
+            try
+            {
+                var data = SmallFile.Read(file, ReplayFile.MaxBytes);
+                if (data != null)
+                    ReplayFile.TryRead(data, out kept, out _);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+            if (kept == null || DailyMaze.DayOf(kept.Code, DailyMaze.Today) == null)
+                Delete(file);
+            else if (kept.Code == run.Code)
+            {
+                if (kept.Result <= run.Result)
+                    return true;
+                Delete(file);
+            }
+        }
         try
         {
             AppPaths.EnsureDirectory(OutboxDirectory);
