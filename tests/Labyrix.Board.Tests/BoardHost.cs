@@ -49,7 +49,7 @@ public sealed class BoardHost : IAsyncDisposable
         {
             "--urls", "http://127.0.0.1:0",
             "--Logging:LogLevel:Default=Warning",
-            "--Board:Workers=2",
+            "--Board:Workers=1",
             "--Board:SnapshotFile=",
             // tests send many runs from one address; the limit tests set their own
             "--Board:RequestsPerSecond=10000",
