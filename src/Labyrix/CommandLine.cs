@@ -30,6 +30,10 @@ public sealed class LaunchOptions
     public float FrameStep { get; set; }
     /// <summary>Print the outcome of the mode that ran as one line at exit (--result).</summary>
     public bool Result { get; set; }
+    /// <summary>Play this replay file headless and print whether it ends as it claims, or null (--verify-replay).</summary>
+    public string VerifyReplay { get; set; }
+    /// <summary>Verify the replay files named one a line on standard input (--verify-worker, the board's workers).</summary>
+    public bool VerifyWorker { get; set; }
     /// <summary>Write the application icon's PNGs into this folder and exit, or null (--export-icons).</summary>
     public string ExportIcons { get; set; }
     /// <summary>Fixed frames instead of the wall clock: asked for, or a screenshot run (1/60 s).</summary>
@@ -104,6 +108,21 @@ public static class CommandLine
                         return Fail("Option --result takes no value.");
                     o.Result = true;
                     break;
+                case "--verify-worker":
+                    if (inline != null)
+                        return Fail("Option --verify-worker takes no value.");
+                    o.VerifyWorker = true;
+                    break;
+                case "--verify-replay":
+                {
+                    var v = Value(out err);
+                    if (err != null)
+                        return Fail(err);
+                    if (string.IsNullOrWhiteSpace(v) || v.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+                        return Fail($"--verify-replay needs a replay file, not \"{v}\".");
+                    o.VerifyReplay = v;
+                    break;
+                }
                 case "--frame-step":
                 {
                     var v = Value(out err);
@@ -317,6 +336,8 @@ public static class CommandLine
         Line(sb, "--screenshot FILE.png", "with --frames: save the last frame to FILE.png (fixed 1/60 s frames)");
         Line(sb, "--frame-step S", "each frame advances S seconds of game time instead of the wall clock (with --headless: as fast as it computes)");
         Line(sb, "--result", "print the outcome of the game that ran as one line at exit (result: mode=... won=... clock=...)");
+        Line(sb, "--verify-replay FILE", "play a replay headless as fast as it computes and print whether it ends as it claims (verify: ok ... or verify: refused REASON)");
+        Line(sb, "--verify-worker", "verify the replay files named one a line on standard input, a verify: line for each (the board's workers)");
         Line(sb, "--data-dir DIR", $"keep progress and settings in DIR (also ${AppPaths.DataDirVariable})");
         Line(sb, "--quality LEVEL", $"render quality: {string.Join(", ", QualitySettings.Names)} (default: the stored setting, else Low)");
         Line(sb, "--render-scale X", "draw the 3D view at X (0.25 to 1) of the window's size (default: the quality level's)");

@@ -12,6 +12,8 @@ static class Program
         if (o.ExportIcons != null)
             return ExportIcons(o.ExportIcons);
         StrayFiles.Clear();
+        if (o.VerifyReplay != null || o.VerifyWorker)
+            return VerifyRuns.Run(o, Console.In, Console.Out);
         var code = Play(o);
         if (o.Result)
             Console.Out.WriteLine(GameResult.Text());

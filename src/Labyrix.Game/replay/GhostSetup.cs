@@ -11,6 +11,9 @@ public static class GhostSetup
     /// <summary>Where a maze's best run comes from: the stored bests (tests hand one in).</summary>
     public static Func<MazeCode, ReplayFile> BestOf = ReplayStore.Best;
 
+    /// <summary>The ghost of a maze: a run chosen on the world board, else the best run.</summary>
+    static ReplayFile GhostOf(MazeCode code) => Daily.WorldGhost.For(code) ?? BestOf(code);
+
     /// <summary>The ghost of the running game, or null.</summary>
     public static Ghost Current { get; private set; }
 
@@ -20,7 +23,7 @@ public static class GhostSetup
         Current = null;
         if (RaceManager.networked || RaceReplay.IsWatching || ReplayOptions.NoGhost)
             return;
-        var best = BestOf(MazeCode.OfRace());
+        var best = GhostOf(MazeCode.OfRace());
         var avatars = GameStatic.Avatars;
         if (best == null || best.Track.Count == 0 || avatars.Count == 0)
             return;
@@ -48,7 +51,7 @@ public static class GhostSetup
         Current = null;
         if (TiltReplay.IsWatching || ReplayOptions.NoGhost || gm.player?.world == null)
             return;
-        var best = BestOf(MazeCode.OfTilt());
+        var best = GhostOf(MazeCode.OfTilt());
         if (best == null || best.Track.Count == 0)
             return;
         var go = new GameObject("Ghost");

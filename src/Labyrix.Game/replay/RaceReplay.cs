@@ -66,6 +66,7 @@ public static class RaceReplay
         GameManager.selectedAvatar = replay.Avatar;
         Watching = new ReplayPlayer(replay, "Race");
         BackToEnd = backToEnd;
+        WatchedEnd = null;
         SceneManager.Load("Race");
         return true;
     }
@@ -241,6 +242,16 @@ public static class RaceReplay
         }
     }
 
+    /// <summary>How the race being watched ended as it played here; null until it ends.</summary>
+    public static RunOutcome WatchedEnd { get; private set; }
+
+    /// <summary>The race being watched ended: its outcome as this game played it (the board's check).</summary>
+    public static void WatchEnded(GameManager gm)
+    {
+        var user = GameManager.user;
+        WatchedEnd = new RunOutcome(user != null && user.Won, MathF.Max(0f, GameManager.GameTime), Math.Max(0, gm.cubes));
+    }
+
     /// <summary>The race ended: the recording is finished, stored, and kept as the last race.</summary>
     public static void Finished(GameManager gm)
     {
@@ -258,5 +269,6 @@ public static class RaceReplay
             return;
         Last = r;
         LastWasBest = ReplayStore.Save(r);
+        Daily.DailyBoard.Finished(r);
     }
 }

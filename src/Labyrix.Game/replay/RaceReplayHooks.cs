@@ -46,6 +46,7 @@ public sealed class RaceReplayHooks : GameReplay
     {
         if (RaceReplay.IsWatching)
         {
+            RaceReplay.WatchEnded(gm);
             RaceReplayUi.ShowEnd(gm);
             return false;
         }

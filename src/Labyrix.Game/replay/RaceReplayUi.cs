@@ -59,6 +59,7 @@ static class RaceReplayUi
             return;
         }
         var last = RaceReplay.Last;
+        Daily.DailyEnd.Attach(panel, code);
         panel.OfferReplay(last == null ? null : () => RaceReplay.Watch(last, out _, backToEnd: true));
         panel.OfferGhostRace(last != null && RaceReplay.LastWasBest && last.Won ? () =>
         {

@@ -47,6 +47,7 @@ public static class TiltReplay
         GameManager.mode = (Mode)replay.Code.Level;
         GameManager.RestartSeed = replay.Code.Seed;
         Watching = new ReplayPlayer(replay, "Tilt");
+        WatchedEnd = null;
         SceneManager.Load("Tilt");
         return true;
     }
@@ -284,6 +285,13 @@ public static class TiltReplay
         }
     }
 
+    /// <summary>How the run being watched ended as it played here; null until it ends.</summary>
+    public static RunOutcome WatchedEnd { get; private set; }
+
+    /// <summary>The run being watched ended: its outcome as this game played it (the board's check).</summary>
+    public static void WatchEnded(GameManager gm, bool success) =>
+        WatchedEnd = new RunOutcome(success, MathF.Max(0f, gm.FinishClock), Math.Max(0, gm.cubes));
+
     /// <summary>The run ended (the exit or a last fall): stored, and kept as the last run.</summary>
     public static void Finished(GameManager gm, bool success)
     {
@@ -297,6 +305,7 @@ public static class TiltReplay
         r.Cubes = Math.Max(0, gm.cubes);
         Last = r;
         LastWasBest = ReplayStore.Save(r);
+        Daily.DailyBoard.Finished(r);
     }
 
     /// <summary>The game-over panel's code row.</summary>
@@ -315,6 +324,7 @@ public static class TiltReplay
         var last = Last;
         if (last == null)
             return;
+        Daily.DailyEnd.Attach(panel, last.Code);
         panel.SetMazeCode(last.Code.ToString());
         panel.OfferReplay(() => Watch(last, out _));
     }

@@ -45,6 +45,7 @@ public sealed class TiltReplayHooks : GameReplay
     {
         if (TiltReplay.IsWatching)
         {
+            TiltReplay.WatchEnded(gm, won);
             TiltReplay.ShowEnd(gm);
             return false;
         }

@@ -103,6 +103,7 @@ public sealed class TitleScene : ISceneBuilder
         BuildNetworkScreens();
         BuildOverlay();
         Replays.MazeCodeEntry.Build(canvas);
+        Daily.DailyEntry.Build(canvas);
         ui.fader = Fader.Create();
         ui.fader.GameObject.SetActive(false);
         uiGo.SetActive(true);
