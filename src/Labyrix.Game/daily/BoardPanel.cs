@@ -25,7 +25,7 @@ public sealed class BoardPanel : Component
         var backdrop = UiKit.Stretch(canvas, "BoardBackdrop");
         backdrop.GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.08f, 0.7f);
         var b = backdrop.GameObject.AddComponent<BoardPanel>();
-        var panel = UiKit.Panel(backdrop.Transform, "BoardPanel", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(1180, 980), UiKit.PanelFace, 48);
+        var panel = UiKit.Panel(backdrop.Transform, "BoardPanel", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(1180, 980), UiKit.SolidPanelFace, 48);
         var p = panel.Transform;
         b.Title = UiKit.Label(p, "Title", "World board", UiKit.Centre, UiKit.Centre, new Vector2(0, 420), new Vector2(1100, 80), 54, Color.White);
         b.Title.Bold = true;

@@ -30,7 +30,7 @@ public sealed class DailyEntry : Component
         var backdrop = UiKit.Stretch(go.Transform, "DailyBackdrop");
         backdrop.GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.08f, 0.6f);
         e.Panel = backdrop.GameObject;
-        var panel = UiKit.Panel(backdrop.Transform, "DailyPanel", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(1240, 900), UiKit.PanelFace, 48);
+        var panel = UiKit.Panel(backdrop.Transform, "DailyPanel", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(1240, 900), UiKit.SolidPanelFace, 48);
         var p = panel.Transform;
         UiKit.Label(p, "Title", "The daily mazes", UiKit.Centre, UiKit.Centre, new Vector2(0, 385), new Vector2(1100, 80), 58, Color.White).Bold = true;
         e.TimeLeft = UiKit.Label(p, "TimeLeft", "", UiKit.Centre, UiKit.Centre, new Vector2(0, 320), new Vector2(1100, 50), 32, new Color(0.8f, 0.84f, 1f, 1f));

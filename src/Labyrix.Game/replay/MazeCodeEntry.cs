@@ -32,9 +32,7 @@ public sealed class MazeCodeEntry : Component
         backdrop.GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.08f, 0.6f);
         e.Panel = backdrop.GameObject;
         // opaque: the signs behind must not show through the list
-        var face = UiKit.PanelFace;
-        face.A = 1f;
-        var panel = UiKit.Panel(backdrop.Transform, "MazeCodePanel", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(980, 860), face, 48);
+        var panel = UiKit.Panel(backdrop.Transform, "MazeCodePanel", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(980, 860), UiKit.SolidPanelFace, 48);
         var p = panel.Transform;
         UiKit.Label(p, "Title", "Play a maze code", UiKit.Centre, UiKit.Centre, new Vector2(0, 350), new Vector2(900, 80), 58, Color.White).Bold = true;
         e.Field = MakeField(p, new Vector2(-120, 250), 560);

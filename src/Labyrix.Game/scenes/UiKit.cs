@@ -8,6 +8,8 @@ public static class UiKit
 {
     public static readonly Vector2 Centre = new(0.5f, 0.5f);
     public static readonly Color PanelFace = new(0.12f, 0.14f, 0.28f, 0.92f);
+    /// <summary>The panel face for a panel over other panels, whose signs must not show through.</summary>
+    public static readonly Color SolidPanelFace = new(0.12f, 0.14f, 0.28f, 1f);
     public static readonly Color Gold = new(1f, 0.8f, 0.25f, 1f);
 
     /// <summary>An empty UI object placed at an anchor with a pivot, position and size.</summary>
