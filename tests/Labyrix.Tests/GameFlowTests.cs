@@ -220,7 +220,8 @@ public class GameFlowTests
                 Assert.Equal((0, 0, false, false), (k.paid, k.cubes, k.paused, k.gameover));
                 break;
             case MarathonManager m:
-                Assert.Equal((0, MarathonManager.State.Running), (m.cubes, m.state));
+                // a new run waits for the player's first move
+                Assert.Equal((0, MarathonManager.State.Starting), (m.cubes, m.state));
                 break;
             case RaceManager:
                 Assert.NotEqual(RaceManager.States.Paused, RaceManager.State);

@@ -141,9 +141,30 @@ public static class Input
 
     public static void SetLeftStick(Vector2 stick) => LeftStick = Vector2.Clamp(stick, -Vector2.One, Vector2.One);
 
+    // button changes the host heard of between polls, oldest first (a tap can go down and up within one frame)
+    static readonly Queue<bool> pointerQueue = new();
+
+    /// <summary>
+    /// A host that hears the primary button go down or up as it happens queues it here; the next
+    /// <see cref="SetPointer"/> plays the queue first, so a press and release that both fell
+    /// between two polls still count as a press and a release of that frame, as a tapped key does.
+    /// </summary>
+    public static void QueuePointerButton(bool down)
+    {
+        if (pointerQueue.Count < 64)
+            pointerQueue.Enqueue(down);
+    }
+
     public static void SetPointer(Vector2 position, bool held)
     {
+        while (pointerQueue.TryDequeue(out var down))
+            SetPointerButton(down);
+        SetPointerButton(held);
         PointerPosition = position;
+    }
+
+    static void SetPointerButton(bool held)
+    {
         if (held && !PointerHeld)
             PointerPressed = true;
         if (!held && PointerHeld)
@@ -177,6 +198,7 @@ public static class Input
     internal static void Reset()
     {
         BeginFrame();
+        pointerQueue.Clear();
         Array.Clear(down);
         Array.Clear(padDown);
         LeftStick = Vector2.Zero;

@@ -59,8 +59,9 @@ public sealed partial class GameManager
         GameOverPanel?.SetMazeCode(Replays.MazeCode.OfKidsFind().ToString());
         EndClock = Clock;
         var d = (int)EndClock;
+        lastt = TimeLeft(EndClock);
         if (Timer != null)
-            Timer.Text = TimerText(d);
+            Timer.Text = TimerText(lastt);
         var all = found >= Kittens;
 
         if (found >= AlmostKittens)

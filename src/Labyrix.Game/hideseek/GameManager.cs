@@ -148,6 +148,10 @@ public sealed partial class GameManager : Component
             case Mode.Kwix:
                 BuffsGroup?.SetActive(false);
                 jump = 0;
+                // Kwix has no jumps: the tip does not offer one
+                var tipText = tip?.GetComponentInChildren<Label>(true);
+                if (tipText != null)
+                    tipText.Text = KwixTip;
                 player?.Fastest();
                 avatar = "Kwix";
                 break;
@@ -340,12 +344,12 @@ public sealed partial class GameManager : Component
                 minimap.MoveImage(kittenlist[i].Transform, kittenlist[i].image);
         }
 
-        var whole = (int)Clock;
-        if (whole != lastt)
+        var left = gameover ? lastt : TimeLeft(Clock);
+        if (left != lastt)
         {
-            lastt = whole;
+            lastt = left;
             if (Timer != null)
-                Timer.Text = TimerText(whole);
+                Timer.Text = TimerText(left);
         }
     }
 
@@ -537,6 +541,11 @@ public sealed partial class GameManager : Component
 
     /// <summary>Minutes and seconds: 245 is "4:05".</summary>
     public static string TimerText(int t) => ClockText.Of(t);
+
+    public const string KwixTip = "Click to walk. Find every kitten before night!";
+
+    /// <summary>Whole seconds of daylight left at a clock reading: what the HUD's clock counts down.</summary>
+    public int TimeLeft(float clock) => Math.Max(0, (int)MathF.Ceiling(dayLength - clock - 1e-4f));
 
     /// <summary>A best as shown: a time when it is above the kitten count, else a count of kittens.</summary>
     public string BestToString(int best) => BestToString(best, Kittens);

@@ -241,8 +241,10 @@ public static class KidsFindHud
         var more = UiKit.Label(group.Transform, "Details",
             "Kittens are hiding all over the maze. Touch every one of them before the sun sets!\n\n" +
             "<color=#FFD84A>Click</color> a place to walk there; arrows or WASD walk too.\n" +
+            // Kwix runs fast but has neither jumps nor milk
+            (GameManager.mode == Mode.Kwix ? "" :
             "<color=#FFD84A>Hold</color> the mouse button on the far side of a wall, or press <color=#FFD84A>Space</color>, to jump over it.\n" +
-            "<color=#FFD84A>Milk</color> (M) makes you run fast for five seconds.\n" +
+            "<color=#FFD84A>Milk</color> (M) makes you run fast for five seconds.\n") +
             "Click the <color=#FFD84A>map</color> to make it bigger.\n\n" +
             "When one kitten is left, look out for <color=#FF9AC8>Perky</color> and <color=#9AC8FF>Kwix</color>!",
             UiKit.Centre, UiKit.Centre, new Vector2(0, -30), new Vector2(1080, 720), 40, Color.White, TextAnchor.UpperLeft);

@@ -32,7 +32,7 @@ public sealed class Autopilot : Component
         }
         var gm = GameManager.instance;
         var p = gm?.player;
-        if (gm == null || p == null || gm.state != GameManager.State.Running || p.fall || p.maze == null)
+        if (gm == null || p == null || gm.state is not (GameManager.State.Running or GameManager.State.Starting) || p.fall || p.maze == null)
             return;
         var t = Time.Now - started;
         if (SlowAt >= 0 && t >= SlowAt)

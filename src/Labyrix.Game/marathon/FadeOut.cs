@@ -2,10 +2,14 @@ using Labyrix.Engine;
 
 namespace Labyrix.Marathon;
 
-/// <summary>An overlay that shows for 5 s, then fades out over 3 s and switches itself off.</summary>
+/// <summary>
+/// An overlay that shows for 5 s, then fades out over 3 s and switches itself off. While
+/// <see cref="Hold"/> says so it stays at full strength and its 5 s have not begun.
+/// </summary>
 public sealed class FadeOut : Component
 {
     public float time;
+    public Func<bool> Hold;
     public Transform trans;
     /// <summary>The overlay's images (sprites and raw textures alike).</summary>
     public Graphic[] images = Array.Empty<Graphic>();
@@ -28,6 +32,8 @@ public sealed class FadeOut : Component
 
     protected override void Update()
     {
+        if (Hold != null && Hold())
+            time = Time.Now;
         var t = Time.Now - time;
         if (t <= 5f)
             return;

@@ -55,6 +55,9 @@ public sealed partial class GameManager
     public static string NumberText(int n) => Cached(numberTexts, n, i => i.ToString(CultureInfo.InvariantCulture));
     public static string HighText(int n) => Cached(highTexts, n, i => "High " + i.ToString(CultureInfo.InvariantCulture));
     public static string CubeText(int n) => Cached(cubeTexts, n, GameStatic.CubesText);
+    /// <summary>The title of a level badge not yet earned: the level that earns it.</summary>
+    public static string GoalLabel(int n) => "Reach level " + n.ToString(CultureInfo.InvariantCulture);
+
     public static string LevelLabel(int n) => Cached(levelTexts, n, i => "Level " + i.ToString(CultureInfo.InvariantCulture));
 
     public Color LevelColour()
@@ -313,10 +316,12 @@ public sealed partial class GameManager
         var earned = false;
         GameOverPanel?.SetTitle("Game Over");
         var b = level / 10 * 500;
-        AwardLevel10?.SetCubes(b);
         var startLevel = level10 ? 10 : 1;
         var levelAwarded = (startLevel == 1 && level >= 10) || (startLevel == 10 && level >= 20);
-        AwardLevel10?.SetTitle(LevelLabel(level / 10 * 10));
+        // a badge not earned names its goal and prize, never a level the run did not reach
+        var levelGoal = startLevel == 1 ? 10 : 20;
+        AwardLevel10?.SetCubes(levelAwarded ? b : levelGoal / 10 * 500);
+        AwardLevel10?.SetTitle(levelAwarded ? LevelLabel(level / 10 * 10) : GoalLabel(levelGoal));
         AwardLevel10?.SetText("Level award");
         if (levelAwarded)
         {
@@ -375,8 +380,8 @@ public sealed partial class GameManager
             total += level * 100;
             newLevel = earned = true;
         }
-        var shown = levelRecord <= 10 ? 11 : levelRecord;
-        AwardNewLevel?.SetTitle(LevelLabel(shown));
+        var shown = newLevel ? levelRecord : Math.Max(11, levelRecord + 1);
+        AwardNewLevel?.SetTitle(newLevel ? LevelLabel(shown) : GoalLabel(shown));
         AwardNewLevel?.SetCubes(shown * 100);
         AwardNewLevel?.SetText("New level");
 

@@ -220,7 +220,18 @@ public sealed partial class GameManager : Component
         for (var x = 1; x < W - 1; x++)
             maze[x, 1].part = (int)Maze.Part.Bounds;
         DropWall(1, -4, 10);
+        // the drum waits for the player's first move (BeginRun)
+    }
+
+    /// <summary>The first move of the run: the drum starts to turn and the tip's few seconds begin.</summary>
+    public void BeginRun()
+    {
+        if (state != State.Starting)
+            return;
         state = State.Running;
+        var fade = tip?.GetComponent<FadeOut>();
+        if (fade != null)
+            fade.time = Time.Now;
     }
 
     static void MakePool(List<BlockController> pool, Func<Transform, GameObject> template, int n, Transform parent)
@@ -683,6 +694,14 @@ public sealed partial class GameManager : Component
     // the cylinder, the rows it brings and the stamina run on the simulation's step
     protected override void FixedUpdate()
     {
+        if (state == State.Starting && player != null && player.go)
+            BeginRun();
+        if (state == State.Starting)
+        {
+            // the first rows stand ready on the held drum
+            ground?.Turn();
+            FillMaze();
+        }
         if (state != State.Running)
             return;
         Clock += Time.Delta;
@@ -698,7 +717,7 @@ public sealed partial class GameManager : Component
 
     protected override void Update()
     {
-        if (state == State.Running && ground != null)
+        if (state is State.Running or State.Starting && ground != null)
             HandleTap();
     }
 
@@ -751,6 +770,8 @@ public sealed partial class GameManager : Component
                 speedBar.FillAmount = player.speed;
             KeyboardPlay();
         }
+        else if (state == State.Starting)
+            KeyboardPlay();
 
         if (splashEnd >= 0f && Time.Now >= splashEnd)
         {

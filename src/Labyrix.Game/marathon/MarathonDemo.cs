@@ -27,7 +27,12 @@ public sealed class MarathonDemo : Component
     protected override void Update()
     {
         var gm = GameManager.instance;
-        if (gm == null || gm.state == GameManager.State.Starting)
+        if (gm == null)
+            return;
+        // a staged moment needs a turning drum, as if the player had moved
+        if (gm.state == GameManager.State.Starting && Wanted)
+            gm.BeginRun();
+        if (gm.state == GameManager.State.Starting)
             return;
         var t = Time.Now - started;
         if (!cast && CastPower != Power.None && t >= CastAt && gm.state == GameManager.State.Running)

@@ -83,6 +83,10 @@ public static class MarathonHud
         fill.Color = new Color(0.35f, 0.9f, 0.4f);
         fill.RaycastTarget = false;
         gm.speedBar = fill;
+        // what the paw gauge measures, above its frame as the powers' names are under theirs
+        var caption = UiKit.Label(frame.Transform, "Caption", "Stamina", new Vector2(0, 1), new Vector2(0, 0), new Vector2(16, 2), new Vector2(300, 40), 28, Color.White, TextAnchor.MiddleLeft);
+        caption.WordWrap = false;
+        caption.RaycastTarget = false;
     }
 
     static void BuildPowers(GameManager gm, Transform root)
@@ -117,7 +121,7 @@ public static class MarathonHud
         panel.RaycastTarget = false;
         var l = UiKit.Label(panel.Transform, "Text", TipText, UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(960, 104), 34, Color.White);
         l.RaycastTarget = false;
-        panel.GameObject.AddComponent<FadeOut>();
+        panel.GameObject.AddComponent<FadeOut>().Hold = () => gm.state == GameManager.State.Starting;
         gm.tip = panel.GameObject;
     }
 
@@ -167,7 +171,8 @@ public static class MarathonHud
 
 /// <summary>
 /// Lays out what moves in a narrow window: the score drops under the top row, the dollar note
-/// under it, and the tip narrows and rises above the stamina bar and the powers.
+/// under it, and the tip narrows and rises above the stamina bar and the powers. The tip keeps
+/// to the half of the screen the runner is not in, so it never covers the cat.
 /// </summary>
 public sealed class MarathonLayout : Component
 {
@@ -175,11 +180,27 @@ public sealed class MarathonLayout : Component
     public RectTransform Score, Dollar, Tip;
     public Label TipText;
     Vector2 seen = new(-1, -1);
+    bool tipHigh;
 
     protected override void LateUpdate()
     {
-        if (Scaler != null && Scaler.Virtual != seen)
+        var high = RunnerLow();
+        if (Scaler != null && (Scaler.Virtual != seen || high != tipHigh))
+        {
+            tipHigh = high;
             Apply(Scaler.Virtual);
+        }
+    }
+
+    // the runner is seen in the lower half of the screen
+    static bool RunnerLow()
+    {
+        var p = GameManager.instance?.player;
+        var cam = Camera.Main;
+        if (p == null || cam == null || !p.GameObject.ActiveSelf || Screen.Height <= 0)
+            return false;
+        var s = cam.WorldToScreenPoint(p.Transform.Position);
+        return s.Z > 0 && s.Y < Screen.Height * 0.5f;
     }
 
     public void Apply(Vector2 v)
@@ -193,8 +214,13 @@ public sealed class MarathonLayout : Component
         {
             var w = MathF.Min(1000f, v.X - 48f);
             var twoLines = w >= 1000f;
-            Tip.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, tall ? 300 : 120), new Vector2(w, twoLines ? 118 : 170));
-            TipText?.Rect.SetSize(w - 40, twoLines ? 104 : 156);
+            var size = new Vector2(w, twoLines ? 118 : 170);
+            if (tipHigh)
+                // under the top row (and in a narrow window under the score and the dollar note)
+                Tip.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, tall ? -390 : -180), size);
+            else
+                Tip.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, tall ? 300 : 120), size);
+            TipText?.Rect.SetSize(w - 40, size.Y - 14);
         }
     }
 }

@@ -347,13 +347,48 @@ public sealed class PlayerController : BlockController
             // a key pressed mid-step takes effect from the cell being entered
             MoveInDirection(d, ref nx, ref ny);
         }
+        int fromx = nx, fromy = ny;
         MoveInDirection(k, ref nx, ref ny);
-        if (nx < 1 || nx > 10 || !MazeOpen(nx, ny))
+        if ((nx < 1 || nx > 10 || !MazeOpen(nx, ny)) && !NearestGap(fromx, fromy, ny, ref nx))
             return;
         gox = nx;
         goy = ny;
         go = true;
         if (pathend != null)
             ground?.Move(gox - C, goy, pathend);
+    }
+
+    /// <summary>
+    /// A step up or down the drum against a wall goes to the nearest gap along the row instead,
+    /// so a key press always moves the runner when its row leads that way.
+    /// </summary>
+    bool NearestGap(int x, int y, int toy, ref int gapx)
+    {
+        if (toy == y)
+            return false;
+        for (var step = 1; step < 10; step++)
+        {
+            var found = false;
+            foreach (var cx in stackalloc[] { x - step, x + step })
+            {
+                if (cx < 1 || cx > 10 || !OpenRun(x, cx, y) || !MazeOpen(cx, toy))
+                    continue;
+                gapx = cx;
+                found = true;
+                break;
+            }
+            if (found)
+                return true;
+        }
+        return false;
+    }
+
+    // every cell of row y from column a to column b is open
+    bool OpenRun(int a, int b, int y)
+    {
+        for (int cx = Math.Min(a, b), end = Math.Max(a, b); cx <= end; cx++)
+            if (!MazeOpen(cx, y))
+                return false;
+        return true;
     }
 }

@@ -158,7 +158,9 @@ public sealed class MazeModeler : Component
         if (m == Mode.Tilt)
         {
             floors = bounds = null;
-            floorsRenderer = boundsRenderer = null;
+            boundsRenderer = null;
+            // the tiles' tops, drawn as floor; their sides are the sections' own meshes
+            floorsRenderer = new MeshRenderer[sections];
             BuildTiles();
         }
         else
@@ -279,18 +281,32 @@ public sealed class MazeModeler : Component
             go.Transform.LocalPosition = new Vector3(0, -1, 0);
             counting = true;
             counted = 0;
-            AddTileRows(null, top, bottom);
+            AddTileRows(null, top, bottom, false);
             counting = false;
             Begin(counted);
-            AddTileRows(go, top, bottom);
+            AddTileRows(go, top, bottom, false);
             var r = go.AddComponent<MeshRenderer>();
             r.Mesh = Finish("Row" + d);
             walls[d] = go;
             wallsRenderer[d] = r;
+
+            // the tops: a floor to roll on, set apart from the slab's edges below it
+            var topGo = new GameObject("Top" + d, go.Transform) { IsStatic = true };
+            counting = true;
+            counted = 0;
+            AddTileRows(null, top, bottom, true);
+            counting = false;
+            Begin(counted);
+            AddTileRows(null, top, bottom, true);
+            var tr = topGo.AddComponent<MeshRenderer>();
+            tr.Mesh = Finish("Top" + d);
+            tr.CastShadows = false;
+            floorsRenderer[d] = tr;
         }
     }
 
-    void AddTileRows(GameObject section, int top, int bottom)
+    // one row run of path tiles: its top face, or its four edges and its collision box
+    void AddTileRows(GameObject section, int top, int bottom, bool tops)
     {
         int width = maze.width, height = maze.height;
         for (var j = top - 1; j >= bottom; j--)
@@ -304,7 +320,10 @@ public sealed class MazeModeler : Component
                     a = x;
                 else if (!open && a >= 0)
                 {
-                    AddHBox(a, x, j);
+                    if (tops)
+                        AddTop(a, j + 1, x, j, 1);
+                    else
+                        AddHSides(a, x, j);
                     if (section != null)
                     {
                         var box = section.AddComponent<BoxCollider>();
@@ -343,7 +362,14 @@ public sealed class MazeModeler : Component
             return;
         var shadows = QualitySettings.Level < 2;
         var scale = new Vector2(size, size);
-        Dress(wallsRenderer, theme.Wall, scale, shadows);
+        if (mode == Mode.Tilt)
+        {
+            // floating paths: floor on top, the bounds' stone on their edges, never the walls' look
+            Dress(wallsRenderer, theme.Bounds ?? theme.Wall, scale, shadows);
+            Dress(floorsRenderer, theme.Floor ?? theme.Wall, scale, false);
+        }
+        else
+            Dress(wallsRenderer, theme.Wall, scale, shadows);
         if (mode == Mode.All)
         {
             Dress(boundsRenderer, theme.Bounds, scale, shadows);
@@ -509,6 +535,11 @@ public sealed class MazeModeler : Component
     void AddHBox(int x1, int x2, int j)
     {
         AddTop(x1, j + 1, x2, j, 1);
+        AddHSides(x1, x2, j);
+    }
+
+    void AddHSides(int x1, int x2, int j)
+    {
         AddFront(x1, x2, j);
         AddBack(x1, x2, j + 1);
         AddSide(x1, j + 1, j);

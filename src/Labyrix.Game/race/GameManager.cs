@@ -52,6 +52,8 @@ public sealed partial class GameManager : Component, ICharmHost
     public GameObject Countdown;
     public GameObject CharmCover;
     public GameObject Tip;
+    /// <summary>The tip shows the first race's hint.</summary>
+    public bool FirstHint;
     public Label CubesLabel;
     public Func<Transform, GameObject>[] ItemTemplates = new Func<Transform, GameObject>[9];
     public GameObject DollarIndicator;
@@ -144,6 +146,17 @@ public sealed partial class GameManager : Component, ICharmHost
         DollarIndicator?.SetActive(dollarAvailable);
         // a replay plays itself: a tip on how to play would only cover it
         Tip?.SetActive(vault[Vault.ID.RaceGamesPlayed] < 20 && !replay.IsWatching);
+        if (Tip != null && RaceHint.Due && !replay.IsWatching)
+        {
+            // a first race: the tip says more and stays longer
+            Tip.SetActive(true);
+            Tip.GetComponent<TipFader>()?.Lengthen(RaceHint.Longest, RaceHint.AfterWalking);
+            var text = Tip.GetComponentInChildren<Label>(true);
+            if (text != null)
+                text.Text = RaceHint.Text();
+            FirstHint = true;
+            RaceHint.MarkSeen();
+        }
 
         if (networked)
         {

@@ -401,9 +401,17 @@ public sealed class TintAlpha : Component
 /// <summary>Fades the tip out soon after the race starts, sooner once the player has started walking.</summary>
 public sealed class TipFader : Component
 {
-    public const float Longest = 7f, AfterWalking = 1.5f, Fade = 0.5f;
+    public const float Fade = 0.5f;
+    float longest = 7f, afterWalking = 1.5f;
     float shown, walking = -1f;
     CanvasGroup group;
+
+    /// <summary>Seconds the tip stays at most, and after the player's cat first walks.</summary>
+    public void Lengthen(float most, float afterWalk)
+    {
+        longest = most;
+        afterWalking = afterWalk;
+    }
 
     protected override void Update()
     {
@@ -411,7 +419,7 @@ public sealed class TipFader : Component
         var user = GameManager.user;
         if (walking < 0 && user != null && user.go == PlayerController.Go.Going)
             walking = shown;
-        var end = walking >= 0 ? MathF.Min(Longest, walking + AfterWalking) : Longest;
+        var end = walking >= 0 ? MathF.Min(longest, walking + afterWalking) : longest;
         var left = end - shown;
         group ??= GetComponent<CanvasGroup>();
         if (group != null)

@@ -96,13 +96,16 @@ public sealed class HudScaler : Component
         }
         if (Tip != null)
         {
-            var w = MathF.Min(880, v.X - 60);
-            Tip.SetSize(w, Tall ? 124 : 84);
+            // the first race's hint runs to three lines, or more in a narrow window
+            var hint = GameManager.instance?.FirstHint == true;
+            var w = MathF.Min(hint ? 1300 : 880, v.X - 60);
+            Tip.SetSize(w, hint ? (Tall ? 300 : 150) : Tall ? 124 : 84);
             // between the charm rows when they leave room, else above them
-            var charms = ((CharmGreen?.Transform.ChildCount ?? 0) + (CharmRed?.Transform.ChildCount ?? 0)) * RaceHud.CharmStep;
-            Tip.AnchoredPosition = new Vector2(0, charms + w + 120 < v.X ? 36 : RaceHud.CharmStep + 90);
+            // the tip is centred: the longer row decides whether it fits between them
+            var side = Math.Max(CharmGreen?.Transform.ChildCount ?? 0, CharmRed?.Transform.ChildCount ?? 0) * RaceHud.CharmStep;
+            Tip.AnchoredPosition = new Vector2(0, 2 * side + w + 120 < v.X ? 36 : RaceHud.CharmStep + 90);
             if (TipText != null)
-                TipText.Rect.SetSize(w - 40, Tall ? 110 : 70);
+                TipText.Rect.SetSize(w - 40, Tip.Size.Y - 14);
         }
         // the map keeps clear of the charm buttons in short windows
         Minimap?.Fit(Math.Clamp(v.Y - 168 - 250, 200, 640));
@@ -202,6 +205,8 @@ public sealed class CatTags : Component
     public RectTransform CanvasRT;
     public HudScaler Scaler;
     static readonly Color UserColour = new(1f, 0.85f, 0.2f, 1f);
+    /// <summary>The tag and ring of a rival drawn with the user's own cat and coat.</summary>
+    public static readonly Color TwinColour = new(1f, 0.35f, 0.3f, 1f);
     static readonly CharmID[] Shown = { CharmID.Shock, CharmID.Backward, CharmID.Slow, CharmID.Speed };
 
     readonly Label[] names = new Label[GameManager.MaxPlayers];
@@ -216,6 +221,21 @@ public sealed class CatTags : Component
     readonly float[] yaw = new float[GameManager.MaxPlayers];
     GameObject ring;
     Material ringMaterial;
+    readonly GameObject[] twinRings = new GameObject[GameManager.MaxPlayers];
+    readonly bool[] twin = new bool[GameManager.MaxPlayers];
+
+    /// <summary>A rival drawn with the same cat in the same coat as the user's.</summary>
+    public static bool IsTwin(PlayerController cat, PlayerController user) =>
+        cat != null && user != null && cat != user && cat.GameObject.Name == user.GameObject.Name;
+
+    /// <summary>The ring under a cat that marks it as the user's twin, or null.</summary>
+    public GameObject TwinRingOf(PlayerController cat)
+    {
+        for (var i = 0; i < bound.Length; i++)
+            if (bound[i] == cat && cat != null)
+                return twin[i] ? twinRings[i] : null;
+        return null;
+    }
 
     /// <summary>The charm whose effect a cat shows, or Total for none: the strongest first.</summary>
     public static CharmID EffectOf(PlayerController cat)
@@ -268,7 +288,12 @@ public sealed class CatTags : Component
             if (cat != bound[i])
                 Bind(i, cat);
             if (cat == null)
+            {
+                twin[i] = false;
+                twinRings[i]?.SetActive(false);
                 continue;
+            }
+            MarkTwin(i, cat, user);
             Follow(i, cat, cam);
             Pose(i, cat);
         }
@@ -318,6 +343,7 @@ public sealed class CatTags : Component
         if (tags[i] == null)
             Make(i);
         var mine = cat == GameManager.user;
+        twin[i] = false;
         names[i].Text = cat.nickname;
         names[i].Color = mine ? UserColour : Color.White;
         names[i].FontSize = mine ? 34 : 26;
@@ -449,6 +475,38 @@ public sealed class CatTags : Component
         a.EulerAngles = new Vector3(0, spin, 0);
         var grow = id == CharmID.Slow ? 1.2f : 1f + 0.08f * MathF.Sin(t * 9f);
         a.LocalScale = new Vector3(grow, 1, grow);
+    }
+
+    // a rival in the user's own cat and coat: a red tag and a red ring of its own
+    void MarkTwin(int i, PlayerController cat, PlayerController user)
+    {
+        var isTwin = IsTwin(cat, user);
+        if (isTwin != twin[i])
+        {
+            twin[i] = isTwin;
+            names[i].Color = isTwin ? TwinColour : cat == user ? UserColour : Color.White;
+        }
+        if (!isTwin)
+        {
+            twinRings[i]?.SetActive(false);
+            return;
+        }
+        if (twinRings[i] == null)
+        {
+            var go = new GameObject("TwinRing" + i);
+            var r = go.AddComponent<MeshRenderer>();
+            r.Mesh = MazeThemes.FlatQuad(1.25f, 0f);
+            r.CastShadows = false;
+            r.ReceiveShadows = false;
+            r.Material = new Material("TwinRing", ShaderKind.Unlit) { Texture = RaceHudTextures.UserRing, Transparent = true, RenderQueue = 6, Color = TwinColour.WithAlpha(0.9f) };
+            twinRings[i] = go;
+        }
+        var ringGo = twinRings[i];
+        var show = cat.Visual == null || cat.Visual.ActiveSelf;
+        if (ringGo.ActiveSelf != show)
+            ringGo.SetActive(show);
+        var p = cat.Transform.Position;
+        ringGo.Transform.Position = new Vector3(p.X, 0.034f, p.Z);
     }
 
     void PlaceRing(PlayerController user)

@@ -42,7 +42,7 @@ public static class GhostSetup
         ghost.Clock = () => RaceManager.State is RaceManager.States.Running or RaceManager.States.Done ? RaceManager.GameTime : 0f;
         go.Transform.Position = new Vector3(best.Track[0].X, 0.5f, best.Track[0].Z);
         Current = ghost;
-        Toggle(gm.GameOverPanel?.Transform.Parent);
+        Toggle(gm.GameOverPanel?.Transform.Parent, gm.GameOverPanel?.GameObject);
     }
 
     /// <summary>The Tilt ball is in place: a ghost ball rolls the best run of the maze.</summary>
@@ -71,11 +71,11 @@ public static class GhostSetup
         ghost.Clock = () => gm.state == TiltManager.State.Done ? gm.FinishClock : gm.Clock;
         go.Transform.Position = new Vector3(best.Track[0].X, radius, best.Track[0].Z);
         Current = ghost;
-        Toggle(gm.GameOverPanel?.Transform.Parent);
+        Toggle(gm.GameOverPanel?.Transform.Parent, gm.GameOverPanel?.GameObject);
     }
 
     /// <summary>A small switch at the bottom of the HUD, between the corner buttons (its bound key, G at first).</summary>
-    static void Toggle(Transform canvas)
+    static void Toggle(Transform canvas, GameObject panel)
     {
         if (canvas == null)
             return;
@@ -87,9 +87,32 @@ public static class GhostSetup
             Ghost.Shown = !Ghost.Shown;
             label.Text = GhostText();
         };
-        // under the game-over panel, which comes later in the canvas
+        // under the game-over panel, which comes later in the canvas, and gone while it shows
         pill.Transform.SetSiblingIndex(0);
+        if (panel != null)
+            canvas.GameObject.AddComponent<HiddenWhile>().Set(pill.GameObject, panel);
     }
 
     static string GhostText() => Ghost.Shown ? "Ghost: on" : "Ghost: off";
+}
+
+/// <summary>Keeps a widget hidden while another shows (the ghost's switch under a game-over panel).</summary>
+public sealed class HiddenWhile : Component
+{
+    GameObject widget, cover;
+
+    public void Set(GameObject hidden, GameObject shown)
+    {
+        widget = hidden;
+        cover = shown;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (widget == null || cover == null)
+            return;
+        var show = !cover.ActiveSelf;
+        if (widget.ActiveSelf != show)
+            widget.SetActive(show);
+    }
 }

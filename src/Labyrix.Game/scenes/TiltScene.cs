@@ -102,6 +102,7 @@ public sealed class TiltScene : ISceneBuilder
         gm.music = music;
 
         TiltHud.Build(gm);
+        gmGo.AddComponent<Tilt.BallHalo>();
         if (TiltOptions.Autoplay)
             gmGo.AddComponent<Autopilot>().show = TiltOptions.Show;
         if (!SceneManager.Has("TitleScreen"))

@@ -84,24 +84,49 @@ public sealed class GameOverPanelController : Component
     Vector2 frameSize, framePosition;
     RectTransform[] rows = Array.Empty<RectTransform>();
     float[] rowY = Array.Empty<float>();
-    bool? laidOutWithAd;
+    float laidOutCut = -1f;
+    // the buttons' pills stand this far above their row's centre
+    const float ButtonsHalfHeight = 55f, BadgeMargin = 16f;
 
-    /// <summary>Without the ad offer the frame closes up under the buttons instead of leaving a gap.</summary>
+    /// <summary>
+    /// Without the ad offer the frame closes up under the buttons instead of leaving a gap, as
+    /// far as the lowest badge shown lets it: a second row of badges stays clear of the buttons.
+    /// </summary>
     protected override void LateUpdate()
     {
         if (WatchAd == null || frame == null)
             return;
-        var withAd = WatchAd.ActiveSelf;
-        if (laidOutWithAd == withAd)
+        var cut = WatchAd.ActiveSelf ? 0f : Math.Clamp(RoomUnderBadges(), 0f, AdRowHeight);
+        if (laidOutCut == cut)
             return;
-        laidOutWithAd = withAd;
-        var cut = withAd ? 0f : AdRowHeight;
+        laidOutCut = cut;
         frame.SetSize(frameSize.X, frameSize.Y - cut);
         frame.AnchoredPosition = framePosition + new Vector2(0, cut * 0.5f);
         for (var i = 0; i < rows.Length; i++)
             rows[i].AnchoredPosition = new Vector2(rows[i].AnchoredPosition.X, rowY[i] - cut * 0.5f + (rows[i].Transform == Buttons ? cut : 0f));
         if (codeRow != null)
             codeRow.AnchoredPosition = new Vector2(0, frame.AnchoredPosition.Y - frame.Size.Y * 0.5f - 50f);
+    }
+
+    // the space between the lowest shown badge and the buttons' top, as first laid out
+    float RoomUnderBadges()
+    {
+        var awards = Awards?.GameObject.GetComponent<RectTransform>();
+        var at = Array.IndexOf(rows, awards);
+        var buttons = Array.FindIndex(rows, r => r.Transform == Buttons);
+        if (awards == null || at < 0 || buttons < 0 || !awards.GameObject.ActiveSelf)
+            return AdRowHeight;
+        var lowest = float.MaxValue;
+        for (var i = 0; i < Awards.ChildCount; i++)
+        {
+            var badge = Awards.GetChild(i).GameObject.GetComponent<RectTransform>();
+            if (badge == null || !badge.GameObject.ActiveSelf)
+                continue;
+            lowest = MathF.Min(lowest, badge.AnchoredPosition.Y - badge.Size.Y * 0.5f * badge.Transform.LocalScale.Y);
+        }
+        if (lowest == float.MaxValue)
+            return AdRowHeight;
+        return rowY[at] + lowest - (rowY[buttons] + ButtonsHalfHeight) - BadgeMargin;
     }
 
     public void SetCubes(int n) => Cubes.Text = GameStatic.CubesText(n);

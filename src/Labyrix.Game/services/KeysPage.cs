@@ -64,6 +64,11 @@ public sealed class KeysPage : Component
         UiKit.Label(page, "Mouse", MouseHelp, UiKit.Centre, UiKit.Centre, new Vector2(370, 285 - 10.25f * RowHeight), new Vector2(740, 70), 22, new Color(0.8f, 0.84f, 1f), TextAnchor.MiddleLeft, outline: 0);
         keys.Message = UiKit.Label(page, "Message", "", UiKit.Centre, UiKit.Centre, new Vector2(0, -300), new Vector2(1400, 44), 30, new Color(1f, 0.85f, 0.4f), outline: 2);
         UiKit.Pill(page, "ResetKeys", "Reset keys", Slot, UiKit.Centre, UiKit.Centre, new Vector2(-200, -375), new Vector2(340, 84), keys.ResetAll);
+        UiKit.Pill(page, "RaceHint", "Race hint", Slot, UiKit.Centre, UiKit.Centre, new Vector2(-570, -375), new Vector2(300, 84), () =>
+        {
+            Race.RaceHint.ShowAgain();
+            keys.Message.Text = "Your next race starts with the hint again.";
+        });
         UiKit.Pill(page, "Back", "Back", Green, UiKit.Centre, UiKit.Centre, new Vector2(200, -375), new Vector2(300, 84), back, Key.Escape).PadHotkey = PadButton.B;
         KeyBindings.Changed += keys.Refresh;
         keys.Refresh();

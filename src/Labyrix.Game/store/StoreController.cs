@@ -203,7 +203,7 @@ public sealed class StoreController : Component
                 Row = null;
                 return;
             }
-            GameStatic.AdShow(AdResult, "get " + Plain(RowController.QuantityText(row.data.AdQuantity)) + " " + ShortName(row));
+            GameStatic.AdShow(AdResult, OfferText(row.data.AdQuantity, ShortName(row)));
             return;
         }
         if (Balance < row.data.cubes)
@@ -230,7 +230,15 @@ public sealed class StoreController : Component
         ConfirmPanel.GameObject.SetActive(true);
     }
 
-    static string Plain(string text) => text.Contains('<') ? "unlimited" : text;
+    /// <summary>What a sponsor break for a row brings, as plain words: "get 1 slow-down", "get 5 bombs", "get unlimited stops".</summary>
+    public static string OfferText(int quantity, string name)
+    {
+        if (quantity >= GameStatic.MaxItem)
+            return "get unlimited " + name;
+        if (quantity == 1 && name.EndsWith('s') && !name.EndsWith("ss", StringComparison.Ordinal))
+            name = name[..^1];
+        return "get " + quantity.ToString(CultureInfo.InvariantCulture) + " " + name;
+    }
 
     static string ShortName(RowController row)
     {

@@ -13,6 +13,24 @@ public sealed partial class GameManager
     /// <summary>The game ended at the exit.</summary>
     public bool Won;
 
+    /// <summary>Seconds of play in which Easy catches a first fall for free.</summary>
+    public const float EasyGrace = 30f;
+    public bool graceUsed;
+    /// <summary>Whether Easy catches a first fall at all (tests of the offers turn it off).</summary>
+    public static bool Forgiving = true;
+
+    /// <summary>
+    /// Easy forgives a newcomer's first fall in the first seconds of play: the ball goes back to
+    /// its last safe cell for nothing, and no offer is made. True when this fall is forgiven.
+    /// </summary>
+    public bool ForgiveFall()
+    {
+        if (!Forgiving || mode != Mode.Easy || graceUsed || state != State.Running || Clock > EasyGrace)
+            return false;
+        graceUsed = true;
+        return true;
+    }
+
     /// <summary>The ball reached the exit (true) or fell off the maze (false).</summary>
     public void GameOver(bool success)
     {

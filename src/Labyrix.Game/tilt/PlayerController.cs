@@ -96,6 +96,11 @@ public sealed class PlayerController : Component
         }
         if (p.Y < -16f)
         {
+            if (Manager?.ForgiveFall() == true)
+            {
+                Continue();
+                return;
+            }
             Manager?.GameOver(false);
             SetEnabled(false);
         }

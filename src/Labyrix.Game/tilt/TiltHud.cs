@@ -109,8 +109,17 @@ public static class TiltHud
         var panel = Box(root, "StartPanel", new Vector2(1000, 600), 0.25f);
         Title(panel, "Roll to the flag!", 200);
         UiKit.Label(panel, "Help", "Tilt the maze and the cat rolls downhill.\nMind the edges: the paths float in the sky.", UiKit.Centre, UiKit.Centre, new Vector2(0, 85), new Vector2(900, 120), 36, new Color(0.85f, 0.9f, 1f));
-        UiKit.Pill(panel, "Tilt", "Tilt: arrow keys, WASD, stick", Green, UiKit.Centre, UiKit.Centre, new Vector2(0, -50), new Vector2(720, 110), gm.StartTiltClicked, Key.Enter);
-        UiKit.Pill(panel, "Touch", "Drag with the mouse", Blue, UiKit.Centre, UiKit.Centre, new Vector2(0, -190), new Vector2(720, 110), gm.StartTouchClicked);
+        var tilt = UiKit.Pill(panel, "Tilt", "Tilt: arrow keys, WASD, stick", Green, UiKit.Centre, UiKit.Centre, new Vector2(0, -50), new Vector2(820, 110), gm.StartTiltClicked, Key.Enter);
+        var touch = UiKit.Pill(panel, "Touch", "Drag with the mouse", Blue, UiKit.Centre, UiKit.Centre, new Vector2(0, -190), new Vector2(820, 110), gm.StartTouchClicked);
+        // one line inside each pill, smaller rather than wrapped out of it
+        foreach (var b in new[] { tilt, touch })
+        {
+            var l = b.GameObject.GetComponentInChildren<Label>(true);
+            l.WordWrap = false;
+            l.AutoShrink = true;
+            // clear of the rounded ends
+            l.Rect.SetSize(820 - 120, 110 - 16);
+        }
         gm.StartPanel = panel.GameObject;
     }
 

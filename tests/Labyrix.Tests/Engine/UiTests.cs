@@ -64,6 +64,36 @@ public class UiTests
         Assert.True(EventSystem.IsPointerOverUI());
     }
 
+    // a quick tap whose press and release the host heard between two polls, with the button up
+    // again at the poll, still clicks; a press heard and still held does not click yet
+    [Theory]
+    // button changes heard between polls (d down, u up), button held at the poll, clicks
+    [InlineData("du", false, 1)]
+    [InlineData("dudu", false, 1)]
+    [InlineData("d", true, 0)]
+    [InlineData("", false, 0)]
+    public void A_tap_between_two_polls_still_clicks(string heard, bool heldAtPoll, int clicks)
+    {
+        Button button = null;
+        var clicked = 0;
+        var host = Boot(() =>
+        {
+            var c = Canvas.Create();
+            (button, _) = MakeButton(c.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero);
+            button.OnClick += () => clicked++;
+        }, 1280, 720);
+        var centre = new Vector2(640, 360);
+        Input.SetPointer(centre, false);
+        host.Step();
+        foreach (var change in heard)
+            Input.QueuePointerButton(change == 'd');
+        Input.SetPointer(centre, heldAtPoll);
+        host.Step();
+        Assert.Equal(clicks, clicked);
+        Input.SetPointer(centre, false);
+        host.Step();
+    }
+
     [Fact]
     public void HotkeyClicksTheButton()
     {

@@ -15,6 +15,53 @@ public class HudTests
         Assert.Equal(expected.B, actual.B, 2);
     }
 
+    // the clock shows the daylight left, as the player plans by it
+    [Theory]
+    // mode, seconds gone, clock
+    [InlineData(Mode.Normal, 0f, "5:00")]
+    [InlineData(Mode.Normal, 295.5f, "0:05")]
+    [InlineData(Mode.Easy, 60f, "29:00")]
+    public void TheClockCountsDownTheDaylightLeft(Mode mode, float gone, string shown)
+    {
+        using var game = new KidsHarness(mode);
+        game.Elapse(gone - game.Game.Clock);
+        game.Host.Step(2);
+        Assert.Equal(shown, game.Game.Timer.Text);
+    }
+
+    // Kwix has no jumps, so its tip offers none; the night panel's two badge rows stay clear of its buttons
+    [Theory]
+    [InlineData(Mode.Normal)]
+    [InlineData(Mode.Kwix)]
+    public void TheTipFitsTheModeAndTheNightPanelsBadgesStayClearOfItsButtons(Mode mode)
+    {
+        using var game = new KidsHarness(mode);
+        var gm = game.Game;
+        var tip = gm.tip.GetComponentInChildren<Label>(true).Text;
+        Assert.Equal(mode != Mode.Kwix, tip.Contains("jump", StringComparison.OrdinalIgnoreCase));
+        gm.GameOver();
+        game.Host.Step(2);
+        var buttons = gm.GameOverPanel.Buttons.GameObject.GetComponentsInChildren<Button>().Select(b => b.GameObject.GetComponent<RectTransform>()).ToList();
+        var badges = gm.GameOverPanel.Awards.GameObject.GetComponentsInChildren<AwardController>().Select(a => a.GameObject.GetComponent<RectTransform>()).ToList();
+        Assert.Equal(mode == Mode.Kwix ? 4 : 8, badges.Count);
+        foreach (var badge in badges)
+            foreach (var button in buttons)
+                Assert.False(Overlap(badge, button), $"{button.GameObject.Name} covers {badge.GameObject.Name}");
+    }
+
+    static bool Overlap(RectTransform a, RectTransform b)
+    {
+        var ca = new Vector2[4];
+        var cb = new Vector2[4];
+        a.GetCanvasCorners(ca);
+        b.GetCanvasCorners(cb);
+        float MinX(Vector2[] c) => c.Min(p => p.X);
+        float MaxX(Vector2[] c) => c.Max(p => p.X);
+        float MinY(Vector2[] c) => c.Min(p => p.Y);
+        float MaxY(Vector2[] c) => c.Max(p => p.Y);
+        return MinX(ca) < MaxX(cb) && MinX(cb) < MaxX(ca) && MinY(ca) < MaxY(cb) && MinY(cb) < MaxY(ca);
+    }
+
     [Fact]
     public void TheSunCrossesTheSkyAndTheDayDimsTowardsNight()
     {

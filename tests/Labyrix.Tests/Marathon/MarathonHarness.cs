@@ -4,13 +4,16 @@ using Labyrix.Marathon;
 
 namespace Labyrix.Tests.Marathon;
 
-/// <summary>The real Marathon scene in the headless host, with its own data directory and a fixed seed.</summary>
+/// <summary>
+/// The real Marathon scene in the headless host, with its own data directory and a fixed seed.
+/// The drum turns from the start as if the player had moved, unless held.
+/// </summary>
 sealed class MarathonHarness : IDisposable
 {
     public readonly HeadlessHost Host;
     readonly string directory;
 
-    public MarathonHarness(int seed = 9, bool training = false, bool level10 = false, bool autopilot = false, Action<Vault> vault = null, float frameTime = 1f / 60f)
+    public MarathonHarness(int seed = 9, bool training = false, bool level10 = false, bool autopilot = false, Action<Vault> vault = null, float frameTime = 1f / 60f, bool held = false)
     {
         SponsorSettings.Current ??= new SponsorSettings { LoadDelay = 100000f };
         GameStatic.rewardedAd = null;
@@ -30,6 +33,8 @@ sealed class MarathonHarness : IDisposable
         Host = new HeadlessHost(frameTime, 1280, 720);
         Host.Boot("Marathon");
         Host.Step();
+        if (!held)
+            Game.BeginRun();
         if (autopilot)
             Game.GameObject.AddComponent<Autopilot>();
     }

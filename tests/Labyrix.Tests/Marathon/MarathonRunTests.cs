@@ -21,13 +21,60 @@ public class MarathonRunTests
     [Fact]
     public void A_runner_left_alone_falls_off_and_the_run_is_counted()
     {
-        using var h = new MarathonHarness();
+        using var h = new MarathonHarness(held: true);
+        h.Host.PressKey(Key.Left);
         h.WaitUntil(() => h.Game.state == GameManager.State.Done, 60 * 30, "the runner never fell off");
         Assert.False(h.Runner.GameObject.ActiveSelf);
         Assert.True(h.Game.GameOverPanel.GameObject.ActiveSelf);
         var v = new Vault();
         Assert.Equal(1, v[Vault.ID.MarathonGamesPlayed]);
         Assert.Equal(0, v[Vault.ID.MarathonHigh]);
+    }
+
+    // A newcomer reads the tip first: the drum stands still and nothing is lost until the
+    // player moves, by a key or a click; the drum then turns at once.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_drum_waits_for_the_first_move(bool click)
+    {
+        using var h = new MarathonHarness(held: true);
+        var row = GroundController.row;
+        h.Host.StepSeconds(20f);
+        Assert.Equal(GameManager.State.Starting, h.Game.state);
+        Assert.Equal(row, GroundController.row);
+        Assert.Equal(1f, h.Runner.speed);
+        Assert.True(h.Runner.GameObject.ActiveSelf);
+        Assert.True(h.Game.tip.ActiveSelf);
+        // the start's own corridor row is open across
+        if (click)
+            h.Host.Tap(h.ScreenPoint(4, PlayerController.StartRow));
+        else
+            h.Host.PressKey(Key.Left);
+        h.Host.Step(3);
+        Assert.Equal(GameManager.State.Running, h.Game.state);
+        Assert.True(GroundController.row > row, "the drum did not start to turn");
+    }
+
+    // Up against a wall still moves: the runner takes the nearest gap of its row that leads up.
+    [Theory]
+    // the near gap's column, a farther gap's column (the runner starts in column 6)
+    [InlineData(4, 10)]
+    [InlineData(9, 1)]
+    public void A_step_against_a_wall_goes_round_by_the_nearest_gap(int near, int far)
+    {
+        using var h = new MarathonHarness();
+        var r = h.Runner;
+        int x = r.mx, y = r.my;
+        PlayerController.MoveInDirection(Direction.Up, ref x, ref y);
+        for (var c = 1; c <= 10; c++)
+        {
+            h.Game.maze[c, r.MazeRow(r.my)].part = (int)Labyrix.Maze.Part.Open;
+            h.Game.maze[c, r.MazeRow(y)].part = (int)(c == near || c == far ? Labyrix.Maze.Part.Open : Labyrix.Maze.Part.Wall);
+        }
+        h.Host.PressKey(Key.Up);
+        h.WaitUntil(() => r.my == y && r.d == Direction.None, 240, $"the runner stayed on row {r.my}, column {r.mx}");
+        Assert.Equal(near, r.mx);
     }
 
     // On an open column the runner covers its Velocity times the game speed in cells per second,
@@ -140,6 +187,24 @@ public class MarathonRunTests
         Assert.Equal(100 + 30 + 40 + bonus + newLevel, v[Vault.ID.Cubes]);
         Assert.Equal(title, h.Game.GameOverPanel.Title.Text);
         Assert.Equal(-(30 + 40 + bonus + newLevel), h.Game.reward);
+    }
+
+    // a badge the run did not earn names the level that earns it and the prize, never "Level 0"
+    [Theory]
+    // level10 start, final level, stored best level, level award's title and cubes, new level's title and cubes
+    [InlineData(false, 1, 0, "Reach level 10", 500, "Reach level 11", 1100)]
+    [InlineData(false, 12, 14, "Level 10", 500, "Reach level 15", 1500)]
+    [InlineData(false, 16, 14, "Level 10", 500, "Level 16", 1600)]
+    [InlineData(true, 12, 0, "Reach level 20", 1000, "Level 12", 1200)]
+    public void Game_over_badges_name_what_was_earned_or_what_earns_them(bool level10, int level, int best, string award, int awardCubes, string newLevel, int newLevelCubes)
+    {
+        using var h = new MarathonHarness(level10: level10, vault: v => v[Vault.ID.MarathonLevel] = best);
+        h.Game.level = level;
+        h.Game.GameOver();
+        string Title(AwardController a) => a.Transform.GetChild(0).GameObject.GetComponent<Label>().Text;
+        string Cubes(AwardController a) => a.Transform.GetChild(1).GameObject.GetComponent<Label>().Text;
+        Assert.Equal((award, GameStatic.CubesText(awardCubes)), (Title(h.Game.AwardLevel10), Cubes(h.Game.AwardLevel10)));
+        Assert.Equal((newLevel, GameStatic.CubesText(newLevelCubes)), (Title(h.Game.AwardNewLevel), Cubes(h.Game.AwardNewLevel)));
     }
 
     [Fact]

@@ -44,10 +44,14 @@ public class MarathonViewTests
     [InlineData(8.2f, -1f)]
     public void The_tip_shows_for_five_seconds_then_fades_over_three(float seconds, float alpha)
     {
-        using var h = new MarathonHarness();
+        using var h = new MarathonHarness(held: true);
         var tip = h.Game.tip;
         Assert.True(tip.ActiveSelf);
         var panel = tip.GetComponent<Image>().Color.A;
+        // the tip holds while the drum waits; its seconds count from the first move
+        h.Host.StepSeconds(10f);
+        Assert.Equal(panel, tip.GetComponent<Image>().Color.A, 3);
+        h.Game.BeginRun();
         h.Host.StepSeconds(seconds);
         if (alpha < 0f)
         {
@@ -57,5 +61,27 @@ public class MarathonViewTests
         Assert.True(tip.ActiveSelf);
         Assert.Equal(alpha * panel, tip.GetComponent<Image>().Color.A, 1);
         Assert.Equal(alpha, tip.GetComponentInChildren<Label>().Color.A, 1);
+    }
+
+    // The runner slides down the screen as the drum carries it off: the tip moves out of its way.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(640, 700)]
+    public void The_tip_never_covers_the_runner(int width, int height)
+    {
+        using var h = new MarathonHarness();
+        Screen.SetSize(width, height);
+        h.Game.BeginRun();
+        var tip = h.Game.tip.GetComponent<RectTransform>();
+        var frames = 0;
+        while (h.Game.state != GameManager.State.Done && frames++ < 60 * 30)
+        {
+            h.Host.Step();
+            if (!tip.GameObject.ActiveSelf || h.Runner.fall)
+                continue;
+            var s = Camera.Main.WorldToScreenPoint(h.Runner.Transform.Position);
+            Assert.False(tip.ContainsScreenPoint(new System.Numerics.Vector2(s.X, s.Y)), $"the tip covers the runner at {s} after {frames} frames");
+        }
+        Assert.True(frames > 60 * 5, "the run ended before the tip could fade");
     }
 }

@@ -108,7 +108,10 @@ public class MazeModelerTests
             var go = modeler.walls[d];
             Assert.Equal("Row" + d, go.Name);
             Assert.Equal(new Vector3(0, -1, 0), go.Transform.Position);
-            foreach (var t in Tops(modeler.wallsRenderer[d].Mesh, 1))
+            // the tops are a floor mesh of their own; the section's mesh holds the edges only
+            Assert.Empty(Tops(modeler.wallsRenderer[d].Mesh, 1));
+            Assert.Equal("Top" + d, modeler.floorsRenderer[d].GameObject.Name);
+            foreach (var t in Tops(modeler.floorsRenderer[d].Mesh, 1))
                 tiles.Add((new Vector3((t.X1 + t.X2) / 2, 0.5f, (t.Z1 + t.Z2) / 2), new Vector3(t.X2 - t.X1, 1, t.Z2 - t.Z1)));
             foreach (var b in go.GetComponents<BoxCollider>())
                 boxes.Add((b.Center, b.Size));

@@ -12,13 +12,16 @@ sealed class RaceHarness : IDisposable
 {
     public readonly HeadlessHost Host;
     readonly string directory;
+    readonly bool keep;
 
     /// <param name="loadouts">charm allowances by creation order (0 is the user's cat, then the
     /// computer cats); a missing or null entry keeps the avatar's own charms</param>
     public RaceHarness(int seed, GameManager.Skill skill = GameManager.Skill.Easy, float frameTime = 1f / 60f, int avatar = 0,
-        CharmDetails[][] loadouts = null, int width = 1920, int height = 1080)
+        CharmDetails[][] loadouts = null, int width = 1920, int height = 1080, string dataDir = null)
     {
-        directory = Path.Combine(Path.GetTempPath(), "labyrix-race-" + Guid.NewGuid().ToString("N"));
+        // a given data directory outlives the harness, as the player's files outlive a session
+        keep = dataDir != null;
+        directory = dataDir ?? Path.Combine(Path.GetTempPath(), "labyrix-race-" + Guid.NewGuid().ToString("N"));
         AppPaths.Override(directory);
         Prefs.Reload();
         GameSetup.Register();
@@ -124,6 +127,8 @@ sealed class RaceHarness : IDisposable
         SceneManager.Reset();
         AppPaths.Reset();
         Prefs.Reload();
+        if (keep)
+            return;
         try
         {
             if (Directory.Exists(directory))

@@ -192,6 +192,30 @@ public class RaceReplayTests
         }
     }
 
+    // the ghost's switch belongs to the race: it does not peek out under the game-over panel
+    [Fact]
+    public void The_ghost_switch_goes_while_the_game_over_panel_shows()
+    {
+        var best = new ReplayFile { Code = MazeCode.OfRace() };
+        for (var i = 0; i <= 100; i++)
+            best.Track.Add(new TrackPoint(i, 5, 5 + i * 0.1f));
+        GhostSetup.BestOf = _ => best;
+        try
+        {
+            using var h = new RaceHarness(11);
+            h.Host.Step();
+            var toggle = h.Game.GameOverPanel.Transform.Parent.Find("GhostToggle").GameObject;
+            Assert.True(toggle.ActiveSelf);
+            h.Game.GameOverPanel.GameObject.SetActive(true);
+            h.Host.Step();
+            Assert.False(toggle.ActiveSelf);
+        }
+        finally
+        {
+            GhostSetup.BestOf = ReplayStore.Best;
+        }
+    }
+
     // a ghost is a picture only: the same race with and without one is the same race
     [Fact]
     public void A_ghost_changes_nothing_in_the_race()

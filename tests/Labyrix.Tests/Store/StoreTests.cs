@@ -143,6 +143,23 @@ public sealed class StoreTests : ServicesTestDirectory
         Assert.False(row.VirtualButton.GameObject.ActiveSelf);
     }
 
+    // the break says what it brings in plain words: one of a thing, or several
+    [Theory]
+    [InlineData("MarathonSlows", "Watch to the end to get 1 slow-down")]
+    [InlineData("TiltJumps", "Watch to the end to get 1 tilt jump")]
+    [InlineData("HideSeekMilks", "Watch to the end to get 1 milk")]
+    public void TheSponsorBreakNamesWhatItBrings(string pid, string text)
+    {
+        using var h = new StoreHarness(v => v[Vault.ID.Cubes] = 0);
+        h.WaitForBreak();
+        h.Click(h.Row(pid).AdButton);
+        var player = SponsorBreak.Ensure();
+        Assert.True(player.IsShowing);
+        Assert.Equal(text, player.RewardText);
+        h.Host.PressKey(Key.Escape);
+        h.Host.Step(2);
+    }
+
     // guards the sponsor break: only a break watched to the end pays
     [Theory]
     [InlineData(true)]

@@ -214,4 +214,27 @@ public class TiltBallTests
         Assert.Equal(m.size.Y * p.Z / h.Maze.height - m.size.Y, icon.AnchoredPosition.Y, 1);
         Assert.True(icon.AnchoredPosition.Y < -m.size.Y * 0.9f);
     }
+
+    // the paths read as floors over the sky: floor on top, stone edges; a ring marks the ball on
+    // its path and goes when the ball falls
+    [Fact]
+    public void PathsHaveAFloorOnTopAndTheBallARingUntilItFalls()
+    {
+        using var h = new TiltHarness(11, Mode.Easy);
+        var modeler = h.Game.mazeModeler;
+        var theme = MazeModeler.ThemeProvider?.Invoke();
+        Assert.NotNull(theme);
+        Assert.All(modeler.floorsRenderer, r => Assert.Same(theme.Floor, r.Material));
+        Assert.All(modeler.wallsRenderer, r => Assert.Same(theme.Bounds, r.Material));
+
+        h.Host.Step();
+        var ring = h.Game.GetComponent<BallHalo>().Ring;
+        Assert.True(ring.ActiveSelf);
+        var p = h.BallPosition;
+        Assert.Equal(p.X, ring.Transform.Position.X, 3);
+        Assert.Equal(p.Z, ring.Transform.Position.Z, 3);
+        Assert.InRange(ring.Transform.Position.Y, 0f, 0.05f);
+        h.Fall();
+        Assert.False(ring.ActiveSelf);
+    }
 }

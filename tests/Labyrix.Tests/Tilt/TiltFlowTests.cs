@@ -119,4 +119,32 @@ public class TiltFlowTests
             GhostSetup.BestOf = ReplayStore.Best;
         }
     }
+
+    // Easy forgives a newcomer's first fall in the first seconds: back on the path for free, no offer;
+    // a second fall, or a first one later on, is a fall as in every mode
+    [Theory]
+    [InlineData(1f / 60f, 0f, true)]
+    [InlineData(1f / 20f, 0f, true)]
+    [InlineData(1f / 60f, GameManager.EasyGrace + 1f, false)]
+    public void Easy_catches_a_first_fall_in_its_first_seconds(float frameTime, float playedBefore, bool forgiven)
+    {
+        using var h = new TiltHarness(11, Mode.Easy, frameTime, vaultCubes: 500, grace: true);
+        h.Tilt(0, 0);
+        h.Host.Step(2);
+        h.Game.starttime -= playedBefore;
+        h.Tilt(0, -0.5f);
+        var left = false;
+        h.WaitUntil(() => (left |= h.BallPosition.Y < -2f) && h.BallPosition.Y > 0f || h.Game.state != GameManager.State.Running, 1200 * (int)(1f / 60f / frameTime + 1), "the ball never fell");
+        Input.Tilt = new System.Numerics.Vector3(0, 0, -1);
+        if (!forgiven)
+        {
+            Assert.Equal(GameManager.State.Extending, h.Game.state);
+            return;
+        }
+        Assert.Equal(GameManager.State.Running, h.Game.state);
+        Assert.True(h.Maze.Open(h.Ball.mx, h.Ball.my), "the ball is not back on a path");
+        Assert.Equal(500, new Vault()[Vault.ID.Cubes]);
+        h.Fall();
+        Assert.Equal(GameManager.State.Extending, h.Game.state);
+    }
 }

@@ -13,7 +13,8 @@ sealed class TiltHarness : IDisposable
     public readonly HeadlessHost Host;
     readonly string directory;
 
-    public TiltHarness(int seed, Mode mode = Mode.Easy, float frameTime = 1f / 60f, int vaultCubes = -1, bool autopilot = false)
+    /// <param name="grace">keep Easy's free first fall; without it the first fall already ends or offers</param>
+    public TiltHarness(int seed, Mode mode = Mode.Easy, float frameTime = 1f / 60f, int vaultCubes = -1, bool autopilot = false, bool grace = false)
     {
         // no sponsor break is ready unless a test asks for one
         SponsorSettings.Current ??= new SponsorSettings { LoadDelay = 100000f };
@@ -25,6 +26,7 @@ sealed class TiltHarness : IDisposable
         GameManager.mode = mode;
         GameManager.RestartSeed = seed;
         GameManager.HasAccelerometer = true;
+        GameManager.Forgiving = grace;
         TiltInput.Forced = null;
         if (vaultCubes >= 0)
         {
@@ -80,6 +82,7 @@ sealed class TiltHarness : IDisposable
     public void Dispose()
     {
         TiltInput.Forced = null;
+        GameManager.Forgiving = true;
         SponsorSettings.Current = null;
         Input.Tilt = new Vector3(0, 0, -1);
         Time.Scale = 1f;
