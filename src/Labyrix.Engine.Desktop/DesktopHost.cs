@@ -30,6 +30,8 @@ public sealed class DesktopConfig
     public string SplashLabel { get; set; }
     /// <summary>Makes the window's icon as PNG bytes (square, RGBA), or null for the system's.</summary>
     public Func<byte[]> Icon { get; set; }
+    /// <summary>Called once the first frame is on screen, or null.</summary>
+    public Action FirstFrameShown { get; set; }
 }
 
 /// <summary>
@@ -148,7 +150,10 @@ public sealed class DesktopHost : GameHost
                 Raylib.EndDrawing();
                 var t3 = Stopwatch.GetTimestamp();
                 if (frames == 1)
+                {
                     startup.Shown();
+                    config.FirstFrameShown?.Invoke();
+                }
                 if (!raw)
                 {
                     var bytes2 = GC.GetAllocatedBytesForCurrentThread();
