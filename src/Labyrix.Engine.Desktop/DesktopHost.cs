@@ -227,7 +227,9 @@ public sealed class DesktopHost : GameHost
         var r = SteadyAverage(rawSeconds) * 1000;
         if (e <= 0 || r <= 0)
             return "bench-raw: no frames";
-        return string.Format(CultureInfo.InvariantCulture, "bench-raw: engine {0:0.00} ms/frame, raylib DrawMesh {1:0.00} ms/frame, engine over raylib {2:+0.0;-0.0}%", e, r, (e / r - 1) * 100);
+        // rounded first: a share that rounds to nothing prints as 0.0, not "-+0.0"
+        var share = Math.Round((e / r - 1) * 100, 1);
+        return string.Format(CultureInfo.InvariantCulture, "bench-raw: engine {0:0.00} ms/frame, raylib DrawMesh {1:0.00} ms/frame, engine over raylib {2:+0.0;-0.0;0.0}%", e, r, share);
     }
 
     static double SteadyAverage(IReadOnlyList<double> s)
