@@ -16,13 +16,22 @@ dotnet build -c Release bench/BareWindow >/dev/null
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
 if [ -x "$game/Labyrix" ]; then labyrix=("$game/Labyrix"); else labyrix=(dotnet "$game/Labyrix.dll"); fi
-x() { xvfb-run -a -s "-screen 0 1280x720x24" "$@" 2>&1; }
+# one start's "first frame" line; a start that failed (Xvfb on a busy machine) is tried again
+first() {
+    local line
+    for _ in 1 2 3; do
+        line=$(xvfb-run -a -s "-screen 0 1280x720x24" "$@" 2>&1 | grep 'first frame' || true)
+        [ -n "$line" ] && { echo "$line"; return; }
+    done
+    echo "no first frame from: $*" >&2
+    exit 1
+}
 ms() { grep -oE 'first frame on screen [0-9]+' | grep -oE '[0-9]+$'; }
 : >"$data/bare"; : >"$data/TitleScreen"; : >"$data/Race"
 for i in $(seq "$runs"); do
-    x dotnet bench/BareWindow/bin/Release/net10.0/BareWindow.dll | ms >>"$data/bare"
+    first dotnet bench/BareWindow/bin/Release/net10.0/BareWindow.dll | ms >>"$data/bare"
     for scene in TitleScreen Race; do
-        line=$(x "${labyrix[@]}" --scene "$scene" --frames 2 --bench --data-dir "$data/d" | grep 'first frame' || true)
+        line=$(first "${labyrix[@]}" --scene "$scene" --frames 2 --bench --data-dir "$data/d")
         echo "$scene: ${line#bench: }"
         echo "$line" | ms >>"$data/$scene"
     done
