@@ -68,9 +68,11 @@ sealed class AllocWatch
             return "bench: memory: not measured here";
         var info = GC.GetGCMemoryInfo();
         return string.Format(CultureInfo.InvariantCulture,
-            "bench: memory after a full collection: RSS {0:0.0} MB (peak {1:0.0} MB), managed heap {2:0.0} MB (large objects {3:0.0} MB)",
+            "bench: memory after a full collection: RSS {0:0.0} MB (peak {1:0.0} MB), managed heap {2:0.0} MB (large objects {3:0.0} MB, {4:0.0} MB of it free), committed {5:0.0} MB",
             rss / 1024.0, peakBefore / 1024.0, GC.GetTotalMemory(false) / 1048576.0,
-            info.GenerationInfo.Length > 3 ? info.GenerationInfo[3].SizeAfterBytes / 1048576.0 : 0);
+            info.GenerationInfo.Length > 3 ? info.GenerationInfo[3].SizeAfterBytes / 1048576.0 : 0,
+            info.GenerationInfo.Length > 3 ? info.GenerationInfo[3].FragmentationAfterBytes / 1048576.0 : 0,
+            info.TotalCommittedBytes / 1048576.0);
     }
 
     static long StatusKb(string key)

@@ -30,6 +30,8 @@ public sealed class DesktopConfig
     public string SplashLabel { get; set; }
     /// <summary>Makes the window's icon as PNG bytes (square, RGBA), or null for the system's.</summary>
     public Func<byte[]> Icon { get; set; }
+    /// <summary>Called once the first frame is on screen, or null.</summary>
+    public Action FirstFrameShown { get; set; }
 }
 
 /// <summary>
@@ -148,7 +150,10 @@ public sealed class DesktopHost : GameHost
                 Raylib.EndDrawing();
                 var t3 = Stopwatch.GetTimestamp();
                 if (frames == 1)
+                {
                     startup.Shown();
+                    config.FirstFrameShown?.Invoke();
+                }
                 if (!raw)
                 {
                     var bytes2 = GC.GetAllocatedBytesForCurrentThread();
@@ -222,7 +227,9 @@ public sealed class DesktopHost : GameHost
         var r = SteadyAverage(rawSeconds) * 1000;
         if (e <= 0 || r <= 0)
             return "bench-raw: no frames";
-        return string.Format(CultureInfo.InvariantCulture, "bench-raw: engine {0:0.00} ms/frame, raylib DrawMesh {1:0.00} ms/frame, engine over raylib {2:+0.0;-0.0}%", e, r, (e / r - 1) * 100);
+        // rounded first: a share that rounds to nothing prints as 0.0, not "-+0.0"
+        var share = Math.Round((e / r - 1) * 100, 1);
+        return string.Format(CultureInfo.InvariantCulture, "bench-raw: engine {0:0.00} ms/frame, raylib DrawMesh {1:0.00} ms/frame, engine over raylib {2:+0.0;-0.0;0.0}%", e, r, share);
     }
 
     static double SteadyAverage(IReadOnlyList<double> s)

@@ -62,6 +62,7 @@ static class Program
             SplashLabel = "Loading...",
             // the window's own icon, from the painter that makes the package's
             Icon = () => IconArt.Png(IconArt.WindowSize),
+            FirstFrameShown = ContentPreload.FirstFrameShown,
         }).Run(o.Scene);
     }
 }

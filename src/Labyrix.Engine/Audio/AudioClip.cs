@@ -1,19 +1,74 @@
 namespace Labyrix.Engine;
 
-/// <summary>A sound as mono PCM samples in -1..1.</summary>
+/// <summary>
+/// A sound as mono PCM samples in -1..1, kept as floats or, for long music, as 16-bit samples
+/// (half the memory; the mixer reads either).
+/// </summary>
 public sealed class AudioClip
 {
+    const float FromPcm16 = 1f / 32767f;
+    readonly float[] samples;
+    readonly short[] pcm16;
+
     public AudioClip(string name, float[] samples, int sampleRate = 44100)
     {
         Name = name;
-        Samples = samples ?? Array.Empty<float>();
+        this.samples = samples ?? Array.Empty<float>();
         SampleRate = sampleRate;
     }
 
+    /// <summary>A clip kept as 16-bit samples (full scale 32767).</summary>
+    public AudioClip(string name, short[] pcm16, int sampleRate = 44100)
+    {
+        Name = name;
+        this.pcm16 = pcm16 ?? Array.Empty<short>();
+        SampleRate = sampleRate;
+    }
+
+    /// <summary>A sample in -1..1 as a 16-bit one, rounded to the nearest step.</summary>
+    public static short ToPcm16(float x) => (short)MathF.Round(Math.Clamp(x, -1f, 1f) * 32767f);
+
     public string Name { get; }
-    public float[] Samples { get; }
     public int SampleRate { get; }
     /// <summary>A piece of music: mixed at the music volume rather than the sound volume.</summary>
     public bool Music { get; init; }
-    public float Length => Samples.Length / (float)SampleRate;
+    public int SampleCount => pcm16?.Length ?? samples.Length;
+    public float Length => SampleCount / (float)SampleRate;
+    /// <summary>Whether the samples are kept as 16-bit ones.</summary>
+    public bool Is16Bit => pcm16 != null;
+
+    /// <summary>The samples as floats: a float clip's own array, a 16-bit clip's converted into a new one.</summary>
+    public float[] Samples
+    {
+        get
+        {
+            if (pcm16 == null)
+                return samples;
+            var f = new float[pcm16.Length];
+            for (var i = 0; i < f.Length; i++)
+                f[i] = pcm16[i] * FromPcm16;
+            return f;
+        }
+    }
+
+    internal interface IReader
+    {
+        int Length { get; }
+        float this[int i] { get; }
+    }
+
+    internal readonly struct FloatReader(float[] a) : IReader
+    {
+        public int Length => a.Length;
+        public float this[int i] => a[i];
+    }
+
+    internal readonly struct Pcm16Reader(short[] a) : IReader
+    {
+        public int Length => a.Length;
+        public float this[int i] => a[i] * FromPcm16;
+    }
+
+    internal float[] FloatSamples => samples;
+    internal short[] Pcm16Samples => pcm16;
 }

@@ -96,27 +96,34 @@ public static class AudioMixer
     }
 
     // returns true when a non-looping voice has ended
-    static bool MixVoice(Span<float> buffer, AudioClip clip, ref double pos, float volume, float pitch, bool loop)
+    static bool MixVoice(Span<float> buffer, AudioClip clip, ref double pos, float volume, float pitch, bool loop) =>
+        clip.Is16Bit
+            ? MixVoice(buffer, new AudioClip.Pcm16Reader(clip.Pcm16Samples), clip.SampleRate, ref pos, volume, pitch, loop)
+            : MixVoice(buffer, new AudioClip.FloatReader(clip.FloatSamples), clip.SampleRate, ref pos, volume, pitch, loop);
+
+    static bool MixVoice<T>(Span<float> buffer, T samples, int rate, ref double pos, float volume, float pitch, bool loop)
+        where T : struct, AudioClip.IReader
     {
-        var samples = clip.Samples;
-        if (samples.Length == 0)
+        var length = samples.Length;
+        if (length == 0)
             return true;
-        var step = pitch * clip.SampleRate / (double)SampleRate;
+        var step = pitch * rate / (double)SampleRate;
         if (step <= 0)
             step = 1e-3;
         for (var i = 0; i < buffer.Length; i++)
         {
             var idx = (int)pos;
-            if (idx >= samples.Length)
+            if (idx >= length)
             {
                 if (!loop)
                     return true;
-                pos -= samples.Length;
+                pos -= length;
                 idx = (int)pos;
             }
             var frac = (float)(pos - idx);
-            var next = idx + 1 < samples.Length ? samples[idx + 1] : (loop ? samples[0] : 0f);
-            buffer[i] += (samples[idx] + (next - samples[idx]) * frac) * volume;
+            var here = samples[idx];
+            var next = idx + 1 < length ? samples[idx + 1] : (loop ? samples[0] : 0f);
+            buffer[i] += (here + (next - here) * frac) * volume;
             pos += step;
         }
         return false;

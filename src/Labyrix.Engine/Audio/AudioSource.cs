@@ -33,10 +33,10 @@ public sealed class AudioSource : Component
     /// <summary>Moves the play position of the main clip (wrapped into a looping clip's length).</summary>
     public void Seek(float seconds)
     {
-        if (Clip == null || Clip.Samples.Length == 0)
+        if (Clip == null || Clip.SampleCount == 0)
             return;
         var p = Math.Max(0.0, seconds * (double)Clip.SampleRate);
-        position = Loop ? p % Clip.Samples.Length : Math.Min(p, Clip.Samples.Length - 1);
+        position = Loop ? p % Clip.SampleCount : Math.Min(p, Clip.SampleCount - 1);
     }
 
     protected override void Awake()

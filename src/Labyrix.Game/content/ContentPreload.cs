@@ -14,25 +14,43 @@ public static class ContentPreload
     static readonly object gate = new();
     static readonly List<Task> running = new();
 
+    // what the first scene leads to, started once its first frame is on screen
+    static Action later;
+
     /// <summary>
-    /// Starts on the workers what the first scene shows and plays (and, from the title, what the
-    /// race it leads to will want); returns at once.
+    /// Starts on the workers what the first scene shows and plays; returns at once. From the
+    /// title, what the race it leads to will want waits for <see cref="FirstFrameShown"/>, so it
+    /// takes no cores from opening the window and drawing the first frame.
     /// </summary>
-    public static void Start(string scene) => Run(() => StartOnWorker(scene));
+    public static void Start(string scene)
+    {
+        if (scene == "TitleScreen")
+            lock (gate)
+                later = () => Race(ChosenTheme());
+        Run(() => StartOnWorker(scene));
+    }
+
+    /// <summary>The first scene's first frame is on screen: starts what it leads to.</summary>
+    public static void FirstFrameShown()
+    {
+        Action next;
+        lock (gate)
+        {
+            next = later;
+            later = null;
+        }
+        if (next != null)
+            Run(next);
+    }
 
     static void StartOnWorker(string scene)
     {
-        var theme = scene is "Race" or "TitleScreen" ? ChosenTheme() : null;
         Run(Cats);
         Run(Atlases);
         if (scene == "TitleScreen")
-        {
             Run(() => _ = TitleMusic.Loop);
-            // while the menus are up: the race and its maze theme
-            Run(() => Race(theme));
-        }
         else if (scene == "Race")
-            Race(theme);
+            Race(ChosenTheme());
     }
 
     /// <summary>Waits until everything started so far is made (tests, benchmarks).</summary>

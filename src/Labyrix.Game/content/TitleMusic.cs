@@ -5,7 +5,8 @@ namespace Labyrix;
 /// <summary>
 /// The title music: the calm title theme arranged into a two-minute loop of six passes (full,
 /// full, a muffled breakdown that swells back, full, a softer pass, full), so the menus can start
-/// it part-way in without the listener hearing the same eight bars over and over.
+/// it part-way in without the listener hearing the same eight bars over and over. Kept as 16-bit
+/// samples: at two minutes it is the largest clip in the game.
 /// </summary>
 public static class TitleMusic
 {
@@ -21,11 +22,11 @@ public static class TitleMusic
         }
     }
 
-    static float[] Render()
+    static short[] Render()
     {
         var pass = Music.RenderTitle();
         var n = pass.Length;
-        var output = new float[n * 6];
+        var output = new short[n * 6];
         for (var k = 0; k < 6; k++)
         {
             var filter = new Synth.Filter();
@@ -43,7 +44,7 @@ public static class TitleMusic
                         x *= 0.8f;
                         break;
                 }
-                output[k * n + i] = x;
+                output[k * n + i] = AudioClip.ToPcm16(x);
             }
         }
         return output;

@@ -60,6 +60,8 @@ public class ContentPreloadTests
         GameRandom.Seed(1234);
         var before = GameRandom.State;
         ContentPreload.Start(scene);
+        // and what the scene leads to, made once its first frame is shown
+        ContentPreload.FirstFrameShown();
         ContentPreload.Wait();
         Assert.Equal(before, GameRandom.State);
     }
