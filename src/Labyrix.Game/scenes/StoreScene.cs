@@ -300,6 +300,9 @@ public sealed class StoreScene : ISceneBuilder
         return cam;
     }
 
+    /// <summary>What the cat chosen on the Cats page is for.</summary>
+    public const string CatUse = "Your cat in Hide & Seek, Marathon and Tilt";
+
     static void BuildCats(StoreController store, StoreLayout layout, StorePreviews previews, RectTransform page)
     {
         // the stand: the chosen cat turning in a soft light
@@ -307,8 +310,15 @@ public sealed class StoreScene : ISceneBuilder
         layout.Stage = stage.Rect;
         var target = new RenderTexture(512, 512) { Name = "CatStand" };
         var picture = UiKit.Raw(stage.Transform, "Picture", target, new Rect(0, 0, 1, 1), UiKit.Centre, UiKit.Centre, Vector2.Zero, Vector2.One);
-        picture.Rect.Stretch(14, 150, 14, 14);
+        picture.Rect.Stretch(14, 150, 14, 58);
         layout.Cropped.Add((picture, 1f));
+        // the choice is the cat of hide-and-seek, and Marathon's runner and Tilt's ball wear it too
+        var use = UiKit.Label(stage.Transform, "Use", CatUse, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(10, 44), 26, Color.White, outline: 1.5f);
+        use.Rect.AnchorMin = new Vector2(0, 1);
+        use.Rect.AnchorMax = new Vector2(1, 1);
+        use.Rect.SizeDelta = new Vector2(-24, 44);
+        use.WordWrap = false;
+        use.AutoShrink = true;
         previews.StageName = UiKit.Label(stage.Transform, "Name", "", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 92), new Vector2(10, 56), 44, UiKit.Gold);
         previews.StageName.Bold = true;
         previews.StageName.Rect.AnchorMin = new Vector2(0, 0);

@@ -43,6 +43,19 @@ public sealed class StoreTests : ServicesTestDirectory
         }
     }
 
+    // the Cats page says what its choice is for, shown with the page and only there
+    [Fact]
+    public void The_cats_page_says_which_games_its_cat_plays()
+    {
+        using var h = new StoreHarness();
+        var use = h.Layout.Stage.GameObject.GetComponentsInChildren<Label>(true).Single(l => l.Text == StoreScene.CatUse);
+        bool Shown() => use.GameObject.ActiveInHierarchy;
+        h.ShowPage(StoreLayout.Page.Items);
+        Assert.False(Shown());
+        h.ShowPage(StoreLayout.Page.Cats);
+        Assert.True(Shown());
+    }
+
     // guards the money rule: a balance that covers the price buys, one cube less changes nothing
     [Theory]
     [InlineData(1000, true)]
