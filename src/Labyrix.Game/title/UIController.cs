@@ -541,7 +541,11 @@ public sealed class UIController : Component
     void EndOfMove()
     {
         TapToSkip?.SetActive(false);
-        ActiveScreen()?.EnableControls(true);
+        var screen = ActiveScreen();
+        screen?.EnableControls(true);
+        // a pad cannot click into a field: its first empty one takes the focus, with the on-screen keyboard
+        if (screen != null && Input.PadInUse && UIEdit.focused == null)
+            screen.FirstEmptyField()?.Activate(true);
     }
 
     UICreate ActiveScreen()
