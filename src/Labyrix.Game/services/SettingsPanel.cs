@@ -18,7 +18,6 @@ public sealed class SettingsPanel : Component
     static readonly Color Green = new(0.25f, 0.75f, 0.35f);
     static readonly Color Blue = new(0.3f, 0.45f, 0.9f);
     static readonly Color Grey = new(0.35f, 0.38f, 0.5f);
-    static readonly Color Highlight = new(1.3f, 1.2f, 0.75f, 1f);
     // opaque: the pause panel underneath must not show through
     static readonly Color Face = new(0.12f, 0.14f, 0.28f, 1f);
 
@@ -183,7 +182,7 @@ public sealed class SettingsPanel : Component
             Toggle(Captions, "Captions", (looks & 4) != 0);
         }
         for (var i = 0; i < buttons.Count; i++)
-            buttons[i].NormalTint = buttons[i] == current ? Highlight : Color.White;
+            FocusMark.Set(buttons[i], buttons[i] == current);
     }
 
     // the state is in the words as well as the colour
@@ -199,7 +198,7 @@ public sealed class SettingsPanel : Component
     {
         var page = Help.ActiveSelf ? Help : Main;
         for (var i = 0; i < buttons.Count; i++)
-            buttons[i].NormalTint = Color.White;
+            FocusMark.Set(buttons[i], false);
         buttons.Clear();
         points.Clear();
         foreach (var b in page.GetComponentsInChildren<Button>())

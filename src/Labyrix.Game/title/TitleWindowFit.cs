@@ -207,7 +207,7 @@ public sealed class TitleWindowFit : Component
                 continue;
             foreach (var mr in group.GetComponentsInChildren<MeshRenderer>(true))
             {
-                if (mr.Mesh != TitleArt.Board)
+                if (mr.Mesh != TitleArt.Board || mr.GameObject.Name.EndsWith("Outline", StringComparison.Ordinal))
                     continue;
                 var b = mr.Mesh.Bounds;
                 var m = mr.Transform.WorldMatrix;

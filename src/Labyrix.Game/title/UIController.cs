@@ -227,6 +227,17 @@ public sealed class UIController : Component
         }
         else if (navigator != null && !(UIKeyboard.instance?.Showing ?? false) && UIEdit.focused == null)
         {
+            // on the carousel the arrows turn the ring, so Enter with no sign highlighted means Start (or Ready)
+            var action = state is State.SingleSelectAvatar or State.MultiSelectAvatar && navigator.Current == null
+                && ArrowNavigation.ActPressed && !(anim != null && anim.MidMove) ? CarouselAction() : null;
+            if (action != null)
+            {
+                Input.Consume(Key.Enter);
+                Input.Consume(Key.Space);
+                Press(action.GameObject);
+                EnableActionSign();
+                return;
+            }
             var chosen = navigator.Step(Camera, anim != null && anim.MidMove);
             if (chosen != null && !SkipMove())
                 Press(chosen.GameObject);
@@ -267,6 +278,14 @@ public sealed class UIController : Component
         if (state >= State.Exit)
             StartFade();
         return true;
+    }
+
+    UISignClick CarouselAction()
+    {
+        foreach (var s in new[] { SignStartButton, SignReadyButton })
+            if (s != null && s.GameObject.ActiveInHierarchy && s.Enabled)
+                return s;
+        return null;
     }
 
     /// <summary>Acts on a sign object as a tap on it would.</summary>
