@@ -316,14 +316,16 @@ public sealed class HudColumnFit : Component
     public RectTransform Content;
     RectTransform rect;
     int width = -1, height = -1;
+    float scale;
 
     protected override void LateUpdate()
     {
         var rt = rect ??= GetComponent<RectTransform>();
-        if (rt == null || (Screen.Width == width && Screen.Height == height) || Screen.Width <= 0)
+        if (rt == null || (Screen.Width == width && Screen.Height == height && Canvas.ScaleFactor == scale) || Screen.Width <= 0)
             return;
         width = Screen.Width;
         height = Screen.Height;
+        scale = Canvas.ScaleFactor;
         var canvasHeight = Canvas.Size.Y;
         var columnWidth = KidsFindHud.ColumnPixels(width, height) / Canvas.ScaleFactor;
         rt.SetSize(columnWidth, canvasHeight);

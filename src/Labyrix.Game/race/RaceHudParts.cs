@@ -29,6 +29,7 @@ public sealed class HudScaler : Component
     public MinimapController Minimap;
 
     Vector2 seenScreen;
+    float seenScale;
     int seenCharms = -1;
 
     /// <summary>The HUD's enlargement for a canvas scale factor (1 when the window is large enough).</summary>
@@ -48,13 +49,14 @@ public sealed class HudScaler : Component
     {
         var screen = new Vector2(Screen.Width, Screen.Height);
         var charms = ((CharmGreen?.Transform.ChildCount ?? 0) * 16 + (CharmRed?.Transform.ChildCount ?? 0)) * 16 + GameManager.players;
-        if (screen != seenScreen || charms != seenCharms)
+        if (screen != seenScreen || charms != seenCharms || Canvas.ScaleFactor != seenScale)
             Apply();
     }
 
     public void Apply()
     {
         seenScreen = new Vector2(Screen.Width, Screen.Height);
+        seenScale = Canvas.ScaleFactor;
         seenCharms = ((CharmGreen?.Transform.ChildCount ?? 0) * 16 + (CharmRed?.Transform.ChildCount ?? 0)) * 16 + GameManager.players;
         var c = Canvas.Size;
         K = Boost(Canvas.ScaleFactor);
