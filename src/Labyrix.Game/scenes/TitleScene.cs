@@ -27,6 +27,8 @@ public sealed class TitleScene : ISceneBuilder
         Yellow = Textures.Hex("#ffc93c"), Red = Textures.Hex("#ef476f"), Slate = Textures.Hex("#5c6b8a");
 
     UIController ui;
+    // where the chosen cat stands, grown, at the front of the ring: no panel hides it
+    static readonly Bounds FrontCat = new(new Vector3(25.5f, 39.8f, -2.5f), new Vector3(4.5f, 3.6f, 3f));
     GameObject carouselSigns;
     TitleWindowFit fit;
     Transform canvas;
@@ -342,7 +344,7 @@ public sealed class TitleScene : ISceneBuilder
         // what the two numbers of a charm row mean
         UiKit.Label(pt, "CharmKey", UIPlayerSelect.CharmKey, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(520, 76), 22, new Color(0.8f, 0.84f, 1f, 1f));
         Follow(panel.GameObject, area);
-        fit.Add(panel.Rect, UIPlayerSelect.CameraSpot, CarouselTilt, signs, area);
+        fit.Add(panel.Rect, UIPlayerSelect.CameraSpot, CarouselTilt, FrontCat, signs, area);
 
         // the lobby's player list
         var players = UiKit.Panel(canvas, "PlayersPanelBack", new Vector2(0, 1), new Vector2(0, 1), new Vector2(30, -40), new Vector2(580, 640), UiKit.PanelFace);
@@ -355,7 +357,7 @@ public sealed class TitleScene : ISceneBuilder
         stand.Transform.Position = new Vector3(25.5f, 39f, 13f);
         list.GameObject.AddComponent<PlayersPanelLayout>().LineUp = stand.Transform;
         Follow(players.GameObject, area).Part = list.GameObject;
-        fit.Add(players.Rect, UIPlayerSelect.CameraSpot, CarouselTilt, carouselSigns, area);
+        fit.Add(players.Rect, UIPlayerSelect.CameraSpot, CarouselTilt, FrontCat, carouselSigns, area);
     }
 
     /// <summary>A 2D panel shown exactly while a 3D menu object is active.</summary>

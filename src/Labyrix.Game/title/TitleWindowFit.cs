@@ -20,6 +20,7 @@ public sealed class TitleWindowFit : Component
     {
         public RectTransform rect;
         public GameObject[] avoid;
+        public Bounds? keepClear;
         public Vector3 spot, tilt;
         public Vector2 anchor, pivot, position;
         public float scale;
@@ -40,11 +41,14 @@ public sealed class TitleWindowFit : Component
     /// <paramref name="spot"/> turned by <paramref name="tilt"/>. Panels of the same menu are placed
     /// in the order added, each keeping clear of those before it.
     /// </summary>
-    public void Add(RectTransform rect, Vector3 spot, Vector3 tilt, params GameObject[] avoid)
+    public void Add(RectTransform rect, Vector3 spot, Vector3 tilt, params GameObject[] avoid) => Add(rect, spot, tilt, null, avoid);
+
+    /// <summary>As <see cref="Add(RectTransform, Vector3, Vector3, GameObject[])"/>, also keeping clear of a box of the world (where the carousel's front cat stands).</summary>
+    public void Add(RectTransform rect, Vector3 spot, Vector3 tilt, Bounds? keepClear, params GameObject[] avoid)
     {
         panels.Add(new Entry
         {
-            rect = rect, avoid = avoid, spot = spot, tilt = tilt,
+            rect = rect, avoid = avoid, spot = spot, tilt = tilt, keepClear = keepClear,
             anchor = rect.AnchorMin, pivot = rect.Pivot, position = rect.AnchoredPosition, scale = rect.Transform.LocalScale.X,
         });
         width = -1;
@@ -201,6 +205,12 @@ public sealed class TitleWindowFit : Component
         t.SetPositionAndRotation(e.spot, Mathx.Euler(e.tilt));
         var k = 1f / Canvas.ScaleFactor;
         Span<Vector3> box = stackalloc Vector3[8];
+        if (e.keepClear is { } clear)
+        {
+            for (var i = 0; i < 8; i++)
+                box[i] = new Vector3((i & 1) == 0 ? clear.Min.X : clear.Max.X, (i & 2) == 0 ? clear.Min.Y : clear.Max.Y, (i & 4) == 0 ? clear.Min.Z : clear.Max.Z);
+            AddProjected(box, k);
+        }
         foreach (var group in e.avoid)
         {
             if (group == null)
@@ -211,26 +221,31 @@ public sealed class TitleWindowFit : Component
                     continue;
                 var b = mr.Mesh.Bounds;
                 var m = mr.Transform.WorldMatrix;
-                var n = 0;
                 for (var i = 0; i < 8; i++)
-                    box[n++] = Vector3.Transform(new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z), m);
-                var min = new Vector2(float.MaxValue);
-                var max = new Vector2(float.MinValue);
-                var seen = false;
-                foreach (var w in box)
-                {
-                    var s = Camera.WorldToScreenPoint(w);
-                    if (s.Z <= 0)
-                        continue;
-                    seen = true;
-                    var c = new Vector2(s.X, s.Y) * k;
-                    min = Vector2.Min(min, c);
-                    max = Vector2.Max(max, c);
-                }
-                if (seen)
-                    obstacles.Add(new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y));
+                    box[i] = Vector3.Transform(new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z), m);
+                AddProjected(box, k);
             }
         }
         t.SetPositionAndRotation(pos, rot);
+    }
+
+    // the canvas rectangle around a world box's corners as the camera shows them
+    void AddProjected(ReadOnlySpan<Vector3> box, float k)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        var seen = false;
+        foreach (var w in box)
+        {
+            var s = Camera.WorldToScreenPoint(w);
+            if (s.Z <= 0)
+                continue;
+            seen = true;
+            var c = new Vector2(s.X, s.Y) * k;
+            min = Vector2.Min(min, c);
+            max = Vector2.Max(max, c);
+        }
+        if (seen)
+            obstacles.Add(new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y));
     }
 }
