@@ -73,6 +73,7 @@ public sealed class DesktopHost : GameHost
         Raylib.SetExitKey(KeyboardKey.Null);
         SetIcon(config.Icon);
         MouseButtonHook.Install();
+        Input.KeyboardPresent = KeyboardCheck.Present();
         Window.CanFullscreen = true;
         Raylib.SetWindowMinSize(320, 200);
         Raylib.SetTargetFPS(0);

@@ -143,3 +143,39 @@ static class DesktopInput
         return new Vector3(xy.X, xy.Y, -MathF.Sqrt(MathF.Max(0, 1f - xy.LengthSquared())));
     }
 }
+
+/// <summary>Whether the machine has a keyboard, from the kernel's list of input devices (Linux).</summary>
+public static class KeyboardCheck
+{
+    const long EvKey = 1 << 1, EvRepeat = 1 << 20;
+
+    /// <summary>
+    /// False only when the list can be read, names devices, and none of them has keys that
+    /// repeat (a keyboard; a power button has keys but no repeat). Elsewhere a keyboard is assumed.
+    /// </summary>
+    public static bool Present(string devices = "/proc/bus/input/devices")
+    {
+        string text;
+        try
+        {
+            if (!File.Exists(devices))
+                return true;
+            text = File.ReadAllText(devices);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+        var any = false;
+        foreach (var line in text.Split('\n'))
+        {
+            if (!line.StartsWith("B: EV=", StringComparison.Ordinal))
+                continue;
+            any = true;
+            if (long.TryParse(line.AsSpan(6).Trim(), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out var ev)
+                && (ev & (EvKey | EvRepeat)) == (EvKey | EvRepeat))
+                return true;
+        }
+        return !any;
+    }
+}

@@ -111,6 +111,18 @@ public static class Input
             padPressed[(int)button] = false;
     }
 
+    /// <summary>
+    /// The player's hands are on the gamepad: its latest press or stick push came after the latest
+    /// key press, click or typed character.
+    /// </summary>
+    public static bool PadInUse { get; private set; }
+
+    /// <summary>
+    /// Whether the machine has a keyboard to type with (the host tells; a key press proves one).
+    /// Without one the on-screen keyboard does the typing.
+    /// </summary>
+    public static bool KeyboardPresent { get; set; } = true;
+
     /// <summary>The back key (Escape) was pressed this frame.</summary>
     public static bool BackPressed => pressed[(int)Key.Escape];
 
@@ -135,11 +147,22 @@ public static class Input
             return;
         var i = (int)button;
         if (isDown && !padDown[i])
+        {
             padPressed[i] = true;
+            PadInUse = true;
+        }
         padDown[i] = isDown;
     }
 
-    public static void SetLeftStick(Vector2 stick) => LeftStick = Vector2.Clamp(stick, -Vector2.One, Vector2.One);
+    public static void SetLeftStick(Vector2 stick)
+    {
+        var was = LeftStick;
+        LeftStick = Vector2.Clamp(stick, -Vector2.One, Vector2.One);
+        if (Pushed(LeftStick) && !Pushed(was))
+            PadInUse = true;
+    }
+
+    static bool Pushed(Vector2 stick) => MathF.Abs(stick.X) > PadMenuThreshold || MathF.Abs(stick.Y) > PadMenuThreshold;
 
     // button changes the host heard of between polls, oldest first (a tap can go down and up within one frame)
     static readonly Queue<bool> pointerQueue = new();
@@ -166,7 +189,10 @@ public static class Input
     static void SetPointerButton(bool held)
     {
         if (held && !PointerHeld)
+        {
             PointerPressed = true;
+            PadInUse = false;
+        }
         if (!held && PointerHeld)
             PointerReleased = true;
         PointerHeld = held;
@@ -178,7 +204,15 @@ public static class Input
             return;
         var i = (int)key;
         if (isDown && !down[i])
+        {
             pressed[i] = true;
+            // a key that the pad holds is the pad's press, not the keyboard's
+            if (!PadHoldsKey(key))
+            {
+                PadInUse = false;
+                KeyboardPresent = true;
+            }
+        }
         if (!isDown && down[i])
             released[i] = true;
         down[i] = isDown;
@@ -193,7 +227,11 @@ public static class Input
 
     public static void AddWheel(float notches) => Wheel += notches;
 
-    public static void AddTyped(char c) => typed.Add(c);
+    public static void AddTyped(char c)
+    {
+        typed.Add(c);
+        PadInUse = false;
+    }
 
     internal static void Reset()
     {
@@ -203,6 +241,7 @@ public static class Input
         Array.Clear(padDown);
         LeftStick = Vector2.Zero;
         PadFaceKeys = true;
+        PadInUse = false;
         PointerHeld = false;
         PointerPosition = Vector2.Zero;
         Tilt = new Vector3(0, 0, -1);

@@ -26,6 +26,7 @@ public sealed class BoardPanel : Component
         backdrop.GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.08f, 0.7f);
         var b = backdrop.GameObject.AddComponent<BoardPanel>();
         var panel = UiKit.Panel(backdrop.Transform, "BoardPanel", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(1180, 980), UiKit.SolidPanelFace, 48);
+        panel.GameObject.AddComponent<FitToCanvas>();
         var p = panel.Transform;
         b.Title = UiKit.Label(p, "Title", "World board", UiKit.Centre, UiKit.Centre, new Vector2(0, 420), new Vector2(1100, 80), 54, Color.White);
         b.Title.Bold = true;

@@ -12,6 +12,8 @@ namespace Labyrix.Daily;
 public sealed class DailyEntry : Component
 {
     public GameObject Panel;
+    /// <summary>The corner button and its line: on the main menu only, as the maze-code button.</summary>
+    public GameObject Button;
     public Label Left, TimeLeft, Status;
     public BoardPanel Board;
     readonly List<(MazeCode Code, Label Best)> rows = new();
@@ -24,13 +26,14 @@ public sealed class DailyEntry : Component
         var go = new GameObject("DailyEntry", canvas);
         go.AddComponent<RectTransform>().Stretch();
         var e = go.AddComponent<DailyEntry>();
-        UiKit.Pill(go.Transform, "DailyButton", "Daily", new Color(0.95f, 0.55f, 0.2f), Vector2.Zero, Vector2.Zero, new Vector2(356, 36), new Vector2(240, 84), e.Open);
+        e.Button = UiKit.Pill(go.Transform, "DailyButton", "Daily", new Color(0.95f, 0.55f, 0.2f), Vector2.Zero, Vector2.Zero, new Vector2(356, 36), new Vector2(240, 84), e.Open).GameObject;
         e.Left = UiKit.Label(go.Transform, "DailyLeft", "", Vector2.Zero, Vector2.Zero, new Vector2(356, 124), new Vector2(420, 40), 28, Color.White, TextAnchor.MiddleLeft);
 
         var backdrop = UiKit.Stretch(go.Transform, "DailyBackdrop");
         backdrop.GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.08f, 0.6f);
         e.Panel = backdrop.GameObject;
         var panel = UiKit.Panel(backdrop.Transform, "DailyPanel", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(1240, 900), UiKit.SolidPanelFace, 48);
+        panel.GameObject.AddComponent<FitToCanvas>();
         var p = panel.Transform;
         UiKit.Label(p, "Title", "The daily mazes", UiKit.Centre, UiKit.Centre, new Vector2(0, 385), new Vector2(1100, 80), 58, Color.White).Bold = true;
         e.TimeLeft = UiKit.Label(p, "TimeLeft", "", UiKit.Centre, UiKit.Centre, new Vector2(0, 320), new Vector2(1100, 50), 32, new Color(0.8f, 0.84f, 1f, 1f));
@@ -57,6 +60,8 @@ public sealed class DailyEntry : Component
 
     public void Open()
     {
+        // over the title's other corners (the maze-code button)
+        Transform.SetAsLastSibling();
         Panel.SetActive(true);
         Refresh();
     }
@@ -82,6 +87,13 @@ public sealed class DailyEntry : Component
 
     protected override void Update()
     {
+        var ui = UIController.instance;
+        var shown = ui == null || ui.state == UIController.State.StartMenu;
+        if (Button.ActiveSelf != shown)
+        {
+            Button.SetActive(shown);
+            Left.GameObject.SetActive(shown);
+        }
         refresh -= Time.RealDelta;
         if (refresh <= 0)
             Refresh();

@@ -257,6 +257,7 @@ public static class KidsFindHud
         var panel = UiKit.Stretch(root, "PausePanel");
         panel.GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.08f, 0.6f);
         var box = UiKit.Panel(panel.Transform, "Box", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(720, 560), UiKit.PanelFace, 48);
+        box.GameObject.AddComponent<FitToCanvas>().Margin = 60;
         UiKit.Label(box.Transform, "Title", "Paused", UiKit.Centre, UiKit.Centre, new Vector2(0, 180), new Vector2(640, 110), 84, Color.White, outline: 4).Bold = true;
         UiKit.Pill(box.Transform, "Resume", "Resume", new Color(0.25f, 0.75f, 0.35f), UiKit.Centre, UiKit.Centre, new Vector2(0, 50), new Vector2(440, 100), gm.Pause).Action = GameAction.Pause;
         UiKit.Pill(box.Transform, "Restart", "Restart", new Color(0.3f, 0.45f, 0.9f), UiKit.Centre, UiKit.Centre, new Vector2(0, -70), new Vector2(440, 100), gm.PlayAgain);
@@ -271,6 +272,7 @@ public static class KidsFindHud
         var panel = UiKit.Stretch(root, "ExtendPanel");
         panel.GameObject.AddComponent<Image>().Color = new Color(0.05f, 0.02f, 0.12f, 0.65f);
         var box = UiKit.Panel(panel.Transform, "Box", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(900, 640), new Color(0.22f, 0.12f, 0.38f, 0.96f), 48);
+        box.GameObject.AddComponent<FitToCanvas>();
         UiKit.Label(box.Transform, "Title", "The sun is setting!", UiKit.Centre, UiKit.Centre, new Vector2(0, 220), new Vector2(820, 100), 72, Gold, outline: 4).Bold = true;
         UiKit.Label(box.Transform, "Text", "Stay out 30 seconds longer to find the last kittens?", UiKit.Centre, UiKit.Centre, new Vector2(0, 120), new Vector2(800, 90), 38, Color.White);
         var bank = UiKit.Label(box.Transform, "ExtendCubes", GameStatic.CubesText(0), UiKit.Centre, UiKit.Centre, new Vector2(0, 40), new Vector2(600, 70), 48, Gold);
@@ -314,14 +316,16 @@ public sealed class HudColumnFit : Component
     public RectTransform Content;
     RectTransform rect;
     int width = -1, height = -1;
+    float scale;
 
     protected override void LateUpdate()
     {
         var rt = rect ??= GetComponent<RectTransform>();
-        if (rt == null || (Screen.Width == width && Screen.Height == height) || Screen.Width <= 0)
+        if (rt == null || (Screen.Width == width && Screen.Height == height && Canvas.ScaleFactor == scale) || Screen.Width <= 0)
             return;
         width = Screen.Width;
         height = Screen.Height;
+        scale = Canvas.ScaleFactor;
         var canvasHeight = Canvas.Size.Y;
         var columnWidth = KidsFindHud.ColumnPixels(width, height) / Canvas.ScaleFactor;
         rt.SetSize(columnWidth, canvasHeight);

@@ -332,6 +332,7 @@ public static class RaceHud
         var panel = UiKit.Stretch(root, "PausePanel");
         panel.GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.08f, 0.6f);
         var box = UiKit.Panel(panel.Transform, "Box", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(720, 560), UiKit.PanelFace, 48);
+        box.GameObject.AddComponent<FitToCanvas>().Margin = 60;
         gm.PauseText = UiKit.Label(box.Transform, "Title", "Paused", UiKit.Centre, UiKit.Centre, new Vector2(0, 180), new Vector2(640, 110), 84, Color.White, outline: 4);
         gm.PauseText.Bold = true;
         UiKit.Pill(box.Transform, "Resume", "Resume", new Color(0.25f, 0.75f, 0.35f), UiKit.Centre, UiKit.Centre, new Vector2(0, 50), new Vector2(440, 100), () => gm.Pause()).Action = GameAction.Pause;
@@ -348,6 +349,7 @@ public static class RaceHud
         var panel = UiKit.Stretch(root, "DisconnectPanel");
         panel.GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.08f, 0.7f);
         var box = UiKit.Panel(panel.Transform, "Box", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(760, 380), UiKit.PanelFace, 48);
+        box.GameObject.AddComponent<FitToCanvas>();
         UiKit.Label(box.Transform, "Text", "<color=#FF6B6B>Server disconnected.</color>", UiKit.Centre, UiKit.Centre, new Vector2(0, 70), new Vector2(700, 100), 56, Color.White);
         UiKit.Pill(box.Transform, "Quit", "Quit", new Color(0.85f, 0.3f, 0.3f), UiKit.Centre, UiKit.Centre, new Vector2(0, -80), new Vector2(400, 100), () => gm.Quit());
         panel.GameObject.SetActive(false);

@@ -14,6 +14,8 @@ public sealed class HudScaler : Component
     public const float MinPixelsPerUnit = 0.4f;
     /// <summary>A virtual canvas narrower than this gets the portrait layout.</summary>
     public const float TallBelow = 1500f;
+    /// <summary>In a tall window the minimap is at most this share of the window's height.</summary>
+    public const float TallMapShare = 0.22f;
     /// <summary>Below this virtual width the place and clock go under the cube counter.</summary>
     public const float StackedBelow = 1760f;
 
@@ -27,6 +29,7 @@ public sealed class HudScaler : Component
     public MinimapController Minimap;
 
     Vector2 seenScreen;
+    float seenScale;
     int seenCharms = -1;
 
     /// <summary>The HUD's enlargement for a canvas scale factor (1 when the window is large enough).</summary>
@@ -46,13 +49,14 @@ public sealed class HudScaler : Component
     {
         var screen = new Vector2(Screen.Width, Screen.Height);
         var charms = ((CharmGreen?.Transform.ChildCount ?? 0) * 16 + (CharmRed?.Transform.ChildCount ?? 0)) * 16 + GameManager.players;
-        if (screen != seenScreen || charms != seenCharms)
+        if (screen != seenScreen || charms != seenCharms || Canvas.ScaleFactor != seenScale)
             Apply();
     }
 
     public void Apply()
     {
         seenScreen = new Vector2(Screen.Width, Screen.Height);
+        seenScale = Canvas.ScaleFactor;
         seenCharms = ((CharmGreen?.Transform.ChildCount ?? 0) * 16 + (CharmRed?.Transform.ChildCount ?? 0)) * 16 + GameManager.players;
         var c = Canvas.Size;
         K = Boost(Canvas.ScaleFactor);
@@ -107,8 +111,11 @@ public sealed class HudScaler : Component
             if (TipText != null)
                 TipText.Rect.SetSize(w - 40, Tip.Size.Y - 14);
         }
-        // the map keeps clear of the charm buttons in short windows
-        Minimap?.Fit(Math.Clamp(v.Y - 168 - 250, 200, 640));
+        // the map keeps clear of the charm buttons in short windows, and of most of the view in narrow ones
+        var mapHeight = Math.Clamp(v.Y - 168 - 250, 200, 640);
+        if (Tall)
+            mapHeight = MathF.Min(mapHeight, MathF.Max(200, v.Y * TallMapShare));
+        Minimap?.Fit(mapHeight);
         if (RankArea != null)
         {
             // the column is as tall as its rows

@@ -13,6 +13,8 @@ public sealed class MazeCodeEntry : Component
 {
     const int Rows = 6;
     public GameObject Panel;
+    /// <summary>The corner button: on the main menu only (a race from a maze code has no place in a lobby or a mode menu).</summary>
+    public GameObject Button;
     public UIEdit Field;
     public Label Status;
     readonly Label[] names = new Label[Rows];
@@ -25,7 +27,7 @@ public sealed class MazeCodeEntry : Component
         var go = new GameObject("MazeCodeEntry", canvas);
         go.AddComponent<RectTransform>().Stretch();
         var e = go.AddComponent<MazeCodeEntry>();
-        UiKit.Pill(go.Transform, "MazeCodeButton", "Maze code", new Color(0.45f, 0.35f, 0.85f), Vector2.Zero, Vector2.Zero, new Vector2(36, 36), new Vector2(300, 84), e.Open);
+        e.Button = UiKit.Pill(go.Transform, "MazeCodeButton", "Maze code", new Color(0.45f, 0.35f, 0.85f), Vector2.Zero, Vector2.Zero, new Vector2(36, 36), new Vector2(300, 84), e.Open).GameObject;
 
         // a dim backdrop that also keeps clicks off the signs behind
         var backdrop = UiKit.Stretch(go.Transform, "MazeCodeBackdrop");
@@ -33,6 +35,7 @@ public sealed class MazeCodeEntry : Component
         e.Panel = backdrop.GameObject;
         // opaque: the signs behind must not show through the list
         var panel = UiKit.Panel(backdrop.Transform, "MazeCodePanel", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(980, 860), UiKit.SolidPanelFace, 48);
+        panel.GameObject.AddComponent<FitToCanvas>();
         var p = panel.Transform;
         UiKit.Label(p, "Title", "Play a maze code", UiKit.Centre, UiKit.Centre, new Vector2(0, 350), new Vector2(900, 80), 58, Color.White).Bold = true;
         e.Field = MakeField(p, new Vector2(-120, 250), 560);
@@ -77,10 +80,20 @@ public sealed class MazeCodeEntry : Component
 
     public void Open()
     {
+        // over the title's other corners (the daily button)
+        Transform.SetAsLastSibling();
         Panel.SetActive(true);
         Status.Text = "";
         Refresh();
         Field.Activate(true, false);
+    }
+
+    protected override void Update()
+    {
+        var ui = UIController.instance;
+        var shown = ui == null || ui.state == UIController.State.StartMenu;
+        if (Button.ActiveSelf != shown)
+            Button.SetActive(shown);
     }
 
     public void Close()

@@ -27,12 +27,11 @@ public sealed class TitleScene : ISceneBuilder
         Yellow = Textures.Hex("#ffc93c"), Red = Textures.Hex("#ef476f"), Slate = Textures.Hex("#5c6b8a");
 
     UIController ui;
+    // where the chosen cat stands, grown, at the front of the ring: no panel hides it
+    static readonly Bounds FrontCat = new(new Vector3(25.5f, 39.8f, -2.5f), new Vector3(4.5f, 3.6f, 3f));
+    GameObject carouselSigns;
     TitleWindowFit fit;
     Transform canvas;
-
-    // in a window taller than wide the panels leave the middle band to the signs
-    static TitleWindowFit.Placement TallTop(float scale) => new(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -40), scale);
-    static TitleWindowFit.Placement TallBottom(float x, float scale) => new(new Vector2(x, 0), new Vector2(x, 0), new Vector2((0.5f - x) * 60f, 30), scale);
 
     public void Build()
     {
@@ -102,8 +101,11 @@ public sealed class TitleScene : ISceneBuilder
         BuildContest();
         BuildNetworkScreens();
         BuildOverlay();
-        Replays.MazeCodeEntry.Build(canvas);
-        Daily.DailyEntry.Build(canvas);
+        var codes = Replays.MazeCodeEntry.Build(canvas);
+        fit.Avoid(codes.Transform.Find("MazeCodeButton").GameObject.GetComponent<RectTransform>());
+        var daily = Daily.DailyEntry.Build(canvas);
+        fit.Avoid(daily.Button.GetComponent<RectTransform>());
+        fit.Avoid(daily.Left.Rect);
         ui.fader = Fader.Create();
         ui.fader.GameObject.SetActive(false);
         uiGo.SetActive(true);
@@ -306,6 +308,7 @@ public sealed class TitleScene : ISceneBuilder
         ui.carousel = select;
 
         var signs = new GameObject("CarouselSigns");
+        carouselSigns = signs;
         ui.SignStart = Sign(signs.Transform, "SignStart", new[] { "Start!" }, Green, new Vector3(30.8f, 41.6f, -5.2f), new Vector2(3.2f, 1.5f)).Transform.Parent.GameObject;
         ui.SignStartButton = ui.SignStart.Transform.Find("SignStart").GameObject.GetComponent<UISignClick>();
         ui.SignReady = Sign(signs.Transform, "SignReady", new[] { "Ready" }, Teal, new Vector3(30.8f, 41.6f, -5.2f), new Vector2(3.2f, 1.5f)).Transform.Parent.GameObject;
@@ -314,6 +317,10 @@ public sealed class TitleScene : ISceneBuilder
         var back = Sign(area.Transform, "SignBack", new[] { "Back" }, Slate, new Vector3(-5.3f, 3.6f, -8.2f), new Vector2(3f, 1.4f), 0.85f);
         foreach (var h in new[] { ui.SignStart, ui.SignReady, back.Transform.Parent.GameObject })
             h.Transform.Rotation = Mathx.Euler(CarouselTilt * 0.6f);
+        // a tall window shows less across: the signs step in over the front of the ring
+        fit.MoveWhenTall(ui.SignStart.Transform, new Vector3(28.1f, 41.6f, -5.2f));
+        fit.MoveWhenTall(ui.SignReady.Transform, new Vector3(28.1f, 41.6f, -5.2f));
+        fit.MoveWhenTall(back.Transform.Parent, new Vector3(-2.7f, 3.6f, -8.2f));
 
         // the lobby's line-up of cats stands behind the ring
         // side panel with the cat's details
@@ -337,7 +344,7 @@ public sealed class TitleScene : ISceneBuilder
         // what the two numbers of a charm row mean
         UiKit.Label(pt, "CharmKey", UIPlayerSelect.CharmKey, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(520, 76), 22, new Color(0.8f, 0.84f, 1f, 1f));
         Follow(panel.GameObject, area);
-        fit.Add(panel.Rect, TallBottom(1, 1.5f));
+        fit.Add(panel.Rect, UIPlayerSelect.CameraSpot, CarouselTilt, FrontCat, signs, area);
 
         // the lobby's player list
         var players = UiKit.Panel(canvas, "PlayersPanelBack", new Vector2(0, 1), new Vector2(0, 1), new Vector2(30, -40), new Vector2(580, 640), UiKit.PanelFace);
@@ -350,7 +357,7 @@ public sealed class TitleScene : ISceneBuilder
         stand.Transform.Position = new Vector3(25.5f, 39f, 13f);
         list.GameObject.AddComponent<PlayersPanelLayout>().LineUp = stand.Transform;
         Follow(players.GameObject, area).Part = list.GameObject;
-        fit.Add(players.Rect, TallBottom(0, 1.45f));
+        fit.Add(players.Rect, UIPlayerSelect.CameraSpot, CarouselTilt, FrontCat, carouselSigns, area);
     }
 
     /// <summary>A 2D panel shown exactly while a 3D menu object is active.</summary>
@@ -385,7 +392,7 @@ public sealed class TitleScene : ISceneBuilder
         ui.ContestClaimText = claim.Transform.Find("Label").GameObject.GetComponent<Label>();
         ui.ContestError = UiKit.Label(pt, "ContestError", "", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(700, 60), 32, new Color(1, 0.627451f, 0));
         Follow(panel.GameObject, g);
-        fit.Add(panel.Rect, TallBottom(0.5f, 2f));
+        fit.Add(panel.Rect, ContestSpot, MenuTilt, g);
     }
 
     void BuildNetworkScreens()
@@ -497,7 +504,7 @@ public sealed class TitleScene : ISceneBuilder
         screen.Hint.AutoShrink = true;
         screen.Hint.GameObject.SetActive(false);
         Follow(panel.GameObject, menu);
-        fit.Add(panel.Rect, TallTop(join ? 1.55f : 1.8f));
+        fit.Add(panel.Rect, LeftSpot, MenuTilt, menu);
         return screen;
     }
 

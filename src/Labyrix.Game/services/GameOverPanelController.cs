@@ -210,6 +210,7 @@ public sealed class GameOverPanelController : Component
         var frameGo = new GameObject("Panel", root.Transform);
         frameGo.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(1240, 960));
         c.Panel = SlicedPanel(frameGo, new Color(1f, 0.76f, 0.22f, 1f));
+        frameGo.AddComponent<FitToCanvas>();
 
         var faceGo = new GameObject("Face", frameGo.Transform);
         faceGo.AddComponent<RectTransform>().Stretch(18, 20, 18, 16);

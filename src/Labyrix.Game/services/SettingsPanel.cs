@@ -5,7 +5,7 @@ namespace Labyrix;
 
 /// <summary>
 /// The settings panel shared by the title screen and every pause panel: sound and music volume,
-/// full screen (where the host has a window), render quality, the colour-blind and reduced-motion
+/// full screen (where the host has a window), render quality, the UI size, the colour-blind and reduced-motion
 /// looks (<see cref="Accessibility"/>), and the page that rebinds the keys
 /// and pad buttons (<see cref="KeysPage"/>). Usable with the mouse, the arrow keys (Enter acts, Escape closes) and a gamepad.
 /// </summary>
@@ -18,12 +18,11 @@ public sealed class SettingsPanel : Component
     static readonly Color Green = new(0.25f, 0.75f, 0.35f);
     static readonly Color Blue = new(0.3f, 0.45f, 0.9f);
     static readonly Color Grey = new(0.35f, 0.38f, 0.5f);
-    static readonly Color Highlight = new(1.3f, 1.2f, 0.75f, 1f);
     // opaque: the pause panel underneath must not show through
     static readonly Color Face = new(0.12f, 0.14f, 0.28f, 1f);
 
     public Image SoundBar, MusicBar;
-    public Label SoundText, MusicText;
+    public Label SoundText, MusicText, UiScaleText;
     public Button Fullscreen, ColourBlind, ReducedMotion, Captions;
     public readonly Button[] Quality = new Button[3];
     public GameObject Main, Help;
@@ -32,7 +31,7 @@ public sealed class SettingsPanel : Component
     readonly List<Button> buttons = new();
     readonly List<Vector2> points = new();
     Button current;
-    float shownSound = -1, shownMusic = -1;
+    float shownSound = -1, shownMusic = -1, shownUiScale = -1;
     int shownQuality = -1;
     bool shownFullscreen;
     int shownLooks = -1;
@@ -44,35 +43,42 @@ public sealed class SettingsPanel : Component
         cover.GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.08f, 0.7f);
         var panel = cover.GameObject.AddComponent<SettingsPanel>();
 
-        var main = UiKit.Panel(cover.Transform, "Main", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(1040, 920), Face, 48);
+        var main = UiKit.Panel(cover.Transform, "Main", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(1040, 1030), Face, 48);
         panel.Main = main.GameObject;
+        main.GameObject.AddComponent<FitToCanvas>();
         var m = main.Transform;
-        UiKit.Label(m, "Title", "Settings", UiKit.Centre, UiKit.Centre, new Vector2(0, 370), new Vector2(800, 100), 76, Color.White, outline: 4).Bold = true;
-        (panel.SoundBar, panel.SoundText) = VolumeRow(m, "Sound", 250, () => GameSettings.SetSoundVolume(AudioMixer.SoundVolume - Step), () => GameSettings.SetSoundVolume(AudioMixer.SoundVolume + Step));
-        (panel.MusicBar, panel.MusicText) = VolumeRow(m, "Music", 140, () => GameSettings.SetMusicVolume(AudioMixer.MusicVolume - Step), () => GameSettings.SetMusicVolume(AudioMixer.MusicVolume + Step));
+        UiKit.Label(m, "Title", "Settings", UiKit.Centre, UiKit.Centre, new Vector2(0, 425), new Vector2(800, 100), 76, Color.White, outline: 4).Bold = true;
+        (panel.SoundBar, panel.SoundText) = VolumeRow(m, "Sound", 305, () => GameSettings.SetSoundVolume(AudioMixer.SoundVolume - Step), () => GameSettings.SetSoundVolume(AudioMixer.SoundVolume + Step));
+        (panel.MusicBar, panel.MusicText) = VolumeRow(m, "Music", 195, () => GameSettings.SetMusicVolume(AudioMixer.MusicVolume - Step), () => GameSettings.SetMusicVolume(AudioMixer.MusicVolume + Step));
 
-        UiKit.Label(m, "QualityLabel", "Quality", UiKit.Centre, UiKit.Centre, new Vector2(-300, 30), new Vector2(220, 80), 44, Color.White, TextAnchor.MiddleLeft);
+        UiKit.Label(m, "QualityLabel", "Quality", UiKit.Centre, UiKit.Centre, new Vector2(-300, 85), new Vector2(220, 80), 44, Color.White, TextAnchor.MiddleLeft);
         for (var i = 0; i < 3; i++)
         {
             var name = QualitySettings.Names[i];
-            panel.Quality[i] = UiKit.Pill(m, name + "Quality", name, Grey, UiKit.Centre, UiKit.Centre, new Vector2(-50 + i * 200, 30), new Vector2(194, 84), () => GameStatic.SetRenderQuality(name, save: true));
+            panel.Quality[i] = UiKit.Pill(m, name + "Quality", name, Grey, UiKit.Centre, UiKit.Centre, new Vector2(-50 + i * 200, 85), new Vector2(194, 84), () => GameStatic.SetRenderQuality(name, save: true));
         }
 
-        UiKit.Label(m, "FullscreenLabel", "Full screen", UiKit.Centre, UiKit.Centre, new Vector2(-280, -80), new Vector2(260, 80), 44, Color.White, TextAnchor.MiddleLeft);
-        panel.Fullscreen = UiKit.Pill(m, "Fullscreen", "Off", Grey, UiKit.Centre, UiKit.Centre, new Vector2(130, -80), new Vector2(300, 84), () => GameSettings.SetFullscreen(!CurrentFullscreen));
+        UiKit.Label(m, "FullscreenLabel", "Full screen", UiKit.Centre, UiKit.Centre, new Vector2(-280, -25), new Vector2(260, 80), 44, Color.White, TextAnchor.MiddleLeft);
+        panel.Fullscreen = UiKit.Pill(m, "Fullscreen", "Off", Grey, UiKit.Centre, UiKit.Centre, new Vector2(130, -25), new Vector2(300, 84), () => GameSettings.SetFullscreen(!CurrentFullscreen));
 
-        UiKit.Label(m, "LooksLabel", "Looks", UiKit.Centre, UiKit.Centre, new Vector2(-395, -190), new Vector2(150, 80), 44, Color.White, TextAnchor.MiddleLeft);
-        panel.ColourBlind = UiKit.Pill(m, "ColourBlind", "", Grey, UiKit.Centre, UiKit.Centre, new Vector2(-180, -190), new Vector2(276, 76), () => Accessibility.ColourBlind = !Accessibility.ColourBlind);
-        panel.ReducedMotion = UiKit.Pill(m, "ReducedMotion", "", Grey, UiKit.Centre, UiKit.Centre, new Vector2(104, -190), new Vector2(276, 76), () => Accessibility.ReducedMotion = !Accessibility.ReducedMotion);
-        panel.Captions = UiKit.Pill(m, "Captions", "", Grey, UiKit.Centre, UiKit.Centre, new Vector2(370, -190), new Vector2(240, 76), () => Accessibility.Captions = !Accessibility.Captions);
+        UiKit.Label(m, "UiScaleLabel", "UI size", UiKit.Centre, UiKit.Centre, new Vector2(-300, -135), new Vector2(220, 80), 44, Color.White, TextAnchor.MiddleLeft);
+        UiKit.Pill(m, "UiScaleDown", "-", Blue, UiKit.Centre, UiKit.Centre, new Vector2(-130, -135), new Vector2(84, 84), () => GameSettings.SetUiScale(Canvas.UiScale - GameSettings.UiScaleStep));
+        panel.UiScaleText = UiKit.Label(m, "UiScaleValue", "", UiKit.Centre, UiKit.Centre, new Vector2(60, -135), new Vector2(240, 80), 44, Color.White);
+        UiKit.Pill(m, "UiScaleUp", "+", Blue, UiKit.Centre, UiKit.Centre, new Vector2(250, -135), new Vector2(84, 84), () => GameSettings.SetUiScale(Canvas.UiScale + GameSettings.UiScaleStep));
+
+        UiKit.Label(m, "LooksLabel", "Looks", UiKit.Centre, UiKit.Centre, new Vector2(-395, -245), new Vector2(150, 80), 44, Color.White, TextAnchor.MiddleLeft);
+        panel.ColourBlind = UiKit.Pill(m, "ColourBlind", "", Grey, UiKit.Centre, UiKit.Centre, new Vector2(-180, -245), new Vector2(276, 76), () => Accessibility.ColourBlind = !Accessibility.ColourBlind);
+        panel.ReducedMotion = UiKit.Pill(m, "ReducedMotion", "", Grey, UiKit.Centre, UiKit.Centre, new Vector2(104, -245), new Vector2(276, 76), () => Accessibility.ReducedMotion = !Accessibility.ReducedMotion);
+        panel.Captions = UiKit.Pill(m, "Captions", "", Grey, UiKit.Centre, UiKit.Centre, new Vector2(370, -245), new Vector2(240, 76), () => Accessibility.Captions = !Accessibility.Captions);
         foreach (var b in new[] { panel.ColourBlind, panel.ReducedMotion, panel.Captions })
             b.GetComponentInChildren<Label>().AutoShrink = true;
 
-        UiKit.Pill(m, "Keys", "Keys and buttons", Blue, UiKit.Centre, UiKit.Centre, new Vector2(-170, -340), new Vector2(480, 96), () => panel.ShowHelp(true));
-        UiKit.Pill(m, "Close", "Close", Green, UiKit.Centre, UiKit.Centre, new Vector2(260, -340), new Vector2(280, 96), panel.Close, Key.Escape).PadHotkey = PadButton.B;
+        UiKit.Pill(m, "Keys", "Keys and buttons", Blue, UiKit.Centre, UiKit.Centre, new Vector2(-170, -395), new Vector2(480, 96), () => panel.ShowHelp(true));
+        UiKit.Pill(m, "Close", "Close", Green, UiKit.Centre, UiKit.Centre, new Vector2(260, -395), new Vector2(280, 96), panel.Close, Key.Escape).PadHotkey = PadButton.B;
 
         var help = UiKit.Panel(cover.Transform, "Help", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(1500, 880), Face, 48);
         panel.Help = help.GameObject;
+        help.GameObject.AddComponent<FitToCanvas>();
         panel.Keys = KeysPage.Build(help.Transform, () => panel.ShowHelp(false));
         help.GameObject.SetActive(false);
 
@@ -147,6 +153,11 @@ public sealed class SettingsPanel : Component
             MusicBar.FillAmount = shownMusic;
             MusicText.Text = Percent(shownMusic);
         }
+        if (shownUiScale != Canvas.UiScale)
+        {
+            shownUiScale = Canvas.UiScale;
+            UiScaleText.Text = Percent(shownUiScale);
+        }
         var q = Array.IndexOf(QualitySettings.Names, GameStatic.GetRenderQuality());
         if (q != shownQuality)
         {
@@ -171,7 +182,7 @@ public sealed class SettingsPanel : Component
             Toggle(Captions, "Captions", (looks & 4) != 0);
         }
         for (var i = 0; i < buttons.Count; i++)
-            buttons[i].NormalTint = buttons[i] == current ? Highlight : Color.White;
+            FocusMark.Set(buttons[i], buttons[i] == current);
     }
 
     // the state is in the words as well as the colour
@@ -187,7 +198,7 @@ public sealed class SettingsPanel : Component
     {
         var page = Help.ActiveSelf ? Help : Main;
         for (var i = 0; i < buttons.Count; i++)
-            buttons[i].NormalTint = Color.White;
+            FocusMark.Set(buttons[i], false);
         buttons.Clear();
         points.Clear();
         foreach (var b in page.GetComponentsInChildren<Button>())

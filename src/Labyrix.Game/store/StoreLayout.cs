@@ -5,13 +5,16 @@ namespace Labyrix.Store;
 
 /// <summary>
 /// Places the store on any window shape. Everything is laid out in store units: the window holds
-/// at least 1280 x 860 of them, scaled up evenly, so a tall window keeps wide rows and big text.
-/// A wide window puts the cat stand beside the cat tiles, a tall one above them; the theme tiles
+/// at least 1280 x 860 of them (960 across in a tall window), scaled up evenly. A tall window
+/// gives each power-up row two lines (the text above, stock and prices below) and fills its height;
+/// a wide window puts the cat stand beside the cat tiles, a tall one above them; the theme tiles
 /// go three or two to a line. Also switches the pages of the tabs.
 /// </summary>
 public sealed class StoreLayout : Component
 {
-    public const float MinWidth = 1280f, MinHeight = 860f, MaxColumn = 1560f;
+    public const float MinWidth = 1280f, MinHeight = 860f, MaxColumn = 1560f, TallMinWidth = 960f;
+    /// <summary>A canvas this much taller than wide lays the store out for a tall window.</summary>
+    public const float TallAspect = 1.2f;
     public const float HeaderHeight = 100f, TabsHeight = 70f, StatusHeight = 60f, Gap = 14f;
     public const float MaxRowHeight = 124f;
 
@@ -60,7 +63,9 @@ public sealed class StoreLayout : Component
     }
 
     /// <summary>Store units per canvas unit for a canvas of this size.</summary>
-    public static float Zoom(Vector2 canvas) => MathF.Min(canvas.X / MinWidth, canvas.Y / MinHeight);
+    public static float Zoom(Vector2 canvas) => MathF.Min(canvas.X / (IsTall(canvas) ? TallMinWidth : MinWidth), canvas.Y / MinHeight);
+
+    static bool IsTall(Vector2 canvas) => canvas.Y > canvas.X * TallAspect;
 
     public void Arrange()
     {
@@ -81,7 +86,8 @@ public sealed class StoreLayout : Component
         var top = new Vector2(0.5f, 1f);
 
         Back?.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(side, -14), new Vector2(210, 76));
-        Title?.Place(top, top, new Vector2(0, -10), new Vector2(560, 86));
+        // between Back and the balance
+        Title?.Place(top, top, new Vector2(0, -10), new Vector2(MathF.Min(560, column - 2 * (300 + Gap)), 86));
         Balance?.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-side, -14), new Vector2(300, 76));
         Status?.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(column, StatusHeight - 6));
 
@@ -96,7 +102,7 @@ public sealed class StoreLayout : Component
         foreach (var p in Pages)
             p.Place(top, top, new Vector2(0, -pageTop), new Vector2(column, pageHeight));
 
-        ArrangeRows(column, pageHeight);
+        ArrangeRows(column, pageHeight, IsTall(canvas));
         var wide = w > h * 1.2f;
         ArrangeThemes(column, pageHeight, wide);
         ArrangeCats(column, pageHeight, wide);
@@ -105,17 +111,28 @@ public sealed class StoreLayout : Component
             CropNow(image, aspect);
     }
 
-    void ArrangeRows(float column, float height)
+    void ArrangeRows(float column, float height, bool tall)
     {
         var n = Math.Max(1, ItemRows.Length);
-        var rh = MathF.Min(MaxRowHeight, (height - 8f * (n - 1)) / n);
+        var rh = MathF.Min(tall ? 2 * MaxRowHeight : MaxRowHeight, (height - 8f * (n - 1)) / n);
+        var iconSize = tall ? MathF.Min(rh - 18, MaxRowHeight) : rh - 18;
         for (var i = 0; i < ItemRows.Length; i++)
         {
-            ItemRows[i].Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -i * (rh + 8f)), new Vector2(column, rh));
-            var icon = ItemRows[i].Transform.Find("Icon")?.GameObject.GetComponent<RectTransform>();
-            icon?.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(rh - 18, rh - 18));
-            var desc = ItemRows[i].Transform.Find("Description")?.GameObject.GetComponent<RectTransform>();
-            desc?.Stretch(rh + 10, 4, 700, 4);
+            var row = ItemRows[i];
+            row.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -i * (rh + 8f)), new Vector2(column, rh));
+            var icon = row.Transform.Find("Icon")?.GameObject.GetComponent<RectTransform>();
+            icon?.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(iconSize, iconSize));
+            var desc = row.Transform.Find("Description")?.GameObject.GetComponent<RectTransform>();
+            // two lines: the text across the top half, the stock and the prices along the bottom
+            desc?.Stretch(iconSize + 28, tall ? rh / 2 : 4, tall ? 20 : 700, 4);
+            foreach (var part in new[] { "Stock", "AdButton", "CubeButton" })
+            {
+                var rt = row.Transform.Find(part)?.GameObject.GetComponent<RectTransform>();
+                if (rt == null)
+                    continue;
+                rt.AnchorMin = new Vector2(1, 0);
+                rt.AnchorMax = new Vector2(1, tall ? 0.5f : 1f);
+            }
         }
     }
 
@@ -164,8 +181,11 @@ public sealed class StoreLayout : Component
         foreach (var p in SettingsPanels)
         {
             var ph = p.SizeDelta.Y;
-            p.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -y), new Vector2(MathF.Min(column, 1200f), ph));
-            y += ph + Gap * 2;
+            // a narrower column shrinks the panel with its contents, which are laid out 1200 wide
+            var k = MathF.Min(1f, column / 1200f);
+            p.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -y), new Vector2(1200f, ph));
+            p.Transform.LocalScale = new Vector3(k, k, 1f);
+            y += ph * k + Gap * 2;
         }
     }
 

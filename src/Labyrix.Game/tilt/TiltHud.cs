@@ -93,6 +93,7 @@ public static class TiltHud
         panel.GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.08f, dim);
         UiKit.Panel(panel.Transform, "Border", UiKit.Centre, UiKit.Centre, Vector2.Zero, size + new Vector2(16, 16), UiKit.Gold, 52).RaycastTarget = false;
         UiKit.Panel(panel.Transform, "Box", UiKit.Centre, UiKit.Centre, Vector2.Zero, size, UiKit.PanelFace, 48);
+        panel.GameObject.AddComponent<FitToCanvas>().Content = size + new Vector2(60, 60);
         panel.GameObject.SetActive(false);
         return panel.Transform;
     }

@@ -75,6 +75,9 @@ public sealed class SignNavigator : Component
         return null;
     }
 
+    /// <summary>Puts the highlight on a sign, as the arrow keys would.</summary>
+    public void Focus(UISignClick sign) => Highlight(sign);
+
     UISignClick FirstSign(Camera camera)
     {
         Collect(camera);

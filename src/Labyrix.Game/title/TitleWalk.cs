@@ -5,7 +5,8 @@ namespace Labyrix.TitleScreen;
 /// <summary>
 /// "--title-walk SignA,SignB": presses those signs one after another once each camera move has
 /// settled, so a screenshot can show any menu of the title screen (a name that is no sign clicks
-/// the button of that name on an open panel, such as the settings' "Keys"). "Escape" goes back; with
+/// the button of that name on an open panel, such as the settings' "Keys"; "Focus:NAME" puts the
+/// keyboard's focus on a sign or button; "Fill" fills the open create or join screen). "Escape" goes back; with
 /// "--title-join HOST[:PORT]", "Join" joins the game at that address from the join screen as if
 /// it were listed (with the screen's nickname and password), so a screenshot can show how a host answers.
 /// </summary>
@@ -49,6 +50,36 @@ public sealed class TitleWalk : Component
         if (name == "Escape")
         {
             ui.PreviousState();
+            return;
+        }
+        // "Focus:NAME" shows the keyboard's focus on a sign or an open panel's button
+        if (name.StartsWith("Focus:", StringComparison.Ordinal))
+        {
+            var target = name[6..];
+            foreach (var s in SceneManager.ActiveScene.FindAll<UISignClick>())
+                if (s.GameObject.Name == target && s.GameObject.ActiveInHierarchy)
+                {
+                    ui.navigator.Focus(s);
+                    return;
+                }
+            foreach (var b in SceneManager.ActiveScene.FindAll<Button>())
+                if (b.GameObject.Name == target && b.IsActiveAndEnabled)
+                {
+                    FocusMark.Set(b, true);
+                    return;
+                }
+            return;
+        }
+        // "Fill" types sample names and a password into the open create or join screen
+        if (name == "Fill")
+        {
+            var screen = ui.state == UIController.State.MultiCreate ? ui.MultiCreate : ui.state == UIController.State.MultiJoin ? ui.MultiJoin : null;
+            if (screen?.GameInput != null && screen.GameInput.text.Length == 0)
+                screen.GameInput.text = "Cats Den";
+            if (screen?.NameInput != null && screen.NameInput.text.Length == 0)
+                screen.NameInput.text = "Tom";
+            if (screen?.PasswordInput != null && screen.PasswordInput.text.Length == 0)
+                screen.PasswordInput.text = "tuna";
             return;
         }
         if (name == "Join" && JoinHost != null)

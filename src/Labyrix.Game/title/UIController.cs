@@ -227,6 +227,17 @@ public sealed class UIController : Component
         }
         else if (navigator != null && !(UIKeyboard.instance?.Showing ?? false) && UIEdit.focused == null)
         {
+            // on the carousel the arrows turn the ring, so Enter with no sign highlighted means Start (or Ready)
+            var action = state is State.SingleSelectAvatar or State.MultiSelectAvatar && navigator.Current == null
+                && ArrowNavigation.ActPressed && !(anim != null && anim.MidMove) ? CarouselAction() : null;
+            if (action != null)
+            {
+                Input.Consume(Key.Enter);
+                Input.Consume(Key.Space);
+                Press(action.GameObject);
+                EnableActionSign();
+                return;
+            }
             var chosen = navigator.Step(Camera, anim != null && anim.MidMove);
             if (chosen != null && !SkipMove())
                 Press(chosen.GameObject);
@@ -267,6 +278,14 @@ public sealed class UIController : Component
         if (state >= State.Exit)
             StartFade();
         return true;
+    }
+
+    UISignClick CarouselAction()
+    {
+        foreach (var s in new[] { SignStartButton, SignReadyButton })
+            if (s != null && s.GameObject.ActiveInHierarchy && s.Enabled)
+                return s;
+        return null;
     }
 
     /// <summary>Acts on a sign object as a tap on it would.</summary>
@@ -541,7 +560,11 @@ public sealed class UIController : Component
     void EndOfMove()
     {
         TapToSkip?.SetActive(false);
-        ActiveScreen()?.EnableControls(true);
+        var screen = ActiveScreen();
+        screen?.EnableControls(true);
+        // a pad cannot click into a field: its first empty one takes the focus, with the on-screen keyboard
+        if (screen != null && Input.PadInUse && UIEdit.focused == null)
+            screen.FirstEmptyField()?.Activate(true);
     }
 
     UICreate ActiveScreen()

@@ -145,6 +145,15 @@ public class UICreate : Component
                 b.Interactable = enable;
     }
 
+    /// <summary>The first field still to fill (the password only for a private game), else the first field.</summary>
+    public UIEdit FirstEmptyField()
+    {
+        foreach (var f in new[] { GameInput, NameInput, Private ? PasswordInput : null })
+            if (f != null && f.interactable && f.GameObject.ActiveInHierarchy && f.text.Length == 0)
+                return f;
+        return GameInput ?? NameInput;
+    }
+
     public virtual bool Valid(bool flash)
     {
         if (NameInput != null && NameInput.text.Length == 0)

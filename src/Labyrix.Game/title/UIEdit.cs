@@ -89,7 +89,10 @@ public sealed class UIEdit : Component
             focused = null;
     }
 
-    /// <summary>Gives or takes the focus; the on-screen keyboard comes up for it unless typing goes on from the hardware keys.</summary>
+    /// <summary>
+    /// Gives or takes the focus; the on-screen keyboard comes up for it when the player has no
+    /// keys to type with (the gamepad in hand, or no keyboard at all).
+    /// </summary>
     public void Activate(bool active) => Activate(active, true);
 
     public void Activate(bool active, bool showKeyboard)
@@ -99,7 +102,7 @@ public sealed class UIEdit : Component
             if (focused == this)
                 return;
             focused?.Activate(false);
-            if (showKeyboard || (UIKeyboard.instance?.Showing ?? false))
+            if ((showKeyboard && UIKeyboard.Wanted) || (UIKeyboard.instance?.Showing ?? false))
                 UIKeyboard.instance?.ShowKeyboard(this);
             focused = this;
             caretBlinker?.Stop();

@@ -5,9 +5,11 @@ using Labyrix.Engine;
 namespace Labyrix.TitleScreen;
 
 /// <summary>
-/// The on-screen keyboard for the mouse: five rows of keys built from strings, sliding up from
-/// the bottom when a field takes the focus and away when typing ends. While it is up, the screen
-/// holding the field is lifted so that the field stays in view above it.
+/// The on-screen keyboard, for a player without keys to type on (the gamepad in hand, or no
+/// keyboard at all): five rows of keys built from strings, sliding up from the bottom when a field
+/// takes the focus and away when typing ends. The pointer presses its keys; with the pad, the
+/// d-pad moves a highlight over them, A presses the highlighted key and B closes it. While it is
+/// up, the screen holding the field is lifted so that the field stays in view above it.
 /// </summary>
 public sealed class UIKeyboard : Component
 {
@@ -41,6 +43,15 @@ public sealed class UIKeyboard : Component
     readonly List<Image> keys = new();
 
     public bool Showing => GameObject.ActiveSelf && this.field != null;
+
+    /// <summary>Whether a field taking the focus brings the keyboard up: only when there are no keys to type with.</summary>
+    public static bool Wanted => Input.PadInUse || !Input.KeyboardPresent;
+
+    readonly List<Color> keyColours = new();
+    int padKey = -1;
+
+    /// <summary>The key the pad's highlight is on, or null.</summary>
+    public GameObject PadKey => padKey >= 0 && padKey < keys.Count ? keys[padKey].GameObject : null;
 
     protected override void Awake()
     {
@@ -113,6 +124,7 @@ public sealed class UIKeyboard : Component
             _ => (null, null, cKey),
         };
         img.Color = special.colour;
+        keyColours.Add(special.colour);
         if (special.name != null)
         {
             go.Name = special.name;
@@ -166,6 +178,8 @@ public sealed class UIKeyboard : Component
     {
         if (field == null)
             return;
+        if (Input.PadInUse && PadStep())
+            return;
         if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Enter))
         {
             Input.Consume(Key.Escape);
@@ -191,6 +205,80 @@ public sealed class UIKeyboard : Component
         // a key's label lies over the key: the key itself counts
         if (go.Transform.Parent != null && go.Transform.Parent.Parent == Transform)
             go = go.Transform.Parent.GameObject;
+        Press(go);
+    }
+
+    // the pad's turn: B closes, the d-pad (folded into the arrows) moves the highlight, A presses
+    bool PadStep()
+    {
+        if (Input.GetPadDown(PadButton.B))
+        {
+            Input.ConsumePad(PadButton.B);
+            Input.Consume(Key.Escape);
+            EnterClick();
+            return true;
+        }
+        var dx = (Input.GetKeyRepeat(Key.Right) ? 1 : 0) - (Input.GetKeyRepeat(Key.Left) ? 1 : 0);
+        var dy = (Input.GetKeyRepeat(Key.Down) ? 1 : 0) - (Input.GetKeyRepeat(Key.Up) ? 1 : 0);
+        if (dx != 0 || dy != 0)
+        {
+            foreach (var k in new[] { Key.Left, Key.Right, Key.Up, Key.Down })
+                Input.Consume(k);
+            MovePadKey(dx, dy);
+            return true;
+        }
+        if (Input.GetPadDown(PadButton.A))
+        {
+            Input.ConsumePad(PadButton.A);
+            Input.Consume(Key.Enter);
+            if (PadKey == null)
+                MovePadKey(0, 0);
+            else
+                Press(PadKey);
+            return true;
+        }
+        return false;
+    }
+
+    void MovePadKey(int dx, int dy)
+    {
+        if (keys.Count == 0)
+            return;
+        var from = padKey;
+        if (padKey < 0)
+            padKey = 0;
+        else if (dy == 0)
+            padKey = Math.Clamp(padKey + dx, 0, keys.Count - 1);
+        else
+        {
+            // the key of the next row up or down nearest across
+            var at = keys[padKey].Rect;
+            var row = at.AnchoredPosition.Y - dy * KeyAreaH;
+            var x = at.AnchoredPosition.X + at.SizeDelta.X / 2;
+            var best = -1;
+            for (var i = 0; i < keys.Count; i++)
+            {
+                var r = keys[i].Rect;
+                if (MathF.Abs(r.AnchoredPosition.Y - row) > 1)
+                    continue;
+                if (best < 0 || MathF.Abs(r.AnchoredPosition.X + r.SizeDelta.X / 2 - x) < MathF.Abs(keys[best].Rect.AnchoredPosition.X + keys[best].Rect.SizeDelta.X / 2 - x))
+                    best = i;
+            }
+            if (best >= 0)
+                padKey = best;
+        }
+        if (from >= 0 && from != padKey)
+        {
+            keys[from].Color = keyColours[from];
+            keys[from].Transform.LocalScale = Vector3.One;
+        }
+        keys[padKey].Color = Color.White;
+        keys[padKey].Transform.LocalScale = new Vector3(1.12f, 1.12f, 1f);
+        keys[padKey].Transform.SetAsLastSibling();
+    }
+
+    void Press(GameObject go)
+    {
         switch (go.Name)
         {
             case "Shift": KeyClick(go, cShift); ChangeCase(); return;

@@ -276,4 +276,20 @@ public class RaceHudTests
             RaceOptions.Rivals = null;
         }
     }
+
+    // a narrow window keeps most of the view for the maze: the map once took a third of its height
+    [Theory]
+    [InlineData(420, 700)]
+    [InlineData(420, 747)]
+    public void TheMinimapLeavesANarrowWindowItsView(int width, int height)
+    {
+        using var race = new RaceHarness(21, width: width, height: height);
+        race.WaitForStart();
+        race.Host.Step(2);
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        GameManager.instance.minimap.GetComponent<RectTransform>().GetCanvasCorners(c);
+        var px = (c[2] - c[0]) * Canvas.ScaleFactor;
+        Assert.True(px.Y <= height * 0.25f, $"the minimap is {px.Y:0} of {height} pixels high");
+        Assert.True(px.X * px.Y <= width * height * 0.05f, $"the minimap covers {px.X * px.Y / (width * height):P0} of the window");
+    }
 }

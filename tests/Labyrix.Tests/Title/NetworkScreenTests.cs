@@ -261,6 +261,8 @@ public class NetworkScreenTests
     public void Escape_while_the_keyboard_is_up_hides_it_and_stays_on_the_screen()
     {
         using var h = new TitleHarness();
+        // a machine without a keyboard: a click brings up the on-screen one
+        using var _ = new NoKeyboard();
         h.Click("SignMultiJoin");
         var field = h.UI.MultiJoin.NameInput;
         Span<System.Numerics.Vector2> corners = stackalloc System.Numerics.Vector2[4];

@@ -150,7 +150,8 @@ public class TitleNetworkRaceTests
         desk.Settle(host);
         Assert.Equal("MultiCreate", host.State);
         host.ClickUi("GameInput");
-        Assert.True(host.KeyboardShowing);
+        // a desktop with a keyboard types with its keys: no on-screen keyboard comes over the form
+        Assert.False(host.KeyboardShowing);
         host.Type("Cats Den");
         host.PressKey("Tab");
         host.Type("Tom");
