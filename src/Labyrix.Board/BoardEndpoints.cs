@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Labyrix.Daily;
 using Labyrix.Replays;
+using Labyrix.Transport;
 using Microsoft.Extensions.Options;
 
 namespace Labyrix.Board;
@@ -99,7 +100,7 @@ public static class BoardEndpoints
         var player = Player(context);
         if (player == null)
             return Error(StatusCodes.Status401Unauthorized, NoKey);
-        var nick = PlayerNames.Clean(name, o.MaxNameLength);
+        var nick = MatchNames.Clean(name, o.MaxNameLength);
         if (nick == null)
             return Error(StatusCodes.Status400BadRequest, BadName);
         if (nick.Length == 0)

@@ -1,11 +1,12 @@
 using System.Globalization;
 using System.Text;
 
-namespace Labyrix.Relay;
+namespace Labyrix.Transport;
 
 /// <summary>
-/// Match names as players type them: control characters out (line breaks and tabs become spaces),
-/// unpaired surrogates out, the ends trimmed, and the length counted in what a player sees.
+/// Names as players type them (matches on the relay, players on the daily board): control
+/// characters out (line breaks and tabs become spaces), unpaired surrogates out, the ends trimmed,
+/// and the length counted in what a player sees.
 /// </summary>
 public static class MatchNames
 {
