@@ -28,6 +28,9 @@ public sealed class DailyEntry : Component
         var e = go.AddComponent<DailyEntry>();
         e.Button = UiKit.Pill(go.Transform, "DailyButton", "Daily", new Color(0.95f, 0.55f, 0.2f), Vector2.Zero, Vector2.Zero, new Vector2(356, 36), new Vector2(240, 84), e.Open).GameObject;
         e.Left = UiKit.Label(go.Transform, "DailyLeft", "", Vector2.Zero, Vector2.Zero, new Vector2(356, 124), new Vector2(420, 40), 28, Color.White, TextAnchor.MiddleLeft);
+        // one line over the button at every UI size, never wrapping up into the signs' posts
+        e.Left.WordWrap = false;
+        e.Left.AutoShrink = true;
 
         var backdrop = UiKit.Stretch(go.Transform, "DailyBackdrop");
         backdrop.GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.08f, 0.6f);
