@@ -18,6 +18,8 @@ public sealed class DailyEntry : Component
     public BoardPanel Board;
     readonly List<(MazeCode Code, Label Best)> rows = new();
     float refresh;
+    int shownMinutes = -1;
+    bool filled;
 
     public static DailyEntry Build(Transform canvas)
     {
@@ -97,18 +99,30 @@ public sealed class DailyEntry : Component
             Button.SetActive(shown);
             Left.GameObject.SetActive(shown);
         }
-        refresh -= Time.RealDelta;
-        if (refresh <= 0)
+        // the corner line changes once a minute; the panel's rows (read from the stored runs) only
+        // while the panel is open, so the title neither allocates nor reads files as it idles
+        var minutes = (int)DailyMaze.TimeLeft(DailyMaze.UtcNow()).TotalMinutes;
+        if (minutes != shownMinutes)
             Refresh();
+        else if (Panel.ActiveSelf)
+        {
+            refresh -= Time.RealDelta;
+            if (refresh <= 0)
+                Refresh();
+        }
     }
 
     void Refresh()
     {
         refresh = 10f;
         var now = DailyMaze.UtcNow();
+        shownMinutes = (int)DailyMaze.TimeLeft(now).TotalMinutes;
         var left = DailyMaze.TimeLeftText(now);
         Left.Text = "Today's mazes: " + left;
         TimeLeft.Text = $"{now:d MMMM yyyy} (UTC): {left} until the next mazes";
+        if (filled && !Panel.ActiveSelf)
+            return;
+        filled = true;
         foreach (var (code, best) in rows)
         {
             var mine = ReplayStore.Best(code);
