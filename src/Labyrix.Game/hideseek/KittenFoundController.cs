@@ -3,7 +3,10 @@ using Labyrix.Engine;
 
 namespace Labyrix.KidsFind;
 
-/// <summary>The portrait of a kitten just found, flying from where it was met to the kitten counter.</summary>
+/// <summary>
+/// The portrait of a kitten just found, flying from where it was met to the kitten counter; the
+/// game keeps a few and puts each away when it lands.
+/// </summary>
 public sealed class KittenFoundController : Component
 {
     public const float Duration = 1.5f;
@@ -13,9 +16,14 @@ public sealed class KittenFoundController : Component
     public float dx, dy;
     public RectTransform rt;
     public Image image;
+    bool starting;
 
-    protected override void Start()
+    /// <summary>Sends the overlay, placed where the kitten was met, on its way at its next frame.</summary>
+    public void Fly() => starting = true;
+
+    void Begin()
     {
+        starting = false;
         rt ??= GetComponent<RectTransform>();
         start = Time.Now;
         var p = rt.LocalPosition;
@@ -37,6 +45,8 @@ public sealed class KittenFoundController : Component
 
     protected override void Update()
     {
+        if (starting)
+            Begin();
         var t = (Time.Now - start) / Duration;
         var e = Math.Clamp(t, 0f, 1f);
         rt.LocalPosition = new Vector2(x + e * dx, y + e * dy);
@@ -45,7 +55,7 @@ public sealed class KittenFoundController : Component
         if (t > 1f)
         {
             GameManager.instance?.IncreaseFound();
-            GameObject.Destroy();
+            GameObject.SetActive(false);
         }
     }
 }
