@@ -16,14 +16,14 @@ public sealed class KittenFoundController : Component
     public float dx, dy;
     public RectTransform rt;
     public Image image;
-    bool starting;
+    // frames until the flight begins: it stands still the frame it is shown, as a new one would before its start
+    int starting;
 
-    /// <summary>Sends the overlay, placed where the kitten was met, on its way at its next frame.</summary>
-    public void Fly() => starting = true;
+    /// <summary>Sends the overlay, placed where the kitten was met, on its way from the next frame.</summary>
+    public void Fly() => starting = 2;
 
     void Begin()
     {
-        starting = false;
         rt ??= GetComponent<RectTransform>();
         start = Time.Now;
         var p = rt.LocalPosition;
@@ -45,8 +45,12 @@ public sealed class KittenFoundController : Component
 
     protected override void Update()
     {
-        if (starting)
+        if (starting > 0)
+        {
+            if (--starting > 0)
+                return;
             Begin();
+        }
         var t = (Time.Now - start) / Duration;
         var e = Math.Clamp(t, 0f, 1f);
         rt.LocalPosition = new Vector2(x + e * dx, y + e * dy);
