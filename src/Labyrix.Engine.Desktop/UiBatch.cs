@@ -21,8 +21,10 @@ public sealed class UiBatch
     }
 
     const int CellSize = 64;
+    // room for a HUD with a game-over panel and its awards over it, so that a game's end grows nothing
+    const int Room = 4096;
 
-    Quad[] quads = new Quad[1024];
+    Quad[] quads = new Quad[Room];
     int count;
     // runs: consecutive quads sharing texture and blend, with the box round them
     int[] runStart = new int[256], runLength = new int[256], runDepth = new int[256], runOrder = new int[256];
@@ -33,7 +35,7 @@ public sealed class UiBatch
     int[] cellHead = Array.Empty<int>();
     int[] nodeNext = new int[1024], nodeRun = new int[1024];
     int nodes, gridW, gridH;
-    int[] order = new int[1024];
+    int[] order = new int[Room];
 
     public int Count => count;
 

@@ -44,6 +44,9 @@ public sealed partial class GameManager : Component
     public Func<int, KittenController> KittenTemplate;
     /// <summary>Creates a found-kitten overlay under the canvas.</summary>
     public Func<Transform, KittenFoundController> FoundTemplate;
+    /// <summary>Found-kitten overlays made ahead, taken in turn by the finds and put away when they land.</summary>
+    public readonly List<KittenFoundController> foundOverlays = new();
+    const int FoundOverlaysAhead = 3;
     public PortraitStudio SelfieCamera;
     public Label KittenCount, Timer, Cubes;
     public MinimapController minimap;
@@ -221,6 +224,7 @@ public sealed partial class GameManager : Component
         SelfieCamera?.GameObject.SetActive(false);
         if (maze == null)
             return;
+        PrepareFinds();
 
         for (var i = 0; i < Kittens; i++)
         {
@@ -410,7 +414,7 @@ public sealed partial class GameManager : Component
             Riser(found, kitten.Transform.Position);
             cubes += 2 * found;
             if (Cubes != null)
-                Cubes.Text = GameStatic.CubesText(cubes);
+                Cubes.Text = CubesText(cubes);
             if (icons.Remove(kitten, out var icon) && icon != null)
                 icon.GameObject.Destroy();
             (kitten.world ?? kitten.Transform).GameObject.Destroy();
@@ -428,9 +432,13 @@ public sealed partial class GameManager : Component
     // the overlay starts where the kitten stands on the screen
     void ShowFound(KittenController kitten)
     {
-        var overlay = FoundTemplate?.Invoke(canvas != null ? canvas.Transform : null);
+        var overlay = NextFoundOverlay();
         if (overlay == null)
             return;
+        // over everything, as one made now would be
+        overlay.Transform.SetAsLastSibling();
+        overlay.GameObject.SetActive(true);
+        overlay.Fly();
         var size = Canvas.Size;
         var screen = Camera != null ? Camera.WorldToScreenPoint(kitten.Transform.Position) : Vector3.Zero;
         var rt = overlay.GetComponent<RectTransform>();
@@ -442,6 +450,34 @@ public sealed partial class GameManager : Component
         overlay.Transform.LocalScale = Vector3.One;
         if (overlay.image != null)
             overlay.image.Sprite = kitten.image?.Sprite ?? kittensprite;
+    }
+
+    // a resting overlay, or one more when every one is still flying
+    KittenFoundController NextFoundOverlay()
+    {
+        foreach (var overlay in foundOverlays)
+            if (!overlay.GameObject.ActiveSelf)
+                return overlay;
+        var made = FoundTemplate?.Invoke(canvas != null ? canvas.Transform : null);
+        if (made != null)
+            foundOverlays.Add(made);
+        return made;
+    }
+
+    // the overlays, and the texts the finds show, made before the first find
+    void PrepareFinds()
+    {
+        for (var i = foundOverlays.Count; i < FoundOverlaysAhead && FoundTemplate != null; i++)
+        {
+            var overlay = FoundTemplate(canvas != null ? canvas.Transform : null);
+            if (overlay == null)
+                break;
+            overlay.GameObject.SetActive(false);
+            foundOverlays.Add(overlay);
+        }
+        PrepareTexts(Kittens);
+        for (var k = 1; k <= Kittens; k++)
+            CubeRiserController.PlusText(k);
     }
 
     void CheckSpecial(KittenController special, ref bool foundFlag)
@@ -532,12 +568,37 @@ public sealed partial class GameManager : Component
     {
         uifound++;
         if (KittenCount != null)
-            KittenCount.Text = uifound.ToString(CultureInfo.InvariantCulture);
+            KittenCount.Text = CountText(uifound);
     }
 
     public void FoundAnimationDone() => Time.Scale = 1f;
 
     // ---- texts --------------------------------------------------------------------------------------------------
+
+    // the counter's and the cubes' texts up to what finding every kitten reaches, made once
+    static string[] countTexts = Array.Empty<string>(), cubeTexts = Array.Empty<string>();
+
+    static void PrepareTexts(int kittens)
+    {
+        if (countTexts.Length <= kittens)
+        {
+            countTexts = new string[kittens + 1];
+            for (var i = 0; i < countTexts.Length; i++)
+                countTexts[i] = i.ToString(CultureInfo.InvariantCulture);
+        }
+        // the k-th kitten pays 2k cubes, so every find together pays k(k + 1)
+        var most = kittens * (kittens + 1);
+        if (cubeTexts.Length <= most)
+        {
+            cubeTexts = new string[most + 1];
+            for (var i = 0; i < cubeTexts.Length; i++)
+                cubeTexts[i] = GameStatic.CubesText(i);
+        }
+    }
+
+    static string CountText(int n) => n >= 0 && n < countTexts.Length ? countTexts[n] : n.ToString(CultureInfo.InvariantCulture);
+
+    static string CubesText(int n) => n >= 0 && n < cubeTexts.Length ? cubeTexts[n] : GameStatic.CubesText(n);
 
     /// <summary>Minutes and seconds: 245 is "4:05".</summary>
     public static string TimerText(int t) => ClockText.Of(t);

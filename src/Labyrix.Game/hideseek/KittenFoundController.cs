@@ -3,7 +3,10 @@ using Labyrix.Engine;
 
 namespace Labyrix.KidsFind;
 
-/// <summary>The portrait of a kitten just found, flying from where it was met to the kitten counter.</summary>
+/// <summary>
+/// The portrait of a kitten just found, flying from where it was met to the kitten counter; the
+/// game keeps a few and puts each away when it lands.
+/// </summary>
 public sealed class KittenFoundController : Component
 {
     public const float Duration = 1.5f;
@@ -13,8 +16,13 @@ public sealed class KittenFoundController : Component
     public float dx, dy;
     public RectTransform rt;
     public Image image;
+    // frames until the flight begins: it stands still the frame it is shown, as a new one would before its start
+    int starting;
 
-    protected override void Start()
+    /// <summary>Sends the overlay, placed where the kitten was met, on its way from the next frame.</summary>
+    public void Fly() => starting = 2;
+
+    void Begin()
     {
         rt ??= GetComponent<RectTransform>();
         start = Time.Now;
@@ -37,6 +45,12 @@ public sealed class KittenFoundController : Component
 
     protected override void Update()
     {
+        if (starting > 0)
+        {
+            if (--starting > 0)
+                return;
+            Begin();
+        }
         var t = (Time.Now - start) / Duration;
         var e = Math.Clamp(t, 0f, 1f);
         rt.LocalPosition = new Vector2(x + e * dx, y + e * dy);
@@ -45,7 +59,7 @@ public sealed class KittenFoundController : Component
         if (t > 1f)
         {
             GameManager.instance?.IncreaseFound();
-            GameObject.Destroy();
+            GameObject.SetActive(false);
         }
     }
 }

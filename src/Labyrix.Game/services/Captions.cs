@@ -37,9 +37,16 @@ public static class Captions
     /// <summary>Drops the captions whose time is over.</summary>
     public static void Expire()
     {
+        // a loop rather than RemoveAll, whose lambda over the time would be allocated every frame
         var now = Time.Real;
-        var removed = lines.RemoveAll(l => l.until <= now);
-        if (removed > 0)
+        var removed = false;
+        for (var i = lines.Count - 1; i >= 0; i--)
+            if (lines[i].until <= now)
+            {
+                lines.RemoveAt(i);
+                removed = true;
+            }
+        if (removed)
             Version++;
     }
 
