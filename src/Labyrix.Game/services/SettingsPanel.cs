@@ -31,6 +31,8 @@ public sealed class SettingsPanel : Component
     readonly List<Button> buttons = new();
     readonly List<Vector2> points = new();
     Button current;
+    /// <summary>The button that wears the focus mark now.</summary>
+    Button marked;
     float shownSound = -1, shownMusic = -1, shownUiScale = -1;
     int shownQuality = -1;
     bool shownFullscreen;
@@ -181,8 +183,13 @@ public sealed class SettingsPanel : Component
             Toggle(ReducedMotion, "Less motion", (looks & 2) != 0);
             Toggle(Captions, "Captions", (looks & 4) != 0);
         }
-        for (var i = 0; i < buttons.Count; i++)
-            FocusMark.Set(buttons[i], buttons[i] == current);
+        // the mark moves only when the focus does: no look-up of every button's mark each frame
+        if (marked != current)
+        {
+            FocusMark.Set(marked, false);
+            FocusMark.Set(current, true);
+            marked = current;
+        }
     }
 
     // the state is in the words as well as the colour
@@ -197,8 +204,6 @@ public sealed class SettingsPanel : Component
     void Navigate(Vector2 dir, int tab)
     {
         var page = Help.ActiveSelf ? Help : Main;
-        for (var i = 0; i < buttons.Count; i++)
-            FocusMark.Set(buttons[i], false);
         buttons.Clear();
         points.Clear();
         foreach (var b in page.GetComponentsInChildren<Button>())
