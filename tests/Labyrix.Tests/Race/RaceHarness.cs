@@ -1,6 +1,7 @@
 using System.Numerics;
 using Labyrix.Engine;
 using Labyrix.Race;
+using Labyrix.Tests.Settings;
 
 namespace Labyrix.Tests.Race;
 
@@ -86,6 +87,16 @@ sealed class RaceHarness : IDisposable
     public void WaitForStart()
     {
         Assert.True(Host.StepUntil(() => GameManager.State == GameManager.States.Running, 900), "the race never started");
+    }
+
+    /// <summary>Pauses the race and opens the settings panel from the pause panel, as a player does.</summary>
+    public SettingsPanel OpenSettings()
+    {
+        Game.Pause();
+        Host.Step();
+        PanelButtons.Named(Game.PausePanel, "Settings").Click();
+        Host.Step();
+        return SceneManager.ActiveScene.ComponentList.OfType<SettingsPanel>().Single();
     }
 
     /// <summary>The screen point at which a click lands on the floor over a cell's centre.</summary>

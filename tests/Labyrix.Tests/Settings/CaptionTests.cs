@@ -85,11 +85,7 @@ public class CaptionTests
         try
         {
             race.WaitForStart();
-            race.Game.Pause();
-            race.Host.Step();
-            PanelButtons.Named(race.Game.PausePanel, "Settings").Click();
-            race.Host.Step();
-            var panel = SceneManager.ActiveScene.ComponentList.OfType<SettingsPanel>().Single();
+            var panel = race.OpenSettings();
             Assert.Equal("Captions: off", panel.Captions.GetComponentInChildren<Label>().Text);
             PanelButtons.Named(panel.Main, "Captions").Click();
             race.Host.Step();

@@ -16,11 +16,7 @@ public class KeyBindingTests
     {
         using var race = new RaceHarness(seed: 4242);
         race.WaitForStart();
-        race.Game.Pause();
-        race.Host.Step();
-        PanelButtons.Named(race.Game.PausePanel, "Settings").Click();
-        race.Host.Step();
-        var panel = SceneManager.ActiveScene.ComponentList.OfType<SettingsPanel>().Single();
+        var panel = race.OpenSettings();
         PanelButtons.Named(panel.Main, "Keys").Click();
         race.Host.Step();
         var texts = panel.Help.GetComponentsInChildren<Label>(false).Where(l => l.GameObject.ActiveInHierarchy).Select(l => l.Text).ToList();
@@ -33,11 +29,7 @@ public class KeyBindingTests
     {
         using var race = new RaceHarness(seed: 4242);
         race.WaitForStart();
-        race.Game.Pause();
-        race.Host.Step();
-        PanelButtons.Named(race.Game.PausePanel, "Settings").Click();
-        race.Host.Step();
-        var panel = SceneManager.ActiveScene.ComponentList.OfType<SettingsPanel>().Single();
+        var panel = race.OpenSettings();
         PanelButtons.Named(panel.Main, "Keys").Click();
         race.Host.Step();
         var keys = panel.Keys;

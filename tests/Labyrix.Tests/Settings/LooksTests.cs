@@ -36,11 +36,7 @@ public class LooksTests
         Assert.True(helping.G > helping.R && helping.G > helping.B, $"the usual helping charm is green, not {helping}");
         Assert.True(hindering.R > hindering.G * 2 && hindering.R > hindering.B * 2, $"the usual hindering charm is red, not {hindering}");
 
-        race.Game.Pause();
-        race.Host.Step();
-        PanelButtons.Named(race.Game.PausePanel, "Settings").Click();
-        race.Host.Step();
-        var panel = SceneManager.ActiveScene.ComponentList.OfType<SettingsPanel>().Single();
+        var panel = race.OpenSettings();
         PanelButtons.Named(panel.Main, "ColourBlind").Click();
         PanelButtons.Named(panel.Main, "ReducedMotion").Click();
         race.Host.Step();

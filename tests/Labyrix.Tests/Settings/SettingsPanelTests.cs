@@ -16,11 +16,7 @@ public class SettingsPanelTests
         GameStatic.SetRenderQuality("Low", save: true);
         GameSettings.SetSoundVolume(1f);
         GameSettings.SetMusicVolume(1f);
-        race.Game.Pause();
-        race.Host.Step();
-        PanelButtons.Named(race.Game.PausePanel, "Settings").Click();
-        race.Host.Step();
-        var panel = SceneManager.ActiveScene.ComponentList.OfType<SettingsPanel>().Single();
+        var panel = race.OpenSettings();
         Assert.True(panel.Showing);
 
         // the keys work it: Down highlights the first choice (sound "-"), Enter presses it

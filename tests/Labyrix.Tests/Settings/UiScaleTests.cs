@@ -26,11 +26,7 @@ public class UiScaleTests
             race.Host.Step(2);
             var hudButton = SceneManager.ActiveScene.FindAll<Button>().First(b => b.IsActiveAndEnabled && b.GameObject.Name == "PauseButton");
             var before = PixelHeight(hudButton);
-            race.Game.Pause();
-            race.Host.Step();
-            PanelButtons.Named(race.Game.PausePanel, "Settings").Click();
-            race.Host.Step();
-            var panel = SceneManager.ActiveScene.ComponentList.OfType<SettingsPanel>().Single();
+            var panel = race.OpenSettings();
             var down = PanelButtons.Named(panel.GameObject, "UiScaleDown");
             var up = PanelButtons.Named(panel.GameObject, "UiScaleUp");
             down.Click();
