@@ -1,65 +1,9 @@
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Labyrix.Daily;
 using Labyrix.Engine;
+using Labyrix.Relay.Tests;
 using Labyrix.Replays;
 
 namespace Labyrix.Board.Tests;
-
-/// <summary>Runs only where Debian's redis-server is installed; says so when it is not.</summary>
-public sealed class RedisFactAttribute : FactAttribute
-{
-    public RedisFactAttribute()
-    {
-        if (RedisProcess.Executable == null)
-            Skip = "redis-server is not installed (apt-get install redis-server): the shared board is not tested";
-    }
-}
-
-/// <summary>A throwaway redis-server on a free loopback port, keeping nothing on disk (as the relay's tests start one).</summary>
-public sealed class RedisProcess : IDisposable
-{
-    public static readonly string Executable = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server", "/usr/sbin/redis-server" }.FirstOrDefault(File.Exists);
-    readonly Process process;
-
-    public RedisProcess()
-    {
-        Port = Runs.FreeTcpPort();
-        var start = new ProcessStartInfo(Executable) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { "--port", Port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no" })
-            start.ArgumentList.Add(arg);
-        process = Process.Start(start);
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        var deadline = Environment.TickCount64 + 10_000;
-        while (true)
-        {
-            try
-            {
-                using var probe = new TcpClient();
-                probe.Connect(IPAddress.Loopback, Port);
-                return;
-            }
-            catch (SocketException) when (Environment.TickCount64 < deadline && !process.HasExited)
-            {
-                Thread.Sleep(20);
-            }
-        }
-    }
-
-    public int Port { get; }
-    public string Configuration => $"127.0.0.1:{Port}";
-
-    public void Dispose()
-    {
-        process.Kill(entireProcessTree: true);
-        process.WaitForExit();
-        process.Dispose();
-    }
-}
 
 public class SharedBoardTests
 {
