@@ -141,31 +141,36 @@ public class MultiDeviceRaceTests
     // a client that stalls (a slow load, a busy machine) while the host starts counts down late;
     // the host's clock reaching it mid-count-down must start its race, not restart its count-down
     [Theory]
-    [InlineData(4)]
-    [InlineData(12)]
-    [InlineData(24)]
-    [InlineData(50)]
-    public void AClientThatStallsAtTheStartJoinsTheRunningRace(int stalledFrames)
+    [InlineData(0.2f, 1f / 20f)]
+    [InlineData(0.6f, 1f / 20f)]
+    [InlineData(1.2f, 1f / 20f)]
+    [InlineData(2.5f, 1f / 20f)]
+    [InlineData(0.6f, 1f / 60f)]
+    [InlineData(0.6f, 1f / 144f)]
+    public void AClientThatStallsAtTheStartJoinsTheRunningRace(float stalledSeconds, float frameTime)
     {
-        using var net = new Network(clients: 1) { ParallelClients = false };
+        using var net = new Network(clients: 1, frameTime: frameTime) { ParallelClients = false };
+        var frameMs = (long)Math.Round(frameTime * 1000);
+        var stalledFrames = (int)Math.Round(stalledSeconds / frameTime);
         net.WaitForLobby();
         var client = net.Devices[1];
         client.PressReady();
         Assert.True(net.StepUntil(() => net.Host.ReadyToStart, 100), "Start was never offered");
         net.Host.PressReady();
         // the client has its start signal, then stops while the host counts down and runs
-        Assert.True(net.StepUntil(() => client.NetState == 3, 200), "the start signal never came");
+        Assert.True(net.StepUntil(() => client.NetState == 3, 10 * (int)Math.Round(1f / frameTime)), "the start signal never came");
         for (var i = 0; i < stalledFrames; i++)
         {
             net.Host.Step();
-            net.Hub.Advance(50);
+            net.Hub.Advance(frameMs);
         }
-        Assert.True(net.StepUntil(() => client.RaceState == 0 && net.Host.RaceState == 0, 200),
+        var perSecond = (int)Math.Round(1f / frameTime);
+        Assert.True(net.StepUntil(() => client.RaceState == 0 && net.Host.RaceState == 0, 10 * perSecond),
             $"the client never ran: race state {client.RaceState}, network state {client.NetState}");
-        net.StepUntil(() => false, 200);
+        net.StepUntil(() => false, 10 * perSecond);
         Assert.Equal(0, client.RaceState);
         Assert.InRange(Math.Abs(client.GameTime - net.Host.GameTime), 0f, 0.11f);
-        Assert.True(net.StepUntil(() => net.Devices.All(d => d.RaceState == 2), 20000), "no winner: " + net.Host.Cats);
+        Assert.True(net.StepUntil(() => net.Devices.All(d => d.RaceState == 2), 1000 * perSecond), "no winner: " + net.Host.Cats);
         Assert.Equal(net.Host.Places, client.Places);
     }
 

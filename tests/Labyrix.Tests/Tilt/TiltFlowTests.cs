@@ -125,6 +125,7 @@ public class TiltFlowTests
     [Theory]
     [InlineData(1f / 60f, 0f, true)]
     [InlineData(1f / 20f, 0f, true)]
+    [InlineData(1f / 144f, 0f, true)]
     [InlineData(1f / 60f, GameManager.EasyGrace + 1f, false)]
     public void Easy_catches_a_first_fall_in_its_first_seconds(float frameTime, float playedBefore, bool forgiven)
     {
