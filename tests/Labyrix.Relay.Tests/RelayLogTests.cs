@@ -38,8 +38,12 @@ public sealed class RelayLogTests
         var client = Join(maker, host.NetworkId, password).Match;
         Join(maker, host.NetworkId, "wrong");
         using (var h = new Device(maker, host))
-        using (var c = new Device(maker, client))
+        {
+            // a client that comes before its host's link is refused, so the host links first
+            Until(() => h.Transport.IsLinked, "the host's link", 10_000, h.Poll);
+            using var c = new Device(maker, client);
             Until(() => c.Heard.Connected.Count == 1, "the connection", 10_000, h.Poll, c.Poll);
+        }
         Done(maker, (m, r) => m.DestroyMatch(host.NetworkId, r));
         var stored = await server.Directory.ListAsync();
 
