@@ -145,7 +145,8 @@ public sealed class RedisDirectoryTests
         Until(() => host.Transport.IsLinked, "the host's link", 10_000, host.Poll);
         using var client = new Device(maker, Join(maker, created.NetworkId).Match);
         Action[] polls = [host.Poll, client.Poll];
-        Until(() => host.Heard.Connected.Count == 1, "the connection", 10_000, polls);
+        // both ends: a client sends nothing before its own poll has heard the connection
+        Until(() => host.Heard.Connected.Count == 1 && client.Heard.Connected.Count == 1, "the connection", 10_000, polls);
 
         redis.Pause();
         try
@@ -172,7 +173,7 @@ public sealed class RedisDirectoryTests
             Assert.Equal("down", JsonDocument.Parse(await health.Content.ReadAsStringAsync()).RootElement.GetProperty("directory").GetString());
             Assert.Equal(0, server.Relay.MatchCount - 2);
 
-            client.Transport.Send(0, 64, [7]);
+            Assert.True(client.Transport.Send(0, 64, [7]));
             Until(() => host.Heard.Messages.Count == 1, "the running match's message", 20_000, polls);
         }
         finally
