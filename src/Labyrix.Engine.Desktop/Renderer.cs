@@ -76,6 +76,8 @@ sealed unsafe class Renderer : IDisposable
     Vector2 shadowScale;
     Vector3 shadowCenter;
     float shadowRadius;
+    // a --bench-raw frame draws into a map of its own: the engine's kept map and its matrices survive it
+    (RenderTexture2D Target, int Size, ShadowKey Key, bool Have, bool DrawnAny, int Since, Matrix4x4 ViewProjection, Vector2 Scale) otherShadow;
 
     public Renderer(string baseDirectory)
     {
@@ -855,6 +857,7 @@ sealed unsafe class Renderer : IDisposable
     public void RenderRaw(int width, int height)
     {
         plain = true;
+        SwapShadowMap();
         try
         {
             Draw(width, height);
@@ -862,9 +865,15 @@ sealed unsafe class Renderer : IDisposable
         finally
         {
             plain = false;
-            // the next engine frame draws its own map
-            haveShadowMap = false;
+            SwapShadowMap();
         }
+    }
+
+    void SwapShadowMap()
+    {
+        var mine = (shadowTarget, shadowSize, shadowKey, haveShadowMap, shadowDrawnAny, framesSinceShadow, lightViewProjection, shadowScale);
+        (shadowTarget, shadowSize, shadowKey, haveShadowMap, shadowDrawnAny, framesSinceShadow, lightViewProjection, shadowScale) = otherShadow;
+        otherShadow = mine;
     }
 
     // ---- particles -------------------------------------------------------------------------
@@ -953,6 +962,8 @@ sealed unsafe class Renderer : IDisposable
         Raylib.UnloadTexture(particleTexture);
         // also frees the attached depth texture
         Rlgl.UnloadFramebuffer(shadowTarget.Id);
+        if (otherShadow.Target.Id != 0)
+            Rlgl.UnloadFramebuffer(otherShadow.Target.Id);
         if (sceneTarget.Id != 0)
             Raylib.UnloadRenderTexture(sceneTarget);
         gpu.Dispose();
