@@ -19,8 +19,11 @@ sealed class BloomPass : IDisposable
     const float Spread = 1.5f;
 
     readonly string directory;
-    Shader bright, blur, compose;
-    int brightTexel, blurStep, composeStrength, composeBloom;
+    Shader bright, blur;
+    // the copy to the window with the glow added, plain [0] and with its edges smoothed [1]
+    readonly Shader[] compose = new Shader[2];
+    readonly int[] composeStrength = new int[2], composeBloom = new int[2], composeTexel = new int[2];
+    int brightTexel, blurStep;
     RenderTexture2D small, spare;
     bool loaded;
 
@@ -54,14 +57,25 @@ sealed class BloomPass : IDisposable
         Rlgl.EnableColorBlend();
     }
 
-    /// <summary>Draws the picture over the window with the glow that <see cref="Blur"/> made added.</summary>
-    public void Compose(Raylib_cs.Texture2D picture, int w, int h, int width, int height)
+    /// <summary>Draws the picture over the window with the glow that <see cref="Blur"/> made added, its edges smoothed if asked.</summary>
+    public void Compose(Raylib_cs.Texture2D picture, int w, int h, int width, int height, bool smooth)
     {
+        var k = smooth ? 1 : 0;
+        if (compose[k].Id == 0)
+        {
+            compose[k] = smooth ? MeshShader.LoadFragment(S("copy.fs"), "GLOW", "SMOOTH") : MeshShader.LoadFragment(S("copy.fs"), "GLOW");
+            composeStrength[k] = Raylib.GetShaderLocation(compose[k], "u_strength");
+            composeBloom[k] = Raylib.GetShaderLocation(compose[k], "texture1");
+            composeTexel[k] = Raylib.GetShaderLocation(compose[k], "u_texel");
+        }
+        var shader = compose[k];
         Rlgl.DisableColorBlend();
         Rlgl.Viewport(0, 0, width, height);
-        Raylib.BeginShaderMode(compose);
-        Raylib.SetShaderValue(compose, composeStrength, Strength, ShaderUniformDataType.Float);
-        Raylib.SetShaderValueTexture(compose, composeBloom, spare.Texture);
+        Raylib.BeginShaderMode(shader);
+        Raylib.SetShaderValue(shader, composeStrength[k], Strength, ShaderUniformDataType.Float);
+        if (smooth)
+            Raylib.SetShaderValue(shader, composeTexel[k], new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValueTexture(shader, composeBloom[k], spare.Texture);
         Raylib.DrawTexturePro(picture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0, new RlColor(255, 255, 255, 255));
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
@@ -82,15 +96,13 @@ sealed class BloomPass : IDisposable
         if (loaded)
             return;
         loaded = true;
-        string S(string name) => Path.Combine(directory, name);
         bright = Raylib.LoadShader(null, S("bloom_bright.fs"));
         blur = Raylib.LoadShader(null, S("bloom_blur.fs"));
-        compose = Raylib.LoadShader(null, S("bloom_compose.fs"));
         brightTexel = Raylib.GetShaderLocation(bright, "u_texel");
         blurStep = Raylib.GetShaderLocation(blur, "u_step");
-        composeStrength = Raylib.GetShaderLocation(compose, "u_strength");
-        composeBloom = Raylib.GetShaderLocation(compose, "texture1");
     }
+
+    string S(string name) => Path.Combine(directory, name);
 
     void EnsureTargets(int w, int h)
     {
@@ -125,6 +137,8 @@ sealed class BloomPass : IDisposable
             return;
         Raylib.UnloadShader(bright);
         Raylib.UnloadShader(blur);
-        Raylib.UnloadShader(compose);
+        foreach (var c in compose)
+            if (c.Id != 0)
+                Raylib.UnloadShader(c);
     }
 }

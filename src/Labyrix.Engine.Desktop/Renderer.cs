@@ -35,6 +35,10 @@ sealed unsafe class Renderer : IDisposable
     readonly int skyTop, skyHorizon, skyForward, skyRight, skyUp, skyOrtho;
     RenderTexture2D shadowTarget;
     RenderTexture2D sceneTarget;
+    readonly string shaderDirectory;
+    // the copy of the picture to the window with its edges smoothed, made on first use
+    Shader smoothCopy;
+    int smoothTexel;
     int shadowSize;
     // the lit shader reads the map through sampler2DShadow (the texture compares in hardware)
     readonly bool shadowCompare;
@@ -113,7 +117,8 @@ sealed unsafe class Renderer : IDisposable
         Raylib.SetTextureFilter(particleTexture, Raylib_cs.TextureFilter.Bilinear);
 
         ui = new UiRenderer(gpu, baseDirectory);
-        bloom = new BloomPass(Path.Combine(baseDirectory, "Shaders"));
+        shaderDirectory = Path.Combine(baseDirectory, "Shaders");
+        bloom = new BloomPass(shaderDirectory);
         RenderTexture.Reader = gpu.Read;
     }
 
@@ -156,7 +161,8 @@ sealed unsafe class Renderer : IDisposable
         var (sw, sh) = RenderQuality.ScaledSize(width, height, scale);
         // a glow is added while the picture is copied to the window, so it needs the picture in a target
         var glow = BloomPass.Wanted(renderers);
-        var scaled = (sw != width || sh != height || glow) && FirstScreenCamera() is { TargetTexture: null };
+        var smooth = QualitySettings.Current.SmoothEdges;
+        var scaled = (sw != width || sh != height || glow || smooth) && FirstScreenCamera() is { TargetTexture: null };
         var inScene = false;
         for (var i = 0; i < cameras.Count; i++)
         {
@@ -176,7 +182,7 @@ sealed unsafe class Renderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         passCamera = null;
         if (inScene)
-            EndScene(sw, sh, width, height, glow);
+            EndScene(sw, sh, width, height, glow, smooth);
         t1 = EndPass(PassTimes.Cameras, t1);
 
         Rlgl.Viewport(0, 0, width, height);
@@ -219,7 +225,7 @@ sealed unsafe class Renderer : IDisposable
         }
     }
 
-    void EndScene(int w, int h, int width, int height, bool glow)
+    void EndScene(int w, int h, int width, int height, bool glow, bool smooth)
     {
         Raylib.EndTextureMode();
         Rlgl.Viewport(0, 0, width, height);
@@ -232,16 +238,28 @@ sealed unsafe class Renderer : IDisposable
             bloom.Blur(sceneTarget.Texture, w, h);
             if (!plain && SyncPasses)
                 Times.Add(PassTimes.Glow, start, Synced());
-            bloom.Compose(sceneTarget.Texture, w, h, width, height);
+            bloom.Compose(sceneTarget.Texture, w, h, width, height, smooth);
             Rlgl.EnableDepthTest();
             Rlgl.EnableBackfaceCulling();
             return;
         }
         // a plain copy: what the cameras left in the alpha channel must not show through
         Rlgl.DisableColorBlend();
+        if (smooth)
+        {
+            if (smoothCopy.Id == 0)
+            {
+                smoothCopy = MeshShader.LoadFragment(Path.Combine(shaderDirectory, "copy.fs"), "SMOOTH");
+                smoothTexel = Raylib.GetShaderLocation(smoothCopy, "u_texel");
+            }
+            Raylib.BeginShaderMode(smoothCopy);
+            Raylib.SetShaderValue(smoothCopy, smoothTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+        }
         // GL keeps the target bottom row first: a negative source height turns it upright
         Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0, new RlColor(255, 255, 255, 255));
         Rlgl.DrawRenderBatchActive();
+        if (smooth)
+            Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
@@ -959,6 +977,8 @@ sealed unsafe class Renderer : IDisposable
         prescience.Dispose();
         depth.Dispose();
         Raylib.UnloadShader(sky);
+        if (smoothCopy.Id != 0)
+            Raylib.UnloadShader(smoothCopy);
         Raylib.UnloadTexture(particleTexture);
         // also frees the attached depth texture
         Rlgl.UnloadFramebuffer(shadowTarget.Id);

@@ -15,7 +15,7 @@ sealed unsafe class MeshShader : IDisposable
     // the variants of a shader share its files: each is read once (main thread only, like GL)
     static readonly Dictionary<string, string> sources = new();
 
-    static string Source(string path)
+    internal static string Source(string path)
     {
         if (!sources.TryGetValue(path, out var text))
             sources[path] = text = File.ReadAllText(path);
@@ -54,7 +54,7 @@ sealed unsafe class MeshShader : IDisposable
         ViewForward = Loc("u_viewForward");
     }
 
-    static string WithDefines(string text, string[] defines)
+    internal static string WithDefines(string text, string[] defines)
     {
         var eol = text.IndexOf('\n');
         var head = "";
@@ -62,6 +62,10 @@ sealed unsafe class MeshShader : IDisposable
             head += "#define " + d + "\n";
         return text[..(eol + 1)] + head + text[(eol + 1)..];
     }
+
+    /// <summary>A fragment shader over raylib's default vertex shader, with defines after its version line.</summary>
+    public static Shader LoadFragment(string fs, params string[] defines) =>
+        Raylib.LoadShaderFromMemory(null, WithDefines(Source(fs), defines));
 
     /// <summary>The camera pass whose per-pass uniforms this shader holds (see the renderer).</summary>
     public int Pass = -1;

@@ -41,7 +41,7 @@ static class Program
             return HeadlessRun.Run(o.Scene, o.Frames, o.FrameStep);
         // the first scene's content is made on the other cores while the window opens
         ContentPreload.Start(o.Scene);
-        // the level is known before the window opens: multisampling is chosen there
+        // the level is known before the window opens (a level with multisampling asks for it there)
         if (o.Quality >= 0)
             QualitySettings.SetLevel(o.Quality);
         else

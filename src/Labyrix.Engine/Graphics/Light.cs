@@ -43,13 +43,14 @@ public static class QualitySettings
     public static readonly string[] Names = { "Low", "Medium", "High" };
 
     // software rasterisers pay for every sample and texel: Low keeps soft shadows, draws the 3D
-    // view at three quarters of the window's size and drops the rest; High adds multisampling and
-    // a wider filter on a finer map at full size
+    // view at three quarters of the window's size and drops the rest; High draws it at full size,
+    // smooths its edges in the copy to the window (multisampling cost twice the frame) and puts a
+    // wider filter on a finer map
     static readonly RenderQuality[] Levels =
     {
         new(Msaa: 0, ShadowMapSize: 1024, ShadowTaps: 4, RenderScale: 0.75f, ShadowInterval: 2),
         new(Msaa: 0, ShadowMapSize: 2048, ShadowTaps: 4, RenderScale: 0.9f, ShadowInterval: 2),
-        new(Msaa: 4, ShadowMapSize: 2048, ShadowTaps: 9, RenderScale: 1f, ShadowInterval: 1),
+        new(Msaa: 0, ShadowMapSize: 2048, ShadowTaps: 9, RenderScale: 1f, ShadowInterval: 1, SmoothEdges: true),
     };
 
     public static int Level { get; private set; }

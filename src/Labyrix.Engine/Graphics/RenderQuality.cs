@@ -8,7 +8,9 @@ namespace Labyrix.Engine;
 /// target that is stretched over the window (bilinear) before the UI is drawn at full size.</param>
 /// <param name="ShadowInterval">The shadow map is drawn again at least every this many frames while only casters move;
 /// a moved light or shadow box, or a changed caster set, draws it at once. 1 draws every frame that something changed.</param>
-public sealed record RenderQuality(int Msaa, int ShadowMapSize, int ShadowTaps, float RenderScale = 1f, int ShadowInterval = 1)
+/// <param name="SmoothEdges">The 3D picture is drawn into a target and its edges smoothed while it is copied to the window:
+/// about the look of 4 x multisampling at a tenth of its cost on a software rasteriser, and it takes effect at once.</param>
+public sealed record RenderQuality(int Msaa, int ShadowMapSize, int ShadowTaps, float RenderScale = 1f, int ShadowInterval = 1, bool SmoothEdges = false)
 {
     public const float MinRenderScale = 0.25f;
 

@@ -9,14 +9,16 @@ namespace Labyrix.Tests;
 public class QualitySettingsTests
 {
     [Theory]
-    [InlineData(0, "Low", 0, 1024, 4)]
-    [InlineData(1, "Medium", 0, 2048, 4)]
-    [InlineData(2, "High", 4, 2048, 9)]
-    public void EachLevelHasItsRenderSettings(int index, string name, int msaa, int shadowMap, int taps)
+    [InlineData(0, "Low", 0, 1024, 4, false)]
+    [InlineData(1, "Medium", 0, 2048, 4, false)]
+    // smoothed in the copy to the window: multisampling doubled the frame of a software rasteriser
+    [InlineData(2, "High", 0, 2048, 9, true)]
+    public void EachLevelHasItsRenderSettings(int index, string name, int msaa, int shadowMap, int taps, bool smooth)
     {
         Assert.Equal(name, QualitySettings.Names[index]);
         var q = QualitySettings.Of(index);
         Assert.Equal(msaa, q.Msaa);
+        Assert.Equal(smooth, q.SmoothEdges);
         Assert.Equal(shadowMap, q.ShadowMapSize);
         Assert.Equal(taps, q.ShadowTaps);
     }
@@ -31,6 +33,7 @@ public class QualitySettingsTests
             Assert.True(higher.ShadowMapSize >= lower.ShadowMapSize);
             Assert.True(higher.ShadowTaps >= lower.ShadowTaps);
             Assert.True(higher.Msaa >= lower.Msaa);
+            Assert.True(higher.SmoothEdges || !lower.SmoothEdges);
             // shadow maps are square powers of two
             Assert.Equal(0, higher.ShadowMapSize & (higher.ShadowMapSize - 1));
         }
