@@ -160,9 +160,12 @@ sealed unsafe class Renderer : IDisposable
         var scale = RenderScale > 0 ? RenderScale : QualitySettings.Current.RenderScale;
         var (sw, sh) = RenderQuality.ScaledSize(width, height, scale);
         // a glow is added while the picture is copied to the window, so it needs the picture in a target
-        var glow = BloomPass.Wanted(renderers);
+        // a glow only for a glowing mesh in view, and a picture of its own only for meshes in view:
+        // the sky alone costs no more at the window's size than the copy of a smaller one would
+        var (seen, glow) = plain ? (true, BloomPass.Wanted(renderers)) : InView(cameras, renderers);
+        seen |= particles.Count > 0;
         var smooth = QualitySettings.Current.SmoothEdges;
-        var scaled = (sw != width || sh != height || glow || smooth) && FirstScreenCamera() is { TargetTexture: null };
+        var scaled = seen && (sw != width || sh != height || glow || smooth) && FirstScreenCamera() is { TargetTexture: null };
         var inScene = false;
         for (var i = 0; i < cameras.Count; i++)
         {
@@ -196,6 +199,32 @@ sealed unsafe class Renderer : IDisposable
             ui.Prepare(SceneManager.ActiveScene.ComponentList, PrepareBudgetMs);
             ui.Prepare(SceneManager.PersistentScene.ComponentList, PrepareBudgetMs);
         }
+    }
+
+    /// <summary>Whether the screen cameras see any of the meshes, and any glowing one.</summary>
+    internal static (bool Any, bool Glow) InView(List<Camera> cameras, List<MeshRenderer> renderers)
+    {
+        var any = false;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var glows = r.Material is { Glows: true };
+            if (any && !glows)
+                continue;
+            var bounds = r.WorldBounds;
+            var bit = 1 << (r.GameObject.Layer & 31);
+            for (var k = 0; k < cameras.Count; k++)
+            {
+                var cam = cameras[k];
+                if (cam.TargetTexture != null || (cam.CullingMask & bit) == 0 || !cam.IsVisible(bounds))
+                    continue;
+                if (glows)
+                    return (true, true);
+                any = true;
+                break;
+            }
+        }
+        return (any, false);
     }
 
     /// <summary>Scale of the 3D picture against the window; 0 takes the quality level's.</summary>

@@ -40,6 +40,55 @@ public class GlowTests
         }
     }
 
+    // the store keeps a glowing theme's preview out of view: the glow and the picture's own target
+    // are paid for only while the screen cameras see a mesh (a glowing one for the glow)
+    [Theory]
+    [InlineData("Neon", "in view", true, true)]
+    [InlineData("Neon", "away", false, false)]
+    [InlineData("Neon", "other layers", false, false)]
+    [InlineData("Neon", "into a target", false, false)]
+    [InlineData("Brick", "in view", true, false)]
+    public void WhatTheScreenCamerasSeeDecidesTheGlowAndThePicture(string theme, string view, bool any, bool glow)
+    {
+        var saved = MazeThemes.Chosen;
+        MazeThemes.Chosen = theme;
+        try
+        {
+            using var race = new RaceHarness(9);
+            race.WaitForStart();
+            var cameras = new List<Camera>();
+            var drawn = new List<MeshRenderer>();
+            foreach (var c in SceneManager.ActiveScene.ComponentList)
+            {
+                if (c is MeshRenderer { IsActiveAndEnabled: true, Mesh: not null } r)
+                    drawn.Add(r);
+                if (c is Camera { IsActiveAndEnabled: true, TargetTexture: null } cam)
+                    cameras.Add(cam);
+            }
+            Assert.NotEmpty(cameras);
+            foreach (var cam in cameras)
+            {
+                switch (view)
+                {
+                    case "away":
+                        cam.Transform.Position += new System.Numerics.Vector3(0, 1e6f, 0);
+                        break;
+                    case "other layers":
+                        cam.CullingMask = 0;
+                        break;
+                    case "into a target":
+                        cam.TargetTexture = new RenderTexture(64, 64);
+                        break;
+                }
+            }
+            Assert.Equal((any, glow), Renderer.InView(cameras, drawn));
+        }
+        finally
+        {
+            MazeThemes.Chosen = saved;
+        }
+    }
+
     [Fact]
     public void AClonedMaterialKeepsItsGlow() =>
         Assert.True(new Material("tube") { Glows = true }.Clone().Glows);
