@@ -158,7 +158,7 @@ public sealed class DesktopHost : GameHost
                 if (!raw)
                 {
                     var bytes2 = GC.GetAllocatedBytesForCurrentThread();
-                    stats.Add(t0, t1, t2, t3, bytes2 - bytes0, bytes2 - bytes1);
+                    stats.Add(t0, t1, t2, t3, bytes2 - bytes0, bytes2 - bytes1, renderer.ShadowDrawn);
                     if (alloc.Started)
                         alloc.Add(frames - 1, bytes1 - bytes0, bytes2 - bytes1);
                 }

@@ -151,6 +151,7 @@ sealed unsafe class Renderer : IDisposable
         if (main == null || main.TargetTexture != null)
             main = FirstScreenCamera();
         shadowActive = false;
+        ShadowDrawn = false;
         if (dirCount > 0 && dirLights[0].Shadows && main != null)
             RenderShadows(main, dirLights[0]);
         t1 = EndPass(PassTimes.Shadow, t1);
@@ -226,6 +227,9 @@ sealed unsafe class Renderer : IDisposable
         }
         return (any, false);
     }
+
+    /// <summary>Whether the last frame drew the shadow map (rather than keeping the one before).</summary>
+    public bool ShadowDrawn { get; private set; }
 
     /// <summary>Scale of the 3D picture against the window; 0 takes the quality level's.</summary>
     public float RenderScale { get; set; }
@@ -524,6 +528,7 @@ sealed unsafe class Renderer : IDisposable
         shadowKey = key;
         haveShadowMap = true;
         framesSinceShadow = 0;
+        ShadowDrawn = true;
     }
 
     // fits an orthographic light box around the part of the view near the camera's target
