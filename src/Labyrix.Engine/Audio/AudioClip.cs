@@ -1,8 +1,8 @@
 namespace Labyrix.Engine;
 
 /// <summary>
-/// A sound as mono PCM samples in -1..1, kept as floats or, for long music, as 16-bit samples
-/// (half the memory; the mixer reads either).
+/// A sound as mono PCM samples in -1..1, kept as floats or as 16-bit samples (half the memory;
+/// the game's own sounds and music are kept so, and the mixer reads either).
 /// </summary>
 public sealed class AudioClip
 {
@@ -24,6 +24,22 @@ public sealed class AudioClip
         this.pcm16 = pcm16 ?? Array.Empty<short>();
         SampleRate = sampleRate;
     }
+
+    /// <summary>A clip made from float samples and kept as 16-bit ones: half the memory, the difference below hearing.</summary>
+    public static AudioClip Pcm16(string name, float[] samples, int sampleRate = 44100, bool music = false) =>
+        new(name, ToPcm16(samples), sampleRate) { Music = music };
+
+    static short[] ToPcm16(float[] samples)
+    {
+        samples ??= Array.Empty<float>();
+        var pcm = new short[samples.Length];
+        for (var i = 0; i < pcm.Length; i++)
+            pcm[i] = ToPcm16(samples[i]);
+        return pcm;
+    }
+
+    /// <summary>Float samples as a 16-bit clip reads them back.</summary>
+    public static float[] Quantized(float[] samples) => new AudioClip("", ToPcm16(samples)).Samples;
 
     /// <summary>A sample in -1..1 as a 16-bit one, rounded to the nearest step.</summary>
     public static short ToPcm16(float x) => (short)MathF.Round(Math.Clamp(x, -1f, 1f) * 32767f);

@@ -93,7 +93,7 @@ public static class KittenSounds
         lock (cache)
         {
             if (!cache.TryGetValue(name, out var clip))
-                cache[name] = clip = new AudioClip(name, Synth.Fade(Synth.Normalize(Synth.DcBlock(build()), 0.7f)));
+                cache[name] = clip = AudioClip.Pcm16(name, Synth.Fade(Synth.Normalize(Synth.DcBlock(build()), 0.7f)));
             return clip;
         }
     }

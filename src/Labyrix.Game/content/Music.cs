@@ -20,7 +20,7 @@ public static class Music
         get
         {
             lock (gate)
-                return race ??= new AudioClip("RaceTheme", RenderRace()) { Music = true };
+                return race ??= AudioClip.Pcm16("RaceTheme", RenderRace(), music: true);
         }
     }
 
@@ -30,7 +30,7 @@ public static class Music
         get
         {
             lock (gate)
-                return title ??= new AudioClip("TitleTheme", RenderTitle()) { Music = true };
+                return title ??= AudioClip.Pcm16("TitleTheme", RenderTitle(), music: true);
         }
     }
 

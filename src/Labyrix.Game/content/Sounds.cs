@@ -58,7 +58,7 @@ public static class Sounds
             if (cache.TryGetValue(name, out var clip))
                 return clip;
         // rendered outside the lock so several sounds can be made at once; the first one stored wins
-        var made = new AudioClip(name, Render(name));
+        var made = AudioClip.Pcm16(name, Render(name));
         lock (gate)
             return cache.TryAdd(name, made) ? made : cache[name];
     }
@@ -139,10 +139,10 @@ public static class Sounds
                 return clips;
         var made = new[]
         {
-            new AudioClip("Mew", Finish(Mew(v))),
-            new AudioClip("Meow", Finish(Meow(v, 1f))),
-            new AudioClip("Mrrp", Finish(Mrrp(v))),
-            new AudioClip("Meeow", Finish(Meow(v, 1.35f))),
+            AudioClip.Pcm16("Mew", Finish(Mew(v))),
+            AudioClip.Pcm16("Meow", Finish(Meow(v, 1f))),
+            AudioClip.Pcm16("Mrrp", Finish(Mrrp(v))),
+            AudioClip.Pcm16("Meeow", Finish(Meow(v, 1.35f))),
         };
         lock (gate)
             return meows.TryAdd(v, made) ? made : meows[v];
@@ -156,9 +156,9 @@ public static class Sounds
                 return clips;
         var made = new[]
         {
-            new AudioClip("Mrrow", Finish(Mrrow(v))),
-            new AudioClip("Yowl", Finish(Yowl(v))),
-            new AudioClip("Eek", Finish(Eek(v))),
+            AudioClip.Pcm16("Mrrow", Finish(Mrrow(v))),
+            AudioClip.Pcm16("Yowl", Finish(Yowl(v))),
+            AudioClip.Pcm16("Eek", Finish(Eek(v))),
         };
         lock (gate)
             return yells.TryAdd(v, made) ? made : yells[v];

@@ -45,10 +45,11 @@ public class ContentPreloadTests
         var inline = render();
         foreach (var made in onWorkers)
             Assert.Equal(inline, made);
+        // the clips keep 16-bit samples
         if (name == "Music")
-            Assert.Equal(inline, Music.Race.Samples);
+            Assert.Equal(AudioClip.Quantized(inline), Music.Race.Samples);
         else
-            Assert.Equal(inline, Sounds.Get(name).Samples);
+            Assert.Equal(AudioClip.Quantized(inline), Sounds.Get(name).Samples);
     }
 
     public static TheoryData<string> Scenes => new() { "TitleScreen", "Race", "Tilt" };

@@ -59,11 +59,23 @@ public class SoundTests
         Sounds.Prepare(Avatars.All.Select(p => p.Voice), Sounds.Names);
         foreach (var name in Sounds.Names)
         {
-            Assert.Equal(Sounds.Render(name), Sounds.Get(name).Samples);
+            Assert.Equal(AudioClip.Quantized(Sounds.Render(name)), Sounds.Get(name).Samples);
             Assert.Same(Sounds.Get(name), Sounds.Get(name));
         }
         foreach (var p in Avatars.All)
             Assert.Same(Sounds.Meows(p.Voice), Sounds.Meows(p.Voice));
+    }
+
+    // half the memory of floats: the effects, the cats' calls and the music are all kept at 16 bits
+    [Fact]
+    public void TheGamesSoundsAreKeptAs16BitSamples()
+    {
+        Assert.All(Sounds.Names, name => Assert.True(Sounds.Get(name).Is16Bit, name));
+        var voice = Avatars.All[0].Voice;
+        Assert.All(Sounds.Meows(voice).Concat(Sounds.Yells(voice)), c => Assert.True(c.Is16Bit, c.Name));
+        Assert.True(Music.Race.Is16Bit);
+        Assert.True(Music.Title.Is16Bit);
+        Assert.True(Music.Race.Music);
     }
 
     [Fact]
