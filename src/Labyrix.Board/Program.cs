@@ -1,5 +1,4 @@
-using System.Threading.RateLimiting;
-using Microsoft.AspNetCore.RateLimiting;
+using Labyrix.Services;
 using Microsoft.Extensions.Options;
 
 namespace Labyrix.Board;
@@ -21,6 +20,8 @@ public static class Program
 /// <summary>Builds the board service: HTTP/JSON in the relay's idiom, a store and the verify workers.</summary>
 public static class BoardServer
 {
+    static readonly ErrorTexts Texts = new(BoardEndpoints.StoreDown, BoardEndpoints.TooLarge, BoardEndpoints.BadRequest, "The board failed. Try again later.", "No such page on the board.", "The board is busy. Try again shortly.");
+
     /// <param name="configure">Runs last on the builder (tests add a log capture here).</param>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder> configure = null)
     {
@@ -49,60 +50,11 @@ public static class BoardServer
         });
         builder.Services.AddSingleton(sp => new VerifierPool(sp.GetRequiredService<IOptions<BoardOptions>>().Value, sp.GetRequiredService<ILoggerFactory>().CreateLogger<VerifierPool>()));
 
-        builder.Services.AddRateLimiter(limiter =>
-        {
-            limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
-                RateLimitPartition.GetTokenBucketLimiter(context.Connection.RemoteIpAddress?.ToString() ?? "", _ => new TokenBucketRateLimiterOptions
-                {
-                    TokenLimit = settings.RequestsPerSecond,
-                    TokensPerPeriod = settings.RequestsPerSecond,
-                    ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                    QueueLimit = 0,
-                    AutoReplenishment = true,
-                }));
-            limiter.OnRejected = (context, token) =>
-                new ValueTask(context.HttpContext.Response.WriteAsJsonAsync(new BoardError("The board is busy. Try again shortly."), token));
-        });
+        builder.Services.AddRequestLimit(settings.RequestsPerSecond, m => new BoardError(m), Texts);
 
         configure?.Invoke(builder);
         var app = builder.Build();
-        app.Use(async (context, next) =>
-        {
-            try
-            {
-                await next(context);
-            }
-            catch (BoardUnavailableException e) when (!context.Response.HasStarted)
-            {
-                app.Logger.LogWarning("Answered {Path} 503: {Reason}", context.Request.Path, e.Message);
-                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
-                await context.Response.WriteAsJsonAsync(new BoardError(BoardEndpoints.StoreDown));
-            }
-            catch (BadHttpRequestException e) when (!context.Response.HasStarted)
-            {
-                context.Response.StatusCode = e.StatusCode;
-                await context.Response.WriteAsJsonAsync(new BoardError(e.StatusCode == StatusCodes.Status413PayloadTooLarge ? BoardEndpoints.TooLarge : BoardEndpoints.BadRequest));
-            }
-            catch (Exception e) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
-            {
-                app.Logger.LogError(e, "Request {Path} failed", context.Request.Path);
-                context.Response.StatusCode = StatusCodes.Status500InternalServerError;
-                await context.Response.WriteAsJsonAsync(new BoardError("The board failed. Try again later."));
-            }
-        });
-        app.UseStatusCodePages(async status =>
-        {
-            var response = status.HttpContext.Response;
-            var message = response.StatusCode switch
-            {
-                StatusCodes.Status404NotFound => "No such page on the board.",
-                StatusCodes.Status413PayloadTooLarge => BoardEndpoints.TooLarge,
-                >= 500 => "The board failed. Try again later.",
-                _ => BoardEndpoints.BadRequest,
-            };
-            await response.WriteAsJsonAsync(new BoardError(message));
-        });
+        app.UseJsonErrors<BoardError, BoardUnavailableException>(m => new BoardError(m), Texts);
         app.UseRateLimiter();
         app.MapBoardEndpoints();
         return app;

@@ -90,9 +90,11 @@ public sealed class DesktopHost : GameHost
         AdvanceAudio = !audio.Ready;
         var renderer = new Renderer(baseDir) { SyncPasses = config.Bench && config.BenchPasses, RenderScale = config.RenderScale };
         var exit = 0;
-        var times = new List<double>(config.Frames > 0 ? config.Frames : 4096);
-        var rawTimes = new List<double>(config.Frames > 0 ? config.Frames : 4096);
-        var stats = new FrameStats();
+        // frame records only for --bench: a player's frames keep nothing, so nothing grows in play
+        var kept = config.Bench ? (config.Frames > 0 ? config.Frames : 4096) : 0;
+        var times = new List<double>(kept);
+        var rawTimes = new List<double>(kept);
+        var stats = config.Bench ? new FrameStats() : null;
         var alloc = new AllocWatch();
         string memory = null, allocated = null;
         var clock = Stopwatch.StartNew();
@@ -117,10 +119,10 @@ public sealed class DesktopHost : GameHost
 
                 if (frames == FrameStats.Warmup)
                 {
-                    stats.Reset();
+                    stats?.Reset();
                     renderer.Times.Reset();
                 }
-                if (frames == AllocWatch.From)
+                if (frames == AllocWatch.From && config.Bench)
                     alloc.Start();
                 var bytes0 = GC.GetAllocatedBytesForCurrentThread();
                 var t0 = Stopwatch.GetTimestamp();
@@ -155,7 +157,7 @@ public sealed class DesktopHost : GameHost
                     startup.Shown();
                     config.FirstFrameShown?.Invoke();
                 }
-                if (!raw)
+                if (!raw && stats != null)
                 {
                     var bytes2 = GC.GetAllocatedBytesForCurrentThread();
                     stats.Add(t0, t1, t2, t3, bytes2 - bytes0, bytes2 - bytes1, renderer.ShadowDrawn);
@@ -164,7 +166,8 @@ public sealed class DesktopHost : GameHost
                 }
 
                 var now = clock.Elapsed.TotalSeconds;
-                (raw ? rawTimes : times).Add(now - last);
+                if (config.Bench)
+                    (raw ? rawTimes : times).Add(now - last);
                 last = now;
                 if (done)
                 {

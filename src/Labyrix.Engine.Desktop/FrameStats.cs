@@ -17,8 +17,6 @@ sealed class FrameStats
     // each kept frame's parts in ticks, and whether it drew the shadow map
     readonly long[] frameUpdate = new long[Kept], frameSubmit = new long[Kept], framePresent = new long[Kept];
     readonly bool[] frameShadow = new bool[Kept];
-    readonly int[] slowest = new int[Kept];
-    readonly long[] slowKeys = new long[Kept];
 
     public void Add(long t0, long t1, long t2, long t3, long allocated, long drawAllocated, bool shadowDrawn = false)
     {
@@ -73,6 +71,8 @@ sealed class FrameStats
         if (n == 0)
             return "bench: slowest 1%: no frames";
         var c = CultureInfo.InvariantCulture;
+        var slowKeys = new long[n];
+        var slowest = new int[n];
         for (var i = 0; i < n; i++)
         {
             slowKeys[i] = -(frameUpdate[i] + frameSubmit[i] + framePresent[i]);

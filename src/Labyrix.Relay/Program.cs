@@ -1,6 +1,5 @@
-using System.Threading.RateLimiting;
+using Labyrix.Services;
 using Labyrix.Transport;
-using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Options;
 
 namespace Labyrix.Relay;
@@ -22,6 +21,8 @@ public static class Program
 /// <summary>Builds the relay: matchmaking over HTTP/JSON and the UDP relay, sharing one match directory.</summary>
 public static class RelayServer
 {
+    static readonly ErrorTexts Texts = new(MatchEndpoints.DirectoryDown, "The request is too large.", MatchEndpoints.BadRequest, "The relay failed. Try again later.", MatchEndpoints.NoSuchMatch, RelayMatchMaker.Busy);
+
     /// <summary>
     /// The token key from the settings: several servers of one directory must share it, so with
     /// Redis it is required (it is never kept in Redis); a lone server makes its own.
@@ -68,61 +69,11 @@ public static class RelayServer
         builder.Services.AddSingleton<UdpRelay>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<UdpRelay>());
 
-        builder.Services.AddRateLimiter(limiter =>
-        {
-            limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
-                RateLimitPartition.GetTokenBucketLimiter(context.Connection.RemoteIpAddress?.ToString() ?? "", _ => new TokenBucketRateLimiterOptions
-                {
-                    TokenLimit = settings.RequestsPerSecond,
-                    TokensPerPeriod = settings.RequestsPerSecond,
-                    ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                    QueueLimit = 0,
-                    AutoReplenishment = true,
-                }));
-            limiter.OnRejected = (context, token) =>
-                new ValueTask(context.HttpContext.Response.WriteAsJsonAsync(new RelayError(RelayMatchMaker.Busy), token));
-        });
+        builder.Services.AddRequestLimit(settings.RequestsPerSecond, m => new RelayError(m), Texts);
 
         configure?.Invoke(builder);
         var app = builder.Build();
-        app.Use(async (context, next) =>
-        {
-            try
-            {
-                await next(context);
-            }
-            catch (DirectoryUnavailableException e) when (!context.Response.HasStarted)
-            {
-                app.Logger.LogWarning("Answered {Path} 503: {Reason}", context.Request.Path, e.Message);
-                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
-                await context.Response.WriteAsJsonAsync(new RelayError(MatchEndpoints.DirectoryDown));
-            }
-            catch (BadHttpRequestException e) when (!context.Response.HasStarted)
-            {
-                context.Response.StatusCode = e.StatusCode;
-                await context.Response.WriteAsJsonAsync(new RelayError(e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "The request is too large." : MatchEndpoints.BadRequest));
-            }
-            catch (Exception e) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
-            {
-                app.Logger.LogError(e, "Request {Path} failed", context.Request.Path);
-                context.Response.StatusCode = StatusCodes.Status500InternalServerError;
-                await context.Response.WriteAsJsonAsync(new RelayError("The relay failed. Try again later."));
-            }
-        });
-        // the framework's own refusals (a malformed body, a wrong route) get a text for the player too
-        app.UseStatusCodePages(async status =>
-        {
-            var response = status.HttpContext.Response;
-            var message = response.StatusCode switch
-            {
-                StatusCodes.Status404NotFound => MatchEndpoints.NoSuchMatch,
-                StatusCodes.Status413PayloadTooLarge => "The request is too large.",
-                >= 500 => "The relay failed. Try again later.",
-                _ => MatchEndpoints.BadRequest,
-            };
-            await response.WriteAsJsonAsync(new RelayError(message));
-        });
+        app.UseJsonErrors<RelayError, DirectoryUnavailableException>(m => new RelayError(m), Texts);
         app.UseRateLimiter();
         app.MapMatchEndpoints();
         return app;

@@ -16,9 +16,9 @@ public class GlowTests
         return data;
     }
 
-    [Theory]
-    [MemberData(nameof(Themes))]
-    public void OnlyTheNeonRaceGlows(string theme)
+    // a started race in a theme: what the renderer collects, enabled mesh renderers that have a
+    // mesh, and the cameras that draw to the screen
+    static void InRace(string theme, Action<List<MeshRenderer>, List<Camera>> check)
     {
         var saved = MazeThemes.Chosen;
         MazeThemes.Chosen = theme;
@@ -26,19 +26,30 @@ public class GlowTests
         {
             using var race = new RaceHarness(9);
             race.WaitForStart();
-            // what the renderer collects: enabled mesh renderers that have a mesh
             var drawn = new List<MeshRenderer>();
+            var cameras = new List<Camera>();
             foreach (var c in SceneManager.ActiveScene.ComponentList)
+            {
                 if (c is MeshRenderer { IsActiveAndEnabled: true, Mesh: not null } r)
                     drawn.Add(r);
-            Assert.NotEmpty(drawn);
-            Assert.Equal(theme == "Neon", BloomPass.Wanted(drawn));
+                if (c is Camera { IsActiveAndEnabled: true, TargetTexture: null } cam)
+                    cameras.Add(cam);
+            }
+            check(drawn, cameras);
         }
         finally
         {
             MazeThemes.Chosen = saved;
         }
     }
+
+    [Theory]
+    [MemberData(nameof(Themes))]
+    public void OnlyTheNeonRaceGlows(string theme) => InRace(theme, (drawn, _) =>
+    {
+        Assert.NotEmpty(drawn);
+        Assert.Equal(theme == "Neon", BloomPass.Wanted(drawn));
+    });
 
     // the store keeps a glowing theme's preview out of view: the glow and the picture's own target
     // are paid for only while the screen cameras see a mesh (a glowing one for the glow)
@@ -48,46 +59,26 @@ public class GlowTests
     [InlineData("Neon", "other layers", false, false)]
     [InlineData("Neon", "into a target", false, false)]
     [InlineData("Brick", "in view", true, false)]
-    public void WhatTheScreenCamerasSeeDecidesTheGlowAndThePicture(string theme, string view, bool any, bool glow)
+    public void WhatTheScreenCamerasSeeDecidesTheGlowAndThePicture(string theme, string view, bool any, bool glow) => InRace(theme, (drawn, cameras) =>
     {
-        var saved = MazeThemes.Chosen;
-        MazeThemes.Chosen = theme;
-        try
+        Assert.NotEmpty(cameras);
+        foreach (var cam in cameras)
         {
-            using var race = new RaceHarness(9);
-            race.WaitForStart();
-            var cameras = new List<Camera>();
-            var drawn = new List<MeshRenderer>();
-            foreach (var c in SceneManager.ActiveScene.ComponentList)
+            switch (view)
             {
-                if (c is MeshRenderer { IsActiveAndEnabled: true, Mesh: not null } r)
-                    drawn.Add(r);
-                if (c is Camera { IsActiveAndEnabled: true, TargetTexture: null } cam)
-                    cameras.Add(cam);
+                case "away":
+                    cam.Transform.Position += new System.Numerics.Vector3(0, 1e6f, 0);
+                    break;
+                case "other layers":
+                    cam.CullingMask = 0;
+                    break;
+                case "into a target":
+                    cam.TargetTexture = new RenderTexture(64, 64);
+                    break;
             }
-            Assert.NotEmpty(cameras);
-            foreach (var cam in cameras)
-            {
-                switch (view)
-                {
-                    case "away":
-                        cam.Transform.Position += new System.Numerics.Vector3(0, 1e6f, 0);
-                        break;
-                    case "other layers":
-                        cam.CullingMask = 0;
-                        break;
-                    case "into a target":
-                        cam.TargetTexture = new RenderTexture(64, 64);
-                        break;
-                }
-            }
-            Assert.Equal((any, glow), Renderer.InView(cameras, drawn));
         }
-        finally
-        {
-            MazeThemes.Chosen = saved;
-        }
-    }
+        Assert.Equal((any, glow), Renderer.InView(cameras, drawn));
+    });
 
     [Fact]
     public void AClonedMaterialKeepsItsGlow() =>

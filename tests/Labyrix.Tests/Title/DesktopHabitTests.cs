@@ -70,14 +70,7 @@ public class DesktopHabitTests
     {
         using var h = new TitleHarness();
         var games = Enumerable.Range(0, 10).Select(i => new GameEntry { game = "Game " + i, id = i.ToString(), restricted = true }).ToArray();
-        var changed = true;
-        LobbyLink.Games = () => games;
-        LobbyLink.GamesChanged = () =>
-        {
-            var c = changed;
-            changed = false;
-            return c;
-        };
+        NetworkScreenTests.Hear(games);
         h.Click("SignMultiJoin");
         h.Host.Step(5);
         var list = h.UI.MultiJoin.GamesList;

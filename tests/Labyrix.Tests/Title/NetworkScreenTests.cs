@@ -15,7 +15,8 @@ public class NetworkScreenTests
         new() { game = "Open house", id = "4", restricted = false },
     };
 
-    static void Hear(GameEntry[] games)
+    /// <summary>The lobby seam hears these games, once, as a LAN search would.</summary>
+    internal static void Hear(GameEntry[] games)
     {
         var changed = true;
         LobbyLink.Games = () => games;
