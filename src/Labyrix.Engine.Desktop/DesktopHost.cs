@@ -94,6 +94,11 @@ public sealed class DesktopHost : GameHost
         var kept = config.Bench ? (config.Frames > 0 ? config.Frames : 4096) : 0;
         var times = new List<double>(kept);
         var rawTimes = new List<double>(kept);
+        // the process's CPU time (every thread, the rasteriser's too) of each engine and raw frame:
+        // steadier than the wall clock on a shared machine
+        var cpu = new List<double>(config.BenchRaw ? kept : 0);
+        var rawCpu = new List<double>(config.BenchRaw ? kept : 0);
+        var lastCpu = 0.0;
         var stats = config.Bench ? new FrameStats() : null;
         var alloc = new AllocWatch();
         string memory = null, allocated = null;
@@ -169,6 +174,12 @@ public sealed class DesktopHost : GameHost
                 if (config.Bench)
                     (raw ? rawTimes : times).Add(now - last);
                 last = now;
+                if (config.Bench && config.BenchRaw)
+                {
+                    var used = Environment.CpuUsage.TotalTime.TotalSeconds;
+                    (raw ? rawCpu : cpu).Add(used - lastCpu);
+                    lastCpu = used;
+                }
                 if (done)
                 {
                     // measured with the scene still loaded
@@ -194,7 +205,10 @@ public sealed class DesktopHost : GameHost
             Console.WriteLine(BenchReport(times));
             Console.WriteLine(stats.Report(renderer.Times));
             if (config.BenchRaw)
+            {
                 Console.WriteLine(RawReport(times, rawTimes));
+                Console.WriteLine(RawReport(cpu, rawCpu, "CPU time of all threads"));
+            }
             if (allocated != null)
                 Console.WriteLine(allocated);
             if (memory != null)
@@ -224,8 +238,8 @@ public sealed class DesktopHost : GameHost
         }
     }
 
-    /// <summary>The engine's and plain raylib's average frame times and the engine's share over raylib.</summary>
-    public static string RawReport(IReadOnlyList<double> engineSeconds, IReadOnlyList<double> rawSeconds)
+    /// <summary>The engine's and plain raylib's average frame times (or CPU times, <paramref name="what"/>) and the engine's share over raylib.</summary>
+    public static string RawReport(IReadOnlyList<double> engineSeconds, IReadOnlyList<double> rawSeconds, string what = null)
     {
         var e = SteadyAverage(engineSeconds) * 1000;
         var r = SteadyAverage(rawSeconds) * 1000;
@@ -233,7 +247,8 @@ public sealed class DesktopHost : GameHost
             return "bench-raw: no frames";
         // rounded first: a share that rounds to nothing prints as 0.0, not "-+0.0"
         var share = Math.Round((e / r - 1) * 100, 1);
-        return string.Format(CultureInfo.InvariantCulture, "bench-raw: engine {0:0.00} ms/frame, raylib DrawMesh {1:0.00} ms/frame, engine over raylib {2:+0.0;-0.0;0.0}%", e, r, share);
+        return string.Format(CultureInfo.InvariantCulture, "bench-raw: {3}engine {0:0.00} ms/frame, raylib DrawMesh {1:0.00} ms/frame, engine over raylib {2:+0.0;-0.0;0.0}%",
+            e, r, share, what == null ? "" : what + ": ");
     }
 
     static double SteadyAverage(IReadOnlyList<double> s)

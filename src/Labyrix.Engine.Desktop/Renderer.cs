@@ -76,12 +76,18 @@ sealed unsafe class Renderer : IDisposable
     ShadowKey shadowKey;
     bool haveShadowMap, shadowDrawnAny;
     int framesSinceShadow;
-    Matrix4x4 lightViewProjection;
+    Matrix4x4 lightViewProjection, shadowView, shadowProjection;
     Vector2 shadowScale;
     Vector3 shadowCenter;
     float shadowRadius;
     // a --bench-raw frame draws into a map of its own: the engine's kept map and its matrices survive it
-    (RenderTexture2D Target, int Size, ShadowKey Key, bool Have, bool DrawnAny, int Since, Matrix4x4 ViewProjection, Vector2 Scale) otherShadow;
+    (RenderTexture2D Target, int Size, ShadowKey Key, bool Have, bool DrawnAny, int Since, Matrix4x4 ViewProjection, Matrix4x4 View, Matrix4x4 Projection, Vector2 Scale) otherShadow;
+    // the casters as the kept map has them, in the order they were gathered, for drawing again only where they moved
+    MeshRenderer[] mapCasters = new MeshRenderer[256];
+    Matrix4x4[] mapPoses = new Matrix4x4[256];
+    Bounds[] mapBounds = new Bounds[256];
+    int mapCount;
+    readonly TexelRect[] movedRegions = new TexelRect[ShadowReuse.MaxRegions + 1];
 
     public Renderer(string baseDirectory)
     {
@@ -483,7 +489,11 @@ sealed unsafe class Renderer : IDisposable
         }
         var key = new ShadowKey(dir, shadowCenter, shadowRadius, shadowSize, set.ToHashCode(), poses.ToHashCode());
         framesSinceShadow++;
-        if (!plain && !ShadowReuse.Due(shadowKey, key, framesSinceShadow, QualitySettings.Current.ShadowInterval, haveShadowMap))
+        var update = plain ? ShadowUpdate.Full : ShadowReuse.Update(shadowKey, key, framesSinceShadow, QualitySettings.Current.ShadowInterval, haveShadowMap);
+        var regions = 0;
+        if (update == ShadowUpdate.Moved && !FindMoved(nc, out regions))
+            update = ShadowUpdate.Full;
+        if (update == ShadowUpdate.Keep)
         {
             // the kept map is read with the matrices it was drawn with
             Array.Clear(casters, 0, nc);
@@ -492,28 +502,70 @@ sealed unsafe class Renderer : IDisposable
             return;
         }
 
-        lightViewProjection = projection * view;
-        shadowScale = new Vector2(2f * shadowRadius / shadowSize, 1f / (far - near));
+        if (update == ShadowUpdate.Full)
+        {
+            lightViewProjection = projection * view;
+            shadowView = view;
+            shadowProjection = projection;
+            shadowScale = new Vector2(2f * shadowRadius / shadowSize, 1f / (far - near));
+        }
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(shadowTarget);
         Rlgl.Viewport(0, 0, shadowSize, shadowSize);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.SetMatrixProjection(projection);
-        Rlgl.SetMatrixModelView(view);
+        Rlgl.SetMatrixProjection(shadowProjection);
+        Rlgl.SetMatrixModelView(shadowView);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         // the map holds the far sides of closed meshes: lit faces never shadow themselves, and
         // one-sided ground planes (which face the light) cost nothing here
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullClockwise);
+        bool any;
+        if (update == ShadowUpdate.Full)
+        {
+            Rlgl.ClearScreenBuffers();
+            any = DrawCasters(nc, default);
+            if (!plain)
+                KeepCasters(nc);
+        }
+        else
+        {
+            // each region cleared and drawn again from every caster that reaches into it
+            Rlgl.EnableScissorTest();
+            any = shadowDrawnAny;
+            for (var k = 0; k < regions; k++)
+            {
+                var r = movedRegions[k];
+                Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
+                Rlgl.ClearScreenBuffers();
+                any |= DrawCasters(nc, r);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            // the map keeps its box: drift is still measured from where it was drawn
+            key = key with { Center = shadowKey.Center };
+            KeepCasters(nc);
+        }
+        Array.Clear(casters, 0, nc);
+        Array.Clear(casterMeshes, 0, nc);
+        Raylib.EndTextureMode();
+        shadowActive = shadowDrawnAny = any;
+        shadowKey = key;
+        haveShadowMap = true;
+        framesSinceShadow = 0;
+        ShadowDrawn = true;
+    }
+
+    // draws the gathered casters into the bound map; with a region, only those that reach into it
+    bool DrawCasters(int nc, TexelRect region)
+    {
         var any = false;
         for (var i = 0; i < nc; i++)
         {
             var r = casters[i];
-            var source = casterMeshes[i];
-            casters[i] = null;
-            casterMeshes[i] = null;
-            if (!gpu.TryGetMesh(source, out var mesh))
+            if (!region.IsEmpty && !MapTexels(r.WorldBounds).Overlaps(region))
+                continue;
+            if (!gpu.TryGetMesh(casterMeshes[i], out var mesh))
                 continue;
             var doubleSided = (r.Material ?? fallbackMaterial).DoubleSided;
             if (doubleSided)
@@ -523,12 +575,52 @@ sealed unsafe class Renderer : IDisposable
                 Rlgl.EnableBackfaceCulling();
             any = true;
         }
-        Raylib.EndTextureMode();
-        shadowActive = shadowDrawnAny = any;
-        shadowKey = key;
-        haveShadowMap = true;
-        framesSinceShadow = 0;
-        ShadowDrawn = true;
+        return any;
+    }
+
+    // the texels of the kept map that bounds can cover
+    TexelRect MapTexels(in Bounds b) => ShadowReuse.Texels(b, shadowKey.Center, shadowKey.Radius, shadowKey.Direction, shadowKey.Size);
+
+    // the casters as the map now has them
+    void KeepCasters(int nc)
+    {
+        if (mapCasters.Length < nc)
+        {
+            Array.Resize(ref mapCasters, casters.Length);
+            Array.Resize(ref mapPoses, casters.Length);
+            Array.Resize(ref mapBounds, casters.Length);
+        }
+        for (var i = 0; i < nc; i++)
+        {
+            var r = casters[i];
+            mapCasters[i] = r;
+            mapPoses[i] = r.Transform.WorldMatrix;
+            mapBounds[i] = r.WorldBounds;
+        }
+        for (var i = nc; i < mapCount; i++)
+            mapCasters[i] = null;
+        mapCount = nc;
+    }
+
+    // the regions of the kept map that moved casters covered or cover now; false when the map
+    // should rather be drawn whole (other casters than it has, or too much of it moved)
+    bool FindMoved(int nc, out int regions)
+    {
+        regions = 0;
+        if (nc != mapCount)
+            return false;
+        for (var i = 0; i < nc; i++)
+        {
+            var r = casters[i];
+            if (!ReferenceEquals(r, mapCasters[i]))
+                return false;
+            var pose = r.Transform.WorldMatrix;
+            if (pose == mapPoses[i])
+                continue;
+            ShadowReuse.Add(movedRegions, ref regions, MapTexels(mapBounds[i]).Union(MapTexels(r.WorldBounds)));
+        }
+        var size = (long)shadowKey.Size * shadowKey.Size;
+        return regions > 0 && ShadowReuse.Area(movedRegions.AsSpan(0, regions)) <= ShadowReuse.MaxMovedShare * size;
     }
 
     // fits an orthographic light box around the part of the view near the camera's target
@@ -579,9 +671,7 @@ sealed unsafe class Renderer : IDisposable
         // a whole number of texels keeps edges from crawling as the camera moves
         radius = MathF.Ceiling(radius);
 
-        var lup = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var lright = Vector3.Normalize(Vector3.Cross(lup, dir));
-        lup = Vector3.Cross(dir, lright);
+        var (lright, lup) = ShadowReuse.Axes(dir);
         var texel = 2f * radius / shadowSize;
         var cx = MathF.Floor(Vector3.Dot(center, lright) / texel) * texel;
         var cy = MathF.Floor(Vector3.Dot(center, lup) / texel) * texel;
@@ -923,8 +1013,8 @@ sealed unsafe class Renderer : IDisposable
 
     void SwapShadowMap()
     {
-        var mine = (shadowTarget, shadowSize, shadowKey, haveShadowMap, shadowDrawnAny, framesSinceShadow, lightViewProjection, shadowScale);
-        (shadowTarget, shadowSize, shadowKey, haveShadowMap, shadowDrawnAny, framesSinceShadow, lightViewProjection, shadowScale) = otherShadow;
+        var mine = (shadowTarget, shadowSize, shadowKey, haveShadowMap, shadowDrawnAny, framesSinceShadow, lightViewProjection, shadowView, shadowProjection, shadowScale);
+        (shadowTarget, shadowSize, shadowKey, haveShadowMap, shadowDrawnAny, framesSinceShadow, lightViewProjection, shadowView, shadowProjection, shadowScale) = otherShadow;
         otherShadow = mine;
     }
 
