@@ -94,7 +94,11 @@ sealed class FrameStats
                 slowShadow++;
         }
         double Ms(long ticks, int count) => ticks * 1000.0 / Stopwatch.Frequency / count;
-        return string.Format(c, "bench: slowest 1% ({0} frames): update {1:0.00} ms, draw {2:0.00} ms, present {3:0.00} ms; the shadow map drawn in {4} of them ({5:0}% of all frames)",
-            k, Ms(u, k), Ms(d, k), Ms(p, k), slowShadow, 100.0 * allShadow / n);
+        // where they fall, counted from the start (the warm-up frames are not measured)
+        var shown = Math.Min(k, 8);
+        Array.Sort(slowest, 0, shown);
+        var at = string.Join(", ", slowest.Take(shown).Select(f => (f + Warmup).ToString(c)));
+        return string.Format(c, "bench: slowest 1% ({0} frames): update {1:0.00} ms, draw {2:0.00} ms, present {3:0.00} ms; the shadow map drawn in {4} of them ({5:0}% of all frames); at frames {6}{7}",
+            k, Ms(u, k), Ms(d, k), Ms(p, k), slowShadow, 100.0 * allShadow / n, at, k > shown ? ", ..." : "");
     }
 }

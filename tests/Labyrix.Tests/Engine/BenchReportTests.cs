@@ -28,7 +28,7 @@ public class BenchReportTests
             var draw = slow ? 18 * ms : 3 * ms;
             stats.Add(0, ms, ms + draw, 2 * ms + draw, 0, 0, shadowDrawn: slow || i % 4 == 0);
         }
-        Assert.Equal("bench: slowest 1% (2 frames): update 1.00 ms, draw 18.00 ms, present 1.00 ms; the shadow map drawn in 2 of them (26% of all frames)",
+        Assert.Equal("bench: slowest 1% (2 frames): update 1.00 ms, draw 18.00 ms, present 1.00 ms; the shadow map drawn in 2 of them (26% of all frames); at frames 60, 160",
             stats.SlowestReport());
     }
 }
