@@ -132,6 +132,7 @@ sealed unsafe class GpuResources : IDisposable
             if (frame - e.LastUsed > SweepInterval && textures.Remove(k, out var te))
             {
                 device.Unload(te.Texture);
+                k.OnEvicted();
                 if (spareTextures.Count < SpareEntries)
                     spareTextures.Push(te);
             }
@@ -313,7 +314,9 @@ sealed unsafe class GpuResources : IDisposable
         e.LastUsed = frame;
         if (e.Version != t.Version)
         {
-            var pixels = t.Pixels;
+            // the mipmaps made ahead when there are some (their first level is the picture)
+            var data = t.PixelsForUpload(out var chain);
+            var pixels = data.AsSpan(0, t.Width * t.Height);
             var mip = t.Filter == Labyrix.Engine.TextureFilter.Trilinear;
             if (e.Texture.Id != 0 && e.Texture.Width == t.Width && e.Texture.Height == t.Height && (e.Texture.Mipmaps > 1) == mip)
             {
@@ -329,10 +332,8 @@ sealed unsafe class GpuResources : IDisposable
                 // GL takes many milliseconds to make them itself
                 var levels = mip ? t.MipLevels : 1;
                 var id = !mip ? device.Load(pixels, t.Width, t.Height)
-                    : t.HasMipChain ? device.LoadMipmapped(t.MipChain(), t.Width, t.Height, levels)
+                    : chain != null ? device.LoadMipmapped(chain, t.Width, t.Height, levels)
                     : LoadMipmappedNow(t, pixels, levels);
-                if (mip)
-                    t.ReleaseMipChain();
                 e.Texture = new RlTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             }
             e.Cutout = false;
@@ -344,6 +345,8 @@ sealed unsafe class GpuResources : IDisposable
                 }
             e.Version = t.Version;
             e.Filter = (RlFilter)(-1);
+            // the GL copy is the one drawn from now on: pixels the painter can make again go
+            t.OnUploaded();
         }
         ApplySampling(t, ref e.Texture, ref e.Filter, ref e.Wrap);
         return e;
@@ -351,7 +354,7 @@ sealed unsafe class GpuResources : IDisposable
 
     // a texture first shown (or changed) in play, its mipmaps not made ahead: they are made here in
     // native memory, so the upload allocates nothing on the managed heap
-    uint LoadMipmappedNow(Texture2D t, Color32[] pixels, int levels)
+    uint LoadMipmappedNow(Texture2D t, ReadOnlySpan<Color32> pixels, int levels)
     {
         var n = Texture2D.MipChainLength(t.Width, t.Height, levels);
         var chain = (Color32*)NativeMemory.Alloc((nuint)n, (nuint)sizeof(Color32));
@@ -437,9 +440,12 @@ sealed unsafe class GpuResources : IDisposable
             var copy = e;
             FreeMesh(ref copy);
         }
-        foreach (var e in textures.Values)
+        foreach (var (t, e) in textures)
+        {
             if (e.Texture.Id != 0)
                 device.Unload(e.Texture);
+            t.OnEvicted(repaint: false);
+        }
         foreach (var e in targets.Values)
             if (e.Target.Id != 0)
                 Raylib.UnloadRenderTexture(e.Target);

@@ -23,9 +23,18 @@ public abstract class Texture
 /// </summary>
 public sealed class Texture2D : Texture
 {
+    // null while a painted texture's pixels live only in the renderer's copy or the mipmaps
     Color32[] pixels;
-    // paints the pixels of a deferred texture the first time anything reads or writes them
+    // paints the pixels the next time anything reads or writes them: on first use, and again
+    // after they were let go
     volatile Action<Color32[]> painter;
+    // a deferred texture's painter, kept to paint the same pixels again; null for plain textures
+    readonly Action<Color32[]> source;
+    readonly object gate = new();
+    // the version the painter made; any Apply after it means the pixels are no longer the painter's
+    int paintedVersion = -1;
+    // set once anything outside the renderer has had the pixels array: from then on they stay
+    volatile bool exposed;
     // every mipmap level one after the other, made off the main thread where it can be
     Color32[] mipChain;
     int mipVersion;
@@ -34,44 +43,78 @@ public sealed class Texture2D : Texture
     {
         get
         {
-            if (painter != null)
-                Paint();
-            return pixels;
+            if (exposed)
+                return pixels;
+            lock (gate)
+            {
+                if (pixels == null && HasMipChain)
+                {
+                    // made ahead as mipmaps only: the picture is their first level
+                    pixels = mipChain.AsSpan(0, Width * Height).ToArray();
+                    painter = null;
+                }
+                else if (painter != null)
+                    PaintLocked();
+                exposed = true;
+                return pixels;
+            }
         }
     }
 
     /// <summary>False while a deferred texture has not been painted yet.</summary>
-    public bool Ready => painter == null;
+    public bool Ready => paintedVersion >= 0 || source == null;
 
-    public Texture2D(int width, int height)
+    public Texture2D(int width, int height) : this(width, height, null) { }
+
+    Texture2D(int width, int height, Action<Color32[]> paint)
     {
         if (width <= 0 || height <= 0)
             throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
         Width = width;
         Height = height;
-        pixels = new Color32[width * height];
+        source = painter = paint;
+        if (paint == null)
+        {
+            pixels = new Color32[width * height];
+            exposed = true;
+        }
     }
 
     /// <summary>
     /// A texture whose pixels <paramref name="paint"/> makes on first use (the renderer's upload,
-    /// any pixel access or <see cref="Prepare"/>), so content nobody shows costs nothing.
+    /// any pixel access or <see cref="Prepare"/>), so content nobody shows costs nothing. Once the
+    /// renderer holds its copy, pixels nobody else has touched are let go and painted again if
+    /// ever wanted, so the painter must give the same picture every time.
     /// </summary>
     public static Texture2D Deferred(int width, int height, Action<Color32[]> paint)
     {
         ArgumentNullException.ThrowIfNull(paint);
-        return new Texture2D(width, height) { painter = paint };
+        return new Texture2D(width, height, paint);
     }
 
     /// <summary>
     /// Paints a deferred texture now, and makes the mipmaps of a trilinear one, so that its first
-    /// draw waits for neither (callable from any thread).
+    /// draw waits for neither (callable from any thread). A trilinear texture then keeps only its
+    /// mipmaps, whose first level is the picture. Does nothing to a texture the renderer holds.
     /// </summary>
     public void Prepare()
     {
-        if (painter != null)
-            Paint();
-        if (Filter == TextureFilter.Trilinear)
-            MipChain();
+        lock (gate)
+        {
+            if (HeldByRenderer)
+                return;
+            if (painter != null && !(HasMipChain && paintedVersion == Version))
+                PaintLocked();
+            if (Filter != TextureFilter.Trilinear)
+                return;
+            if (!HasMipChain)
+            {
+                mipVersion = Version;
+                mipChain = BuildMipChain(pixels, Width, Height, MipLevels);
+            }
+            if (Repaintable)
+                LetPixelsGo();
+        }
     }
 
     /// <summary>
@@ -97,6 +140,87 @@ public sealed class Texture2D : Texture
         return this;
     }
 
+    // set while the renderer's copy is the only one of the painter's pixels
+    bool uploaded;
+    bool HeldByRenderer => uploaded && paintedVersion == Version;
+
+    // the pixels are the painter's own, and nobody outside the renderer holds them
+    bool Repaintable => source != null && !exposed && paintedVersion == Version;
+
+    void LetPixelsGo()
+    {
+        pixels = null;
+        painter = source;
+    }
+
+    /// <summary>
+    /// The picture (level 0) for the renderer's upload, painted now if it must be; the mipmaps
+    /// made ahead as well when they are current (else null). Leaves the texture unexposed.
+    /// </summary>
+    internal Color32[] PixelsForUpload(out Color32[] chain)
+    {
+        lock (gate)
+        {
+            if (HasMipChain)
+            {
+                chain = mipChain;
+                return mipChain;
+            }
+            chain = null;
+            if (painter != null)
+                PaintLocked();
+            return pixels;
+        }
+    }
+
+    /// <summary>
+    /// The renderer holds its copy of the current pixels: forgets the mipmaps, and the pixels too
+    /// when the painter can make them again and nothing else has had them.
+    /// </summary>
+    internal void OnUploaded()
+    {
+        lock (gate)
+        {
+            mipChain = null;
+            if (!Repaintable)
+                return;
+            LetPixelsGo();
+            uploaded = true;
+        }
+    }
+
+    /// <summary>
+    /// The renderer freed its copy: a texture whose pixels were let go paints them again on a
+    /// worker (unless the renderer is closing), so that drawing it again waits for no painting.
+    /// </summary>
+    internal void OnEvicted(bool repaint = true)
+    {
+        lock (gate)
+        {
+            if (!uploaded)
+                return;
+            uploaded = false;
+            if (painter == null || !repaint)
+                return;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static t =>
+        {
+            try
+            {
+                lock (t.gate)
+                    if (t.painter != null && !t.uploaded)
+                        t.PaintLocked();
+            }
+            catch (Exception)
+            {
+                // painted on the spot at the next use, which shows the fault there
+            }
+        }, this, preferLocal: false);
+    }
+
+    /// <summary>Whether the pixels are let go, living only in the renderer's copy or the mipmaps.</summary>
+    internal bool PixelsLetGo => Volatile.Read(ref pixels) == null;
+
     /// <summary>Levels of a full mipmap chain down to 1 x 1, each half the size of the one before (rounded down).</summary>
     public int MipLevels => 1 + (int)Math.Log2(Math.Max(Width, Height));
 
@@ -106,21 +230,15 @@ public sealed class Texture2D : Texture
     /// </summary>
     internal Color32[] MipChain()
     {
-        var px = Pixels;
-        lock (px)
+        lock (gate)
         {
-            if (mipChain != null && mipVersion == Version)
+            if (HasMipChain)
                 return mipChain;
+            if (painter != null)
+                PaintLocked();
             mipVersion = Version;
-            return mipChain = BuildMipChain(px, Width, Height, MipLevels);
+            return mipChain = BuildMipChain(pixels, Width, Height, MipLevels);
         }
-    }
-
-    /// <summary>Forgets the mipmaps once the renderer holds its copy of them.</summary>
-    internal void ReleaseMipChain()
-    {
-        lock (pixels)
-            mipChain = null;
     }
 
     internal static Color32[] BuildMipChain(Color32[] level0, int width, int height, int levels)
@@ -171,18 +289,23 @@ public sealed class Texture2D : Texture
     /// <summary>Whether the mipmaps of the current pixels are made already (ahead, on a worker).</summary>
     internal bool HasMipChain => mipChain != null && mipVersion == Version;
 
-    void Paint()
+    // under the gate: paints the pixels, the first time as a new version, again (after they were
+    // let go) as the same one
+    void PaintLocked()
     {
-        lock (pixels)
+        var paint = painter;
+        if (paint == null)
+            return;
+        var px = new Color32[Width * Height];
+        paint(px);
+        pixels = px;
+        if (paintedVersion < 0)
         {
-            var paint = painter;
-            if (paint == null)
-                return;
-            paint(pixels);
             Version++;
-            // cleared only now, so another thread asking meanwhile waits for the whole picture
-            painter = null;
+            paintedVersion = Version;
         }
+        // cleared only now, so another thread asking meanwhile waits for the whole picture
+        painter = null;
     }
 
     public Color32 GetPixel(int x, int y) => Pixels[x + y * Width];

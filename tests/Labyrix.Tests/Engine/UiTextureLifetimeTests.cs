@@ -1,9 +1,6 @@
 using System.Numerics;
 using Labyrix.Engine;
 using Labyrix.Engine.Desktop;
-using RlFilter = Raylib_cs.TextureFilter;
-using RlTexture = Raylib_cs.Texture2D;
-using RlWrap = Raylib_cs.TextureWrap;
 
 namespace Labyrix.Tests.Engine;
 
@@ -12,32 +9,6 @@ namespace Labyrix.Tests.Engine;
 [Collection("Engine")]
 public class UiTextureLifetimeTests
 {
-    // hands out the lowest free name, as GL drivers do, and remembers what each one holds
-    sealed class RecordingDevice : ITextureDevice
-    {
-        public readonly Dictionary<uint, Color32[]> Live = new();
-
-        public uint DefaultTexture => 1;
-
-        public uint Load(ReadOnlySpan<Color32> pixels, int width, int height)
-        {
-            var id = 2u;
-            while (Live.ContainsKey(id))
-                id++;
-            Live[id] = pixels.ToArray();
-            return id;
-        }
-
-        public uint LoadMipmapped(ReadOnlySpan<Color32> chain, int width, int height, int levels) => Load(chain[..(width * height)], width, height);
-
-        public void Update(RlTexture texture, ReadOnlySpan<Color32> pixels) => pixels.CopyTo(Live[texture.Id]);
-
-        public void Unload(RlTexture texture) => Assert.True(Live.Remove(texture.Id), $"texture {texture.Id} freed twice");
-        public void GenerateMipmaps(ref RlTexture texture) { }
-        public void SetFilter(RlTexture texture, RlFilter filter) { }
-        public void SetWrap(RlTexture texture, RlWrap wrap) { }
-    }
-
     static Texture2D Solid(byte r, byte g, byte b)
     {
         var t = new Texture2D(8, 8);
@@ -76,7 +47,7 @@ public class UiTextureLifetimeTests
             var host = new HeadlessHost(1f / 60f, 1280, 720);
             host.Boot("Icons");
             host.Step();
-            var device = new RecordingDevice();
+            var device = new RecordingTextureDevice();
             var gpu = new GpuResources(device);
             var ui = new UiRenderer(gpu, AppContext.BaseDirectory);
             var canvases = new List<Canvas> { canvas };
@@ -106,7 +77,7 @@ public class UiTextureLifetimeTests
     [InlineData(40)]
     public void TheSweepFreesOnlyTexturesNoLongerDrawn(int unused)
     {
-        var device = new RecordingDevice();
+        var device = new RecordingTextureDevice();
         var gpu = new GpuResources(device);
         var kept = Solid(1, 2, 3);
         var dropped = Enumerable.Range(0, unused).Select(i => Solid((byte)i, 0, 0)).ToList();
