@@ -180,9 +180,9 @@ public static class Textures
     /// </summary>
     public static Texture2D Generate(string name, int size, Func<float, float, Color> shader)
     {
-        var t = new Texture2D(size, size) { Name = name, Wrap = TextureWrap.Repeat, Filter = TextureFilter.Trilinear };
-        Paint(t.Pixels, size, shader);
-        t.Apply();
+        // painted now, but by a painter the texture keeps: it can let the pixels go once drawn
+        var t = GenerateDeferred(name, size, shader);
+        t.Prepare();
         return t;
     }
 

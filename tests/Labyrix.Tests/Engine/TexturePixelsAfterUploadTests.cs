@@ -99,6 +99,20 @@ public class TexturePixelsAfterUploadTests
     }
 
     [Fact]
+    public void GeneratedContentTexturesLetTheirPixelsGoToo()
+    {
+        static Color Shader(float u, float v) => new(u, v, 0.5f, 1f);
+        var t = Textures.Generate("Generated", 16, Shader);
+        var expected = Textures.GenerateDeferred("Generated", 16, Shader).Pixels;
+        var device = new RecordingTextureDevice();
+        var gpu = new GpuResources(device);
+        gpu.BeginFrame();
+        Assert.Equal(expected, device.Live[gpu.Get(t).Id]);
+        Assert.True(t.PixelsLetGo);
+        Assert.Equal(expected, t.Pixels);
+    }
+
+    [Fact]
     public void MadeAheadATrilinearTextureKeepsOnlyItsMipmapsAndReadsWithoutPainting()
     {
         var painted = 0;
