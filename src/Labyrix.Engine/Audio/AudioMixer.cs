@@ -97,7 +97,8 @@ public static class AudioMixer
 
     // returns true when a non-looping voice has ended
     static bool MixVoice(Span<float> buffer, AudioClip clip, ref double pos, float volume, float pitch, bool loop) =>
-        clip.Is16Bit
+        clip.IsArranged ? MixVoice(buffer, clip.Arrangement, clip.SampleRate, ref pos, volume, pitch, loop)
+            : clip.Is16Bit
             ? MixVoice(buffer, new AudioClip.Pcm16Reader(clip.Pcm16Samples), clip.SampleRate, ref pos, volume, pitch, loop)
             : MixVoice(buffer, new AudioClip.FloatReader(clip.FloatSamples), clip.SampleRate, ref pos, volume, pitch, loop);
 

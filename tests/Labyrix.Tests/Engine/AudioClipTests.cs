@@ -81,4 +81,50 @@ public class AudioClipTests
             for (var i = 0; i < theme.Length; i += 97)
                 Assert.Equal(theme[i], back[pass * theme.Length + i], tolerance: 0.51f / 32767f);
     }
+
+    // a clip played as sections in turn sounds exactly as the same samples laid out in full
+    [Theory]
+    [InlineData(1f, false, 0f)]
+    [InlineData(1.3f, true, 0.05f)]
+    [InlineData(0.7f, true, 0.4f)]
+    public void AnArrangedClipPlaysAsItsSectionsLaidOutInFull(float pitch, bool loop, float seek)
+    {
+        var sections = new[] { Pcm16(Tone(3000)), Pcm16(Tone(6000)[3000..]), Pcm16(Tone(3000).Select(x => -x).ToArray()) };
+        var order = new[] { 1, 0, 1, 2, 0 };
+        var flat = order.SelectMany(k => sections[k]).ToArray();
+        var arranged = AudioClip.Arranged("a", sections, order, 30000);
+        Assert.Equal(flat.Length, arranged.SampleCount);
+        Assert.Equal(new AudioClip("f", flat, 30000).Samples, arranged.Samples);
+        var a = Play(arranged, pitch, loop, seek, 40000);
+        var f = Play(new AudioClip("f", flat, 30000), pitch, loop, seek, 40000);
+        Assert.Equal(f.endedAfter, a.endedAfter);
+        Assert.Equal(f.mixed, a.mixed);
+    }
+
+    public static TheoryData<short[][], int[]> BadArrangements => new()
+    {
+        { new short[0][], new[] { 0 } },
+        { new[] { new short[4], new short[5] }, new[] { 0, 1 } },
+        { new[] { new short[0] }, new[] { 0 } },
+        { new[] { new short[4] }, new[] { 0, 1 } },
+        { new[] { new short[4] }, new[] { -1 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadArrangements))]
+    public void AnArrangementOfUnevenOrMissingSectionsIsRefused(short[][] sections, int[] order) =>
+        Assert.Throws<ArgumentException>(() => AudioClip.Arranged("bad", sections, order));
+
+    [Fact]
+    public void TheTitleLoopKeepsEachDifferentPassOnce()
+    {
+        var theme = Music.RenderTitle();
+        var loop = TitleMusic.Loop;
+        Assert.Equal(theme.Length * 3, loop.Pcm16Samples.Length);
+        var back = loop.Samples;
+        // the fifth pass is the theme softer, the third its breakdown (not the theme)
+        for (var i = 0; i < theme.Length; i += 89)
+            Assert.Equal(AudioClip.ToPcm16(theme[i] * 0.8f) * (1f / 32767f), back[4 * theme.Length + i]);
+        Assert.Contains(Enumerable.Range(0, theme.Length / 97).Select(i => i * 97), i => MathF.Abs(back[2 * theme.Length + i] - back[i]) > 0.01f);
+    }
 }
