@@ -123,7 +123,7 @@ sealed class TextLayout
                 {
                     var atlas = AtlasFor(label, run, size, scale);
                     var k = size * FontSet.LineEm / atlas.Font.BaseSize;
-                    var text = run.Text;
+                    var text = run.Chars;
                     for (var i = 0; i < text.Length; i++)
                     {
                         int cp = text[i];
