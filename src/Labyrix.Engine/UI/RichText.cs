@@ -237,9 +237,11 @@ public static class RichText
     }
 
     /// <summary>The runs a label draws: its markup parsed, or with <see cref="Label.Markup"/> off its text as it reads.</summary>
-    public static void RunsOf(Label label, List<Run> runs)
+    public static void RunsOf(Label label, List<Run> runs) => RunsOf(label, label.Text, runs);
+
+    /// <summary>The runs a label would draw with the given text.</summary>
+    public static void RunsOf(Label label, string text, List<Run> runs)
     {
-        var text = label.Text;
         if (label.Markup && text.Contains('<'))
         {
             Parse(text, runs);
