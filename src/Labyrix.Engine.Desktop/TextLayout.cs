@@ -62,6 +62,8 @@ sealed class TextLayout
         public int OutlineCount;
         public bool HasSprites;
         public int LastUsed;
+        /// <summary>The label's ahead texts last laid out into this result.</summary>
+        public IReadOnlyList<string> Ahead;
 
         public bool Matches(Label l, Rect r, float scale) =>
             Version == l.Version && Width == r.Width && Height == r.Height && FontSize == l.FontSize && Scale == scale &&
@@ -69,7 +71,8 @@ sealed class TextLayout
             Alignment == l.Alignment && Icons == RichText.IconAtlas && Outline == l.Outline;
     }
 
-    public void Build(Label label, Rect rect, float scale, Result result)
+    /// <param name="text">the text to lay out instead of the label's own (a text laid out ahead)</param>
+    public void Build(Label label, Rect rect, float scale, Result result, string text = null)
     {
         result.Version = label.Version;
         result.Width = rect.Width;
@@ -87,7 +90,7 @@ sealed class TextLayout
         result.OutlineCount = 0;
         result.HasSprites = false;
 
-        RichText.RunsOf(label, runs);
+        RichText.RunsOf(label, text ?? label.Text, runs);
         var shrink = 1f;
         for (var attempt = 0; attempt < 24; attempt++)
         {
@@ -123,7 +126,7 @@ sealed class TextLayout
                 {
                     var atlas = AtlasFor(label, run, size, scale);
                     var k = size * FontSet.LineEm / atlas.Font.BaseSize;
-                    var text = run.Text;
+                    var text = run.Chars;
                     for (var i = 0; i < text.Length; i++)
                     {
                         int cp = text[i];

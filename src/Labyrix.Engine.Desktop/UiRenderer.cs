@@ -394,12 +394,31 @@ sealed class UiRenderer : IDisposable
         scale = Canvas.ScaleFactor;
         for (var i = 0; i < list.Count; i++)
         {
-            if (list[i] is not Label label || label.destroyed || label.Text.Length == 0 || layouts.ContainsKey(label))
+            if (list[i] is not Label label || label.destroyed)
                 continue;
-            var result = NewResult();
-            layouts[label] = result;
+            var ahead = label.AheadTexts;
+            var known = layouts.TryGetValue(label, out var result);
+            if (known ? ahead == null || result.Ahead == ahead : label.Text.Length == 0 && ahead == null)
+                continue;
+            if (!known)
+            {
+                result = NewResult();
+                layouts[label] = result;
+            }
             result.LastUsed = frame;
-            layout.Build(label, label.Rect.LocalRect, scale, result);
+            var rect = label.Rect.LocalRect;
+            if (ahead != null)
+            {
+                // each makes the atlases it draws from and grows the quads to the longest; the
+                // label's own text is laid out last, or when it first shows
+                for (var k = 0; k < ahead.Count; k++)
+                    if (!string.IsNullOrEmpty(ahead[k]))
+                        layout.Build(label, rect, scale, result, ahead[k]);
+                result.Ahead = ahead;
+                result.Version = int.MinValue;
+            }
+            if (label.Text.Length > 0)
+                layout.Build(label, rect, scale, result);
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > budgetMs)
                 return;
         }

@@ -42,14 +42,16 @@ public struct Color : IEquatable<Color>
     public readonly Color32 ToColor32() => new(ToByte(R), ToByte(G), ToByte(B), ToByte(A));
 
     /// <summary>Parses "#RGB", "#RGBA", "#RRGGBB", "#RRGGBBAA" or a colour name used in rich text.</summary>
-    public static bool TryParse(string text, out Color color)
+    public static bool TryParse(string text, out Color color) => TryParse(text.AsSpan(), out color);
+
+    public static bool TryParse(ReadOnlySpan<char> text, out Color color)
     {
         color = White;
-        if (string.IsNullOrEmpty(text))
+        if (text.IsEmpty)
             return false;
         if (text[0] == '#')
         {
-            var hex = text.AsSpan(1);
+            var hex = text[1..];
             // the short forms "#RGB" and "#RGBA" stand for each digit doubled
             if ((hex.Length == 3 || hex.Length == 4) && uint.TryParse(hex, System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out var s))
             {
@@ -67,24 +69,21 @@ public struct Color : IEquatable<Color>
             }
             return false;
         }
-        switch (text.ToLowerInvariant())
-        {
-            case "red": color = Red; return true;
-            case "yellow": color = Yellow; return true;
-            case "green": color = Green; return true;
-            case "grey": case "gray": color = Grey; return true;
-            case "white": color = White; return true;
-            case "black": color = Black; return true;
-            case "blue": color = new Color(0, 0, 1); return true;
-            case "orange": color = new Color(1, 0.65f, 0); return true;
-            case "cyan": color = new Color(0, 1, 1); return true;
-            case "magenta": color = new Color(1, 0, 1); return true;
-            case "gold": color = new Color(1, 0.85f, 0); return true;
-            case "silver": color = new Color(0.85f, 0.85f, 0.85f); return true;
-            case "clear": color = Clear; return true;
-            default: return false;
-        }
+        foreach (var (name, c) in Named)
+            if (text.Equals(name, StringComparison.OrdinalIgnoreCase))
+            {
+                color = c;
+                return true;
+            }
+        return false;
     }
+
+    static readonly (string Name, Color Color)[] Named =
+    [
+        ("red", Red), ("yellow", Yellow), ("green", Green), ("grey", Grey), ("gray", Grey), ("white", White),
+        ("black", Black), ("blue", new Color(0, 0, 1)), ("orange", new Color(1, 0.65f, 0)), ("cyan", new Color(0, 1, 1)),
+        ("magenta", new Color(1, 0, 1)), ("gold", new Color(1, 0.85f, 0)), ("silver", new Color(0.85f, 0.85f, 0.85f)), ("clear", Clear),
+    ];
 
     static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
 

@@ -22,7 +22,19 @@ public sealed class ParticleBurst : Component
     Particle[] pool = new Particle[64];
     int count;
 
-    public int BurstCount { get; set; } = 24;
+    /// <summary>Particles per burst; the pool is sized here for two bursts in flight, so playing allocates nothing.</summary>
+    public int BurstCount
+    {
+        get => burstCount;
+        set
+        {
+            burstCount = value;
+            if (pool.Length < value * 2)
+                Array.Resize(ref pool, value * 2);
+        }
+    }
+
+    int burstCount = 24;
     public float Speed { get; set; } = 3f;
     public float SpeedJitter { get; set; } = 0.5f;
     public float Lifetime { get; set; } = 0.8f;

@@ -12,7 +12,21 @@ public static class RichText
     public struct Run
     {
         public RunKind Kind;
-        public string Text;
+        string text, source;
+        int start, length;
+
+        /// <summary>The run's characters as a string (made on asking when the run lies in its label's text).</summary>
+        public string Text
+        {
+            readonly get => text ?? source?.Substring(start, length);
+            set => (text, source, start, length) = (value, null, 0, 0);
+        }
+
+        /// <summary>The run's characters, read where they lie: laying text out takes no copy of them.</summary>
+        public readonly ReadOnlySpan<char> Chars => text != null ? text.AsSpan() : source.AsSpan(start, length);
+
+        internal void Slice(string of, int at, int count) => (text, source, start, length) = (null, of, at, count);
+
         /// <summary>Colour of the run, or null for the label's own colour.</summary>
         public Color? Color;
         /// <summary>Absolute size when set, else the label's size plus <see cref="SizeDelta"/>.</summary>
@@ -44,25 +58,58 @@ public static class RichText
         return runs;
     }
 
+    // the parser's stacks and its buffer for runs with a literal "<", kept per thread so parsing allocates nothing
+    [ThreadStatic] static Stack<Color?> colorStack;
+    [ThreadStatic] static Stack<(float? abs, float delta)> sizeStack;
+    [ThreadStatic] static System.Text.StringBuilder escaped;
+
     public static void Parse(string text, List<Run> runs)
     {
         runs.Clear();
         if (string.IsNullOrEmpty(text))
             return;
-        var colors = new Stack<Color?>();
-        var sizes = new Stack<(float? abs, float delta)>();
+        var colors = colorStack ??= new Stack<Color?>();
+        var sizes = sizeStack ??= new Stack<(float? abs, float delta)>();
+        var sb = escaped ??= new System.Text.StringBuilder();
+        colors.Clear();
+        sizes.Clear();
+        sb.Clear();
         Color? color = null;
         float? size = null;
         float delta = 0;
         var boldDepth = 0;
-        var sb = new System.Text.StringBuilder();
+        // the pending run is text[from..to) while it lies in the text as it reads, else it is in sb
+        int from = 0, to = 0;
+        var copied = false;
 
         void Flush()
         {
-            if (sb.Length == 0)
+            if (copied ? sb.Length == 0 : to == from)
                 return;
-            runs.Add(new Run { Kind = RunKind.Text, Text = sb.ToString(), Color = color, Size = size, SizeDelta = delta, Bold = boldDepth > 0 });
+            var run = new Run { Kind = RunKind.Text, Color = color, Size = size, SizeDelta = delta, Bold = boldDepth > 0 };
+            if (copied)
+                run.Text = sb.ToString();
+            else
+                run.Slice(text, from, to - from);
+            runs.Add(run);
             sb.Clear();
+            copied = false;
+            from = to = 0;
+        }
+
+        void Append(int at)
+        {
+            if (copied)
+                sb.Append(text[at]);
+            else if (to == from)
+                (from, to) = (at, at + 1);
+            else if (to == at)
+                to++;
+            else
+            {
+                sb.Append(text, from, to - from).Append(text[at]);
+                copied = true;
+            }
         }
 
         var i = 0;
@@ -79,78 +126,94 @@ public static class RichText
             if (c == '<')
             {
                 var end = text.IndexOf('>', i + 1);
-                if (end > i)
+                if (end > i && ApplyTag(text.AsSpan(i + 1, end - i - 1)))
                 {
-                    var tag = text.Substring(i + 1, end - i - 1);
-                    if (ApplyTag(tag))
-                    {
-                        i = end + 1;
-                        continue;
-                    }
+                    i = end + 1;
+                    continue;
                 }
             }
-            sb.Append(c);
+            Append(i);
             i++;
         }
         Flush();
 
-        bool ApplyTag(string tag)
+        bool ApplyTag(ReadOnlySpan<char> tag)
         {
             var eq = tag.IndexOf('=');
-            var name = (eq < 0 ? tag : tag[..eq]).Trim().ToLowerInvariant();
-            var value = eq < 0 ? null : tag[(eq + 1)..].Trim().Trim('"');
-            switch (name)
+            var name = (eq < 0 ? tag : tag[..eq]).Trim();
+            var hasValue = eq >= 0;
+            var value = hasValue ? tag[(eq + 1)..].Trim().Trim('"') : default;
+            if (hasValue && Is(name, "color"))
             {
-                case "color" when value != null:
-                    if (!Engine.Color.TryParse(value, out var parsed))
-                        return false;
-                    Flush();
-                    colors.Push(color);
-                    color = parsed;
-                    return true;
-                case "/color":
-                    Flush();
-                    color = colors.Count > 0 ? colors.Pop() : null;
-                    return true;
-                case "size" when value != null:
-                    if (!float.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var n))
-                        return false;
-                    Flush();
-                    sizes.Push((size, delta));
-                    if (value.StartsWith('+') || value.StartsWith('-'))
-                        delta += n;
-                    else
-                    {
-                        size = n;
-                        delta = 0;
-                    }
-                    return true;
-                case "/size":
-                    Flush();
-                    (size, delta) = sizes.Count > 0 ? sizes.Pop() : (null, 0f);
-                    return true;
-                case "b":
-                    Flush();
-                    boldDepth++;
-                    return true;
-                case "/b":
-                    Flush();
-                    boldDepth = Math.Max(0, boldDepth - 1);
-                    return true;
-                case "lt" when value == null:
-                    sb.Append('<');
-                    return true;
-                case "sprite" when value != null:
-                    if (!int.TryParse(value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var s) || s < 0)
-                        return false;
-                    Flush();
-                    runs.Add(new Run { Kind = RunKind.Sprite, Sprite = s, Color = color, Size = size, SizeDelta = delta });
-                    return true;
-                default:
+                if (!Engine.Color.TryParse(value, out var parsed))
                     return false;
+                Flush();
+                colors.Push(color);
+                color = parsed;
+                return true;
             }
+            if (Is(name, "/color"))
+            {
+                Flush();
+                color = colors.Count > 0 ? colors.Pop() : null;
+                return true;
+            }
+            if (hasValue && Is(name, "size"))
+            {
+                if (!float.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var n))
+                    return false;
+                Flush();
+                sizes.Push((size, delta));
+                if (value.StartsWith('+') || value.StartsWith('-'))
+                    delta += n;
+                else
+                {
+                    size = n;
+                    delta = 0;
+                }
+                return true;
+            }
+            if (Is(name, "/size"))
+            {
+                Flush();
+                (size, delta) = sizes.Count > 0 ? sizes.Pop() : (null, 0f);
+                return true;
+            }
+            if (Is(name, "b"))
+            {
+                Flush();
+                boldDepth++;
+                return true;
+            }
+            if (Is(name, "/b"))
+            {
+                Flush();
+                boldDepth = Math.Max(0, boldDepth - 1);
+                return true;
+            }
+            if (!hasValue && Is(name, "lt"))
+            {
+                if (!copied)
+                {
+                    sb.Append(text, from, to - from);
+                    copied = true;
+                }
+                sb.Append('<');
+                return true;
+            }
+            if (hasValue && Is(name, "sprite"))
+            {
+                if (!int.TryParse(value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var s) || s < 0)
+                    return false;
+                Flush();
+                runs.Add(new Run { Kind = RunKind.Sprite, Sprite = s, Color = color, Size = size, SizeDelta = delta });
+                return true;
+            }
+            return false;
         }
     }
+
+    static bool Is(ReadOnlySpan<char> name, string tag) => name.Equals(tag, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>
     /// Text from outside (a player's name, a game's name) made safe to put into markup: drawn as
@@ -174,9 +237,11 @@ public static class RichText
     }
 
     /// <summary>The runs a label draws: its markup parsed, or with <see cref="Label.Markup"/> off its text as it reads.</summary>
-    public static void RunsOf(Label label, List<Run> runs)
+    public static void RunsOf(Label label, List<Run> runs) => RunsOf(label, label.Text, runs);
+
+    /// <summary>The runs a label would draw with the given text.</summary>
+    public static void RunsOf(Label label, string text, List<Run> runs)
     {
-        var text = label.Text;
         if (label.Markup && text.Contains('<'))
         {
             Parse(text, runs);

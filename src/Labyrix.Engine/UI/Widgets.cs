@@ -97,6 +97,12 @@ public sealed class Label : Graphic
     /// <summary>Bumped when the text changes, so the renderer re-lays it out only then.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Texts the label may show later (a banner's messages): the desktop lays each out ahead, so
+    /// the fonts and room they need are ready when one shows. A new list is laid out again.
+    /// </summary>
+    public IReadOnlyList<string> AheadTexts { get; set; }
+
     bool markup = true;
 
     /// <summary>

@@ -24,7 +24,7 @@ public sealed partial class GameManager
 
     // texts of the HUD's numbers, made once so that a changing score allocates nothing
     const int CachedTexts = 4096;
-    static string[] numberTexts, highTexts, cubeTexts, levelTexts;
+    static string[] numberTexts, highTexts, levelTexts;
 
     static void PrepareTexts()
     {
@@ -32,13 +32,11 @@ public sealed partial class GameManager
             return;
         numberTexts = new string[CachedTexts];
         highTexts = new string[CachedTexts];
-        cubeTexts = new string[CachedTexts];
         levelTexts = new string[256];
         for (var i = 0; i < CachedTexts; i++)
         {
             numberTexts[i] = i.ToString(CultureInfo.InvariantCulture);
             highTexts[i] = "High " + numberTexts[i];
-            cubeTexts[i] = GameStatic.CubesText(i);
         }
         for (var i = 0; i < levelTexts.Length; i++)
             levelTexts[i] = "Level " + numberTexts[i];
@@ -54,7 +52,7 @@ public sealed partial class GameManager
 
     public static string NumberText(int n) => Cached(numberTexts, n, i => i.ToString(CultureInfo.InvariantCulture));
     public static string HighText(int n) => Cached(highTexts, n, i => "High " + i.ToString(CultureInfo.InvariantCulture));
-    public static string CubeText(int n) => Cached(cubeTexts, n, GameStatic.CubesText);
+    public static string CubeText(int n) => GameStatic.CubesText(n);
     /// <summary>The title of a level badge not yet earned: the level that earns it.</summary>
     public static string GoalLabel(int n) => "Reach level " + n.ToString(CultureInfo.InvariantCulture);
 

@@ -313,6 +313,12 @@ public sealed partial class GameManager : Component, ICharmHost
                 status?.Add(data);
             }
         }
+        // every red charm a rival may strike with has its status icon from the start, so the
+        // first strike builds nothing (network cats bring their charms late)
+        if (status != null)
+            foreach (var data in Charms.All)
+                if (data.Type == CharmType.Red)
+                    status.AddAhead(data);
         if (cameraController != null)
             cameraController.Enabled = true;
         if (mazeModeler != null)
@@ -343,6 +349,7 @@ public sealed partial class GameManager : Component, ICharmHost
             return;
         state = States.Running;
         minimap?.SetIcons();
+        status?.Banner?.Prepare(player, players);
         CharmCover?.SetActive(false);
         clockTicks = 0;
         statetime = GameTime;

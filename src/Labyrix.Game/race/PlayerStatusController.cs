@@ -14,23 +14,53 @@ public sealed class PlayerStatusController : Component
     public StrikeBanner Banner;
     RectTransform rect;
 
-    public void Add(CharmData data)
+    public void Add(CharmData data) => Make(data);
+
+    StatusController Make(CharmData data)
     {
         if (data == null || Template == null)
-            return;
+            return null;
         var s = Template(Transform);
         s.GameObject.Name = data.Name;
         icon[(int)data.ID] = s;
         if (s.Atlas != null)
             s.Atlas.UvRect = data.IconRect;
         s.GameObject.SetActive(false);
+        return s;
+    }
+
+    // icons made ahead take their places at their first strike, in the order of the strikes, as
+    // if made then: the places they were made at, handed out in turn
+    readonly bool[] waiting = new bool[(int)CharmID.Total];
+    readonly Vector2[] places = new Vector2[(int)CharmID.Total];
+    int madeAhead, placed;
+
+    /// <summary>Makes a charm's icon ahead (when it has none), placed only when the charm first strikes.</summary>
+    public void AddAhead(CharmData data)
+    {
+        if (data == null || icon[(int)data.ID] != null)
+            return;
+        var s = Make(data);
+        var rt = s?.GameObject.GetComponent<RectTransform>();
+        if (rt == null || madeAhead == places.Length)
+            return;
+        places[madeAhead++] = rt.AnchoredPosition;
+        waiting[(int)data.ID] = true;
     }
 
     public void Activate(Charm charm)
     {
-        if (icon[(int)charm.ID] == null)
-            Add(charm.data);
-        icon[(int)charm.ID]?.MonitorCharm(charm);
+        var id = (int)charm.ID;
+        if (icon[id] == null)
+            AddAhead(charm.data);
+        if (waiting[id] && placed < madeAhead)
+        {
+            waiting[id] = false;
+            var rt = icon[id]?.GameObject.GetComponent<RectTransform>();
+            if (rt != null)
+                rt.AnchoredPosition = places[placed++];
+        }
+        icon[id]?.MonitorCharm(charm);
         GameObject.SetActive(true);
         Place();
         Banner?.Show(charm);

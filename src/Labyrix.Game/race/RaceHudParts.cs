@@ -624,12 +624,45 @@ public sealed class StrikeBanner : Component
     CanvasGroup group;
     float left;
 
+    // the banner's texts by caster's name and charm's name, made ahead so a strike allocates nothing
+    readonly Dictionary<(string Caster, string Charm), string> texts = new();
+
+    string TextOf(string caster, string charm)
+    {
+        var key = (caster ?? "", charm ?? "");
+        if (!texts.TryGetValue(key, out var text))
+            texts[key] = text = RaceText.Struck(caster, charm);
+        return text;
+    }
+
+    /// <summary>
+    /// Makes the texts of every charm these cats can cast at the user and hands them to the label
+    /// to be laid out ahead, so the first strike finds its text, fonts and layout ready.
+    /// </summary>
+    public void Prepare(PlayerController[] cats, int count)
+    {
+        if (Text == null || cats == null)
+            return;
+        var ahead = new List<string>();
+        for (var i = 0; i < count && i < cats.Length; i++)
+        {
+            var cat = cats[i];
+            var charms = cat?.AvailableCharms?.Charms;
+            if (cat == null || cat.isUser || charms == null)
+                continue;
+            foreach (var c in charms)
+                if (c?.Data?.Type == CharmType.Red)
+                    ahead.Add(TextOf(cat.nickname, c.Data.Name));
+        }
+        Text.AheadTexts = ahead;
+    }
+
     public void Show(Charm charm)
     {
         if (charm?.data == null || Text == null)
             return;
         var caster = charm.caster as PlayerController;
-        Text.Text = RaceText.Struck(caster?.nickname, charm.data.Name);
+        Text.Text = TextOf(caster?.nickname, charm.data.Name);
         left = Shown;
         group ??= GetComponent<CanvasGroup>();
         if (group != null)

@@ -113,7 +113,11 @@ public sealed class GameOverPanelController : Component
     {
         var awards = Awards?.GameObject.GetComponent<RectTransform>();
         var at = Array.IndexOf(rows, awards);
-        var buttons = Array.FindIndex(rows, r => r.Transform == Buttons);
+        var buttons = -1;
+        // a loop, not a predicate: this runs every frame the panel shows
+        for (var i = 0; i < rows.Length && buttons < 0; i++)
+            if (rows[i].Transform == Buttons)
+                buttons = i;
         if (awards == null || at < 0 || buttons < 0 || !awards.GameObject.ActiveSelf)
             return AdRowHeight;
         var lowest = float.MaxValue;

@@ -21,8 +21,23 @@ public static partial class GameStatic
     /// <summary>Raised by <see cref="SendDollarNotification"/> before the reminder is scheduled.</summary>
     public static Action DollarNotificationRequested;
 
+    /// <summary>Cube amounts whose texts are made once, so that a changing count allocates nothing.</summary>
+    public const int CubeTextsKept = 4096;
+
+    static readonly string[] cubeTexts = MakeCubeTexts();
+
+    static string[] MakeCubeTexts()
+    {
+        var t = new string[CubeTextsKept];
+        for (var i = 0; i < t.Length; i++)
+            t[i] = FormatCubes(i);
+        return t;
+    }
+
+    static string FormatCubes(int n) => string.Format(CultureInfo.InvariantCulture, "{0:D}<sprite=0>", n);
+
     /// <summary>A cube amount as label text: the number followed by the cube icon.</summary>
-    public static string CubesText(int n) => string.Format(CultureInfo.InvariantCulture, "{0:D}<sprite=0>", n);
+    public static string CubesText(int n) => (uint)n < CubeTextsKept ? cubeTexts[n] : FormatCubes(n);
 
     /// <summary>
     /// The form in which network games compare and announce passwords: SHA-1 over the password as

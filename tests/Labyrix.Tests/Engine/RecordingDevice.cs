@@ -1,0 +1,96 @@
+using Labyrix.Engine;
+using Labyrix.Engine.Desktop;
+using RlFilter = Raylib_cs.TextureFilter;
+using RlTexture = Raylib_cs.Texture2D;
+using RlWrap = Raylib_cs.TextureWrap;
+
+namespace Labyrix.Tests.Engine;
+
+// hands out the lowest free name, as GL drivers do, and remembers what each one holds
+sealed class RecordingDevice : ITextureDevice
+{
+    public readonly Dictionary<uint, Color32[]> Live = new();
+
+    public uint DefaultTexture => 1;
+
+    public uint Load(ReadOnlySpan<Color32> pixels, int width, int height)
+    {
+        var id = 2u;
+        while (Live.ContainsKey(id))
+            id++;
+        Live[id] = pixels.ToArray();
+        return id;
+    }
+
+    public uint LoadMipmapped(ReadOnlySpan<Color32> chain, int width, int height, int levels) => Load(chain[..(width * height)], width, height);
+
+    public void Update(RlTexture texture, ReadOnlySpan<Color32> pixels) => pixels.CopyTo(Live[texture.Id]);
+
+    public void Unload(RlTexture texture) => Assert.True(Live.Remove(texture.Id), $"texture {texture.Id} freed twice");
+    public void GenerateMipmaps(ref RlTexture texture) { }
+    public void SetFilter(RlTexture texture, RlFilter filter) { }
+    public void SetWrap(RlTexture texture, RlWrap wrap) { }
+}
+
+/// <summary>
+/// The desktop's UI drawing without GL: each <see cref="Draw"/> lays the loaded scenes' canvases
+/// out into quads as a frame on screen does, so a test can count what drawing allocates.
+/// </summary>
+sealed class SceneUi
+{
+    // takes textures as GL does, keeping nothing in managed memory
+    sealed class NullDevice : ITextureDevice
+    {
+        uint next = 2;
+        public uint DefaultTexture => 1;
+        public uint Load(ReadOnlySpan<Color32> pixels, int width, int height) => next++;
+        public uint LoadMipmapped(ReadOnlySpan<Color32> chain, int width, int height, int levels) => next++;
+        public void Update(RlTexture texture, ReadOnlySpan<Color32> pixels) { }
+        public void Unload(RlTexture texture) { }
+        public void GenerateMipmaps(ref RlTexture texture) { }
+        public void SetFilter(RlTexture texture, RlFilter filter) { }
+        public void SetWrap(RlTexture texture, RlWrap wrap) { }
+    }
+
+    readonly GpuResources gpu = new(new NullDevice());
+    readonly UiRenderer ui;
+    readonly List<Canvas> canvases = new(64);
+
+    public SceneUi() => ui = new UiRenderer(gpu, AppContext.BaseDirectory, uploadFonts: false);
+
+    public void Draw()
+    {
+        canvases.Clear();
+        Add(SceneManager.ActiveScene.ComponentList);
+        Add(SceneManager.PersistentScene.ComponentList);
+        gpu.BeginFrame();
+        ui.Collect(canvases);
+    }
+
+    /// <summary>Lays out every label of the scenes, shown or not, as the desktop does ahead of their showing.</summary>
+    public void Prepare()
+    {
+        ui.Prepare(SceneManager.ActiveScene.ComponentList, double.MaxValue);
+        ui.Prepare(SceneManager.PersistentScene.ComponentList, double.MaxValue);
+    }
+
+    void Add(List<Component> list)
+    {
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is Canvas c && c.IsActiveAndEnabled)
+                canvases.Add(c);
+    }
+
+    /// <summary>Bytes this thread allocated in an event (when given) and the frames of the host that follow it, each drawn.</summary>
+    public long Allocated(HeadlessHost host, int frames, Action happen = null)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        happen?.Invoke();
+        for (var i = 0; i < frames; i++)
+        {
+            host.Step();
+            Draw();
+        }
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+}
