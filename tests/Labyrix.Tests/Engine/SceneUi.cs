@@ -6,32 +6,6 @@ using RlWrap = Raylib_cs.TextureWrap;
 
 namespace Labyrix.Tests.Engine;
 
-// hands out the lowest free name, as GL drivers do, and remembers what each one holds
-sealed class RecordingDevice : ITextureDevice
-{
-    public readonly Dictionary<uint, Color32[]> Live = new();
-
-    public uint DefaultTexture => 1;
-
-    public uint Load(ReadOnlySpan<Color32> pixels, int width, int height)
-    {
-        var id = 2u;
-        while (Live.ContainsKey(id))
-            id++;
-        Live[id] = pixels.ToArray();
-        return id;
-    }
-
-    public uint LoadMipmapped(ReadOnlySpan<Color32> chain, int width, int height, int levels) => Load(chain[..(width * height)], width, height);
-
-    public void Update(RlTexture texture, ReadOnlySpan<Color32> pixels) => pixels.CopyTo(Live[texture.Id]);
-
-    public void Unload(RlTexture texture) => Assert.True(Live.Remove(texture.Id), $"texture {texture.Id} freed twice");
-    public void GenerateMipmaps(ref RlTexture texture) { }
-    public void SetFilter(RlTexture texture, RlFilter filter) { }
-    public void SetWrap(RlTexture texture, RlWrap wrap) { }
-}
-
 /// <summary>
 /// The desktop's UI drawing without GL: each <see cref="Draw"/> lays the loaded scenes' canvases
 /// out into quads as a frame on screen does, so a test can count what drawing allocates.
