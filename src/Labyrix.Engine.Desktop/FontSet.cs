@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics;
 using Raylib_cs;
 using RlImage = Raylib_cs.Image;
 using RlTexture = Raylib_cs.Texture2D;
@@ -13,14 +14,19 @@ sealed unsafe class FontAtlas
     readonly Dictionary<int, int> others = new();
     readonly Dictionary<int, OutlineAtlas> outlines = new();
     readonly bool upload;
+    // the set whose workers may be growing this atlas's outlines already
+    readonly FontSet owner;
+    readonly int slot;
 
     public Font Font;
     public float InvWidth, InvHeight;
 
-    public FontAtlas(Font font, bool upload = true)
+    public FontAtlas(Font font, bool upload = true, FontSet owner = null, int slot = -1)
     {
         Font = font;
         this.upload = upload;
+        this.owner = owner;
+        this.slot = slot;
         InvWidth = 1f / Math.Max(1, font.Texture.Width);
         InvHeight = 1f / Math.Max(1, font.Texture.Height);
         Array.Fill(latin, -1);
@@ -47,26 +53,50 @@ sealed unsafe class FontAtlas
     /// <summary>Outline radii are kept to half texels: a few atlases serve every outlined label.</summary>
     public static float RoundRadius(float texels) => MathF.Max(1, MathF.Round(texels * 2f)) * 0.5f;
 
+    /// <summary>The key of an outline radius among a font's outline atlases.</summary>
+    public static int OutlineKey(float texels) => (int)(RoundRadius(texels) * 2f);
+
+    /// <summary>Whether the outline atlas of this radius is made (and uploaded).</summary>
+    public bool HasOutline(int key) => outlines.ContainsKey(key);
+
     /// <summary>The glyphs grown by an outline of about the given radius in texels, made on first use.</summary>
     public OutlineAtlas Outlined(float texels)
     {
-        var radius = RoundRadius(texels);
-        var key = (int)(radius * 2f);
+        var key = OutlineKey(texels);
         if (outlines.TryGetValue(key, out var atlas))
             return atlas;
-        // made mid-game when a label first needs it: the coverage, the atlas image and the
-        // upload's pixels are pooled buffers, given back once the texture holds them
-        var glyphs = new GlyphCoverage[Font.GlyphCount];
-        for (var i = 0; i < glyphs.Length; i++)
-            glyphs[i] = Coverage(Font.Glyphs[i].Image, pooled: true);
-        var image = OutlineAtlasImage.Build(glyphs, radius, pooled: upload);
-        foreach (var g in glyphs)
-            ArrayPool<byte>.Shared.Return(g.Alpha);
-        atlas = new OutlineAtlas(image, upload ? Upload(image) : 0);
+        // a worker's image if one was asked for (waited for if still growing), else made here
+        var image = owner?.TakeOutline(slot, key);
+        if (image == null)
+        {
+            image = Grow(Font, key * 0.5f, upload);
+            owner?.CountMadeHere();
+        }
+        return Finish(key, image);
+    }
+
+    /// <summary>Uploads an outline image grown on a worker and keeps it as this font's atlas of that radius.</summary>
+    public OutlineAtlas Finish(int key, OutlineAtlasImage image)
+    {
+        var atlas = new OutlineAtlas(image, upload ? Upload(image) : 0);
         if (upload)
             image.ReleaseAlpha();
         outlines[key] = atlas;
         return atlas;
+    }
+
+    /// <summary>A font's glyphs grown by the radius: CPU work only, safe on any thread while the font lives.</summary>
+    public static OutlineAtlasImage Grow(Font font, float radius, bool pooled)
+    {
+        // the coverage, the atlas image and the upload's pixels are pooled buffers, given back
+        // once the texture holds them
+        var glyphs = new GlyphCoverage[font.GlyphCount];
+        for (var i = 0; i < glyphs.Length; i++)
+            glyphs[i] = Coverage(font.Glyphs[i].Image, pooled: true);
+        var image = OutlineAtlasImage.Build(glyphs, radius, pooled);
+        foreach (var g in glyphs)
+            ArrayPool<byte>.Shared.Return(g.Alpha);
+        return image;
     }
 
     public int CodepointOf(int glyph) => Font.Glyphs[glyph].Value;
@@ -145,7 +175,10 @@ sealed class OutlineAtlas
 
 /// <summary>
 /// DejaVu Sans regular and bold, loaded lazily at a ladder of pixel sizes so that text is drawn
-/// from an atlas at most a fifth larger than needed (crisp from 720p to 4K).
+/// from an atlas at most a fifth larger than needed (crisp from 720p to 4K). An atlas (or an
+/// outline atlas) asked for ahead with <see cref="Request"/> is made on a worker and only
+/// uploaded on the main thread; <see cref="Get"/> and <see cref="FontAtlas.Outlined"/> make what
+/// nobody asked for at once.
 /// </summary>
 sealed class FontSet : IDisposable
 {
@@ -156,6 +189,9 @@ sealed class FontSet : IDisposable
 
     static readonly int[] Sizes = { 12, 15, 18, 22, 27, 33, 40, 48, 58, 70, 84, 100, 120, 144, 172, 206, 248 };
     readonly FontAtlas[,] atlases = new FontAtlas[2, Sizes.Length];
+    // glyphs and atlas images being made on workers, and outline images grown from them
+    readonly Task<FontImage>[,] loading = new Task<FontImage>[2, Sizes.Length];
+    readonly Dictionary<(int Slot, int Key), Task<OutlineAtlasImage>> growing = new();
     readonly string regularPath, boldPath;
     readonly int[] codepoints;
 
@@ -165,6 +201,13 @@ sealed class FontSet : IDisposable
     // raylib's own padding round each glyph of its atlases
     const int GlyphPadding = 4;
     readonly bool upload;
+
+    /// <summary>A font's glyphs and its atlas image, made off the main thread; the texture is made from it there.</summary>
+    sealed class FontImage
+    {
+        public Font Font;
+        public Raylib_cs.Image Atlas;
+    }
 
     /// <param name="upload">false loads glyphs and atlases into memory only (no GL context needed).</param>
     public FontSet(string baseDirectory, bool upload = true)
@@ -185,49 +228,160 @@ sealed class FontSet : IDisposable
         codepoints = list.ToArray();
     }
 
+    static int SizeIndex(float pixelSize)
+    {
+        for (var i = 0; i < Sizes.Length; i++)
+            if (Sizes[i] >= pixelSize * 0.97f)
+                return i;
+        return Sizes.Length - 1;
+    }
+
+    /// <summary>The pixel size of the atlas that text of this raylib size is drawn from.</summary>
+    public static int AtlasSize(float pixelSize) => Sizes[SizeIndex(pixelSize)];
+
     /// <summary>The atlas for text whose raylib size (ascent + descent) is pixelSize on screen.</summary>
     public FontAtlas Get(bool bold, float pixelSize)
     {
-        var k = Sizes.Length - 1;
-        for (var i = 0; i < Sizes.Length; i++)
-            if (Sizes[i] >= pixelSize * 0.97f)
-            {
-                k = i;
-                break;
-            }
         var b = bold ? 1 : 0;
+        var k = SizeIndex(pixelSize);
         var a = atlases[b, k];
         if (a != null)
             return a;
-        a = new FontAtlas(Load(bold ? boldPath : regularPath, Sizes[k]), upload);
+        // a worker's glyphs if they were asked for (waited for if still being made), else made here
+        var image = Take(b, k);
+        if (image == null)
+        {
+            image = LoadImage(FilePath(b), Sizes[k]);
+            MadeHere++;
+        }
+        a = new FontAtlas(Finish(image), upload, this, Slot(b, k));
         atlases[b, k] = a;
         return a;
     }
 
-    // each atlas size is made from the same file: read it once
+    /// <summary>
+    /// Asks for the atlas of this size and its outline atlas of about <paramref name="outlineTexels"/>
+    /// (0 for none) to be made on workers; true once both are ready to draw from. A finished
+    /// worker's atlas is uploaded here, on the main thread, before the <see cref="Stopwatch"/>
+    /// timestamp <paramref name="uploadUntil"/> only.
+    /// </summary>
+    public bool Request(bool bold, float pixelSize, float outlineTexels, long uploadUntil)
+    {
+        var b = bold ? 1 : 0;
+        var k = SizeIndex(pixelSize);
+        var slot = Slot(b, k);
+        var key = outlineTexels > 0 ? FontAtlas.OutlineKey(outlineTexels) : 0;
+        var atlas = atlases[b, k];
+        if (atlas == null)
+        {
+            var t = loading[b, k];
+            if (t == null)
+            {
+                var path = FilePath(b);
+                var size = Sizes[k];
+                loading[b, k] = t = Task.Run(() => LoadImage(path, size));
+            }
+            if (key > 0 && !growing.ContainsKey((slot, key)))
+            {
+                var pooled = upload;
+                growing[(slot, key)] = t.ContinueWith(f => f.Result == null ? null : FontAtlas.Grow(f.Result.Font, key * 0.5f, pooled),
+                    CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            }
+            if (!t.IsCompleted || Stopwatch.GetTimestamp() >= uploadUntil)
+                return false;
+            atlas = Get(bold, pixelSize);
+        }
+        if (key == 0 || atlas.HasOutline(key))
+            return true;
+        if (!growing.TryGetValue((slot, key), out var g))
+        {
+            var font = atlas.Font;
+            var pooled = upload;
+            growing[(slot, key)] = g = Task.Run(() => FontAtlas.Grow(font, key * 0.5f, pooled));
+        }
+        if (!g.IsCompleted || Stopwatch.GetTimestamp() >= uploadUntil)
+            return false;
+        atlas.Outlined(key * 0.5f);
+        return true;
+    }
+
+    /// <summary>Font and outline atlases made on the caller's thread because no worker had been asked for them.</summary>
+    internal int MadeHere { get; private set; }
+
+    internal void CountMadeHere() => MadeHere++;
+
+    /// <summary>Waits until the workers have made everything asked for so far (it is uploaded at the next use or request).</summary>
+    internal void WaitForWorkers()
+    {
+        // a failed worker's fault shows where its atlas is used (made there instead)
+        foreach (var t in loading)
+            t?.ContinueWith(static _ => { }, TaskScheduler.Default).Wait();
+        foreach (var t in growing.Values)
+            t.ContinueWith(static _ => { }, TaskScheduler.Default).Wait();
+    }
+
+    // a worker's glyphs (waited for), or null if none were asked for or the worker failed
+    FontImage Take(int b, int k)
+    {
+        var t = loading[b, k];
+        loading[b, k] = null;
+        try
+        {
+            return t?.Result;
+        }
+        catch (AggregateException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The outline image a worker grows for this atlas and radius (waited for), or null if none was asked for.</summary>
+    internal OutlineAtlasImage TakeOutline(int slot, int key)
+    {
+        if (!growing.Remove((slot, key), out var t))
+            return null;
+        try
+        {
+            return t.Result;
+        }
+        catch (AggregateException)
+        {
+            return null;
+        }
+    }
+
+    static int Slot(int bold, int size) => bold * Sizes.Length + size;
+
+    string FilePath(int bold) => bold == 1 ? boldPath : regularPath;
+
+    // each atlas size is made from the same file: read it once (workers read it too)
     readonly Dictionary<string, byte[]> files = new();
 
     byte[] FileBytes(string path)
     {
-        if (files.TryGetValue(path, out var data))
+        lock (files)
+        {
+            if (files.TryGetValue(path, out var data))
+                return data;
+            data = File.Exists(path) ? File.ReadAllBytes(path) : null;
+            files[path] = data;
             return data;
-        data = File.Exists(path) ? File.ReadAllBytes(path) : null;
-        files[path] = data;
-        return data;
+        }
     }
 
-    // LoadFontEx's steps, with the upload left to the caller's choice: tests lay text out with no GL context
-    unsafe Font Load(string path, int size)
+    // LoadFontEx's steps without the upload, so that they can run on any thread (and tests lay
+    // text out with no GL context); null when the file cannot be read as a font
+    unsafe FontImage LoadImage(string path, int size)
     {
         var data = FileBytes(path);
         if (data == null)
-            return Raylib.GetFontDefault();
+            return null;
         GlyphInfo* glyphs;
         fixed (byte* d = data)
         fixed (int* cps = codepoints)
             glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
         if (glyphs == null)
-            return Raylib.GetFontDefault();
+            return null;
         var font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs };
         Rectangle* recs;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, font.GlyphCount, size, GlyphPadding, 0);
@@ -238,6 +392,16 @@ sealed class FontSet : IDisposable
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
         }
+        return new FontImage { Font = font, Atlas = atlas };
+    }
+
+    // the main thread's half: the texture
+    Font Finish(FontImage image)
+    {
+        if (image == null)
+            return Raylib.GetFontDefault();
+        var font = image.Font;
+        var atlas = image.Atlas;
         if (upload)
         {
             font.Texture = Raylib.LoadTextureFromImage(atlas);
@@ -251,6 +415,36 @@ sealed class FontSet : IDisposable
 
     public unsafe void Dispose()
     {
+        // what workers are still making is finished and freed first: they read the fonts' glyphs
+        foreach (var t in growing.Values)
+        {
+            try
+            {
+                t.Result?.ReleaseAlpha();
+            }
+            catch (AggregateException)
+            {
+            }
+        }
+        growing.Clear();
+        for (var b = 0; b < 2; b++)
+            for (var k = 0; k < Sizes.Length; k++)
+            {
+                var t = loading[b, k];
+                loading[b, k] = null;
+                FontImage image = null;
+                try
+                {
+                    image = t?.Result;
+                }
+                catch (AggregateException)
+                {
+                }
+                if (image == null)
+                    continue;
+                Raylib.UnloadImage(image.Atlas);
+                Free(image.Font);
+            }
         var def = Raylib.GetFontDefault().Glyphs;
         foreach (var a in atlases)
         {
@@ -261,8 +455,13 @@ sealed class FontSet : IDisposable
                 continue;
             if (a.Font.Texture.Id != 0)
                 Raylib.UnloadTexture(a.Font.Texture);
-            Raylib.UnloadFontData(a.Font.Glyphs, a.Font.GlyphCount);
-            Raylib.MemFree(a.Font.Recs);
+            Free(a.Font);
         }
+    }
+
+    static unsafe void Free(Font font)
+    {
+        Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+        Raylib.MemFree(font.Recs);
     }
 }
