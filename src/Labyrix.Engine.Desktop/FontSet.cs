@@ -190,8 +190,8 @@ sealed class FontSet : IDisposable
     static readonly int[] Sizes = { 12, 15, 18, 22, 27, 33, 40, 48, 58, 70, 84, 100, 120, 144, 172, 206, 248 };
     readonly FontAtlas[,] atlases = new FontAtlas[2, Sizes.Length];
     // glyphs and atlas images being made on workers, and outline images grown from them
-    readonly Task<FontImage>[,] loading = new Task<FontImage>[2, Sizes.Length];
-    readonly Dictionary<(int Slot, int Key), Task<OutlineAtlasImage>> growing = new();
+    readonly Ahead<FontImage>[,] loading = new Ahead<FontImage>[2, Sizes.Length];
+    readonly Dictionary<(int Slot, int Key), Ahead<OutlineAtlasImage>> growing = new();
     readonly string regularPath, boldPath;
     readonly int[] codepoints;
 
@@ -279,13 +279,13 @@ sealed class FontSet : IDisposable
             {
                 var path = FilePath(b);
                 var size = Sizes[k];
-                loading[b, k] = t = Task.Run(() => LoadImage(path, size));
+                loading[b, k] = t = new Ahead<FontImage>(() => LoadImage(path, size));
             }
             if (key > 0 && !growing.ContainsKey((slot, key)))
             {
                 var pooled = upload;
-                growing[(slot, key)] = t.ContinueWith(f => f.Result == null ? null : FontAtlas.Grow(f.Result.Font, key * 0.5f, pooled),
-                    CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+                // grown from the glyphs once they are made (by whichever thread gets to them first)
+                growing[(slot, key)] = new Ahead<OutlineAtlasImage>(() => t.Take() is { } f ? FontAtlas.Grow(f.Font, key * 0.5f, pooled) : null);
             }
             if (!t.IsCompleted || Stopwatch.GetTimestamp() >= uploadUntil)
                 return false;
@@ -297,7 +297,7 @@ sealed class FontSet : IDisposable
         {
             var font = atlas.Font;
             var pooled = upload;
-            growing[(slot, key)] = g = Task.Run(() => FontAtlas.Grow(font, key * 0.5f, pooled));
+            growing[(slot, key)] = g = new Ahead<OutlineAtlasImage>(() => FontAtlas.Grow(font, key * 0.5f, pooled));
         }
         if (!g.IsCompleted || Stopwatch.GetTimestamp() >= uploadUntil)
             return false;
@@ -313,41 +313,34 @@ sealed class FontSet : IDisposable
     /// <summary>Waits until the workers have made everything asked for so far (it is uploaded at the next use or request).</summary>
     internal void WaitForWorkers()
     {
-        // a failed worker's fault shows where its atlas is used (made there instead)
         foreach (var t in loading)
-            t?.ContinueWith(static _ => { }, TaskScheduler.Default).Wait();
+            t?.WaitForWorker();
         foreach (var t in growing.Values)
-            t.ContinueWith(static _ => { }, TaskScheduler.Default).Wait();
+            t.WaitForWorker();
     }
 
-    // a worker's glyphs (waited for), or null if none were asked for or the worker failed
+    // a worker's glyphs (made here if no worker has started them), or null if none were asked for
+    // or making them failed
     FontImage Take(int b, int k)
     {
         var t = loading[b, k];
         loading[b, k] = null;
-        try
-        {
-            return t?.Result;
-        }
-        catch (AggregateException)
-        {
+        return Take(t);
+    }
+
+    T Take<T>(Ahead<T> job) where T : class
+    {
+        if (job == null)
             return null;
-        }
+        if (job.MadeByTaker)
+            MadeHere++;
+        return job.Take();
     }
 
     /// <summary>The outline image a worker grows for this atlas and radius (waited for), or null if none was asked for.</summary>
     internal OutlineAtlasImage TakeOutline(int slot, int key)
     {
-        if (!growing.Remove((slot, key), out var t))
-            return null;
-        try
-        {
-            return t.Result;
-        }
-        catch (AggregateException)
-        {
-            return null;
-        }
+        return growing.Remove((slot, key), out var t) ? Take(t) : null;
     }
 
     static int Slot(int bold, int size) => bold * Sizes.Length + size;
@@ -417,29 +410,13 @@ sealed class FontSet : IDisposable
     {
         // what workers are still making is finished and freed first: they read the fonts' glyphs
         foreach (var t in growing.Values)
-        {
-            try
-            {
-                t.Result?.ReleaseAlpha();
-            }
-            catch (AggregateException)
-            {
-            }
-        }
+            t.Take()?.ReleaseAlpha();
         growing.Clear();
         for (var b = 0; b < 2; b++)
             for (var k = 0; k < Sizes.Length; k++)
             {
-                var t = loading[b, k];
+                var image = loading[b, k]?.Take();
                 loading[b, k] = null;
-                FontImage image = null;
-                try
-                {
-                    image = t?.Result;
-                }
-                catch (AggregateException)
-                {
-                }
                 if (image == null)
                     continue;
                 Raylib.UnloadImage(image.Atlas);
@@ -464,4 +441,59 @@ sealed class FontSet : IDisposable
         Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
         Raylib.MemFree(font.Recs);
     }
+}
+
+/// <summary>
+/// Work queued for a pool thread that the thread needing its result takes over if no worker has
+/// started it yet: a busy pool (the first scene's content) never keeps the main thread waiting
+/// for work it could do itself.
+/// </summary>
+sealed class Ahead<T> where T : class
+{
+    Func<T> make;
+    int claimed;
+    T result;
+    readonly ManualResetEventSlim done = new();
+
+    public Ahead(Func<T> make)
+    {
+        this.make = make;
+        ThreadPool.UnsafeQueueUserWorkItem(static job => job.Run(), this, preferLocal: false);
+    }
+
+    public bool IsCompleted => done.IsSet;
+
+    /// <summary>Whether <see cref="Take"/> would make the result on the calling thread.</summary>
+    public bool MadeByTaker => Volatile.Read(ref claimed) == 0;
+
+    void Run()
+    {
+        if (Interlocked.Exchange(ref claimed, 1) != 0)
+            return;
+        try
+        {
+            result = make();
+        }
+        catch (Exception)
+        {
+            // the taker makes it again where the fault shows
+            result = null;
+        }
+        finally
+        {
+            make = null;
+            done.Set();
+        }
+    }
+
+    /// <summary>The result, made here if no worker has started it, waited for if one has; null if making it failed.</summary>
+    public T Take()
+    {
+        Run();
+        done.Wait();
+        return result;
+    }
+
+    /// <summary>Waits for a worker to make it, without taking it over.</summary>
+    public void WaitForWorker() => done.Wait();
 }
