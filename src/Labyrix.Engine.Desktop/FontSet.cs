@@ -85,17 +85,21 @@ sealed unsafe class FontAtlas
         return atlas;
     }
 
-    /// <summary>A font's glyphs grown by the radius: CPU work only, safe on any thread while the font lives.</summary>
+    /// <summary>
+    /// A font's glyphs grown by the radius: CPU work only, safe on any thread while the font lives.
+    /// Pooled (on the main thread), the coverage and the atlas image are the shared pool's buffers,
+    /// given back once the texture holds them; a worker's are its own, so that the pool keeps no
+    /// large buffers for every thread that ever grew an atlas.
+    /// </summary>
     public static OutlineAtlasImage Grow(Font font, float radius, bool pooled)
     {
-        // the coverage, the atlas image and the upload's pixels are pooled buffers, given back
-        // once the texture holds them
         var glyphs = new GlyphCoverage[font.GlyphCount];
         for (var i = 0; i < glyphs.Length; i++)
-            glyphs[i] = Coverage(font.Glyphs[i].Image, pooled: true);
+            glyphs[i] = Coverage(font.Glyphs[i].Image, pooled);
         var image = OutlineAtlasImage.Build(glyphs, radius, pooled);
-        foreach (var g in glyphs)
-            ArrayPool<byte>.Shared.Return(g.Alpha);
+        if (pooled)
+            foreach (var g in glyphs)
+                ArrayPool<byte>.Shared.Return(g.Alpha);
         return image;
     }
 
@@ -206,7 +210,12 @@ sealed class FontSet : IDisposable
     sealed class FontImage
     {
         public Font Font;
-        public Raylib_cs.Image Atlas;
+        // the atlas image's pixels, copied out of raylib's memory on the thread that made them
+        // and freed there: a worker's native memory is reused by its next atlas instead of
+        // staying in its allocator's free lists
+        public byte[] Pixels;
+        public int Width, Height;
+        public PixelFormat Format;
     }
 
     /// <param name="upload">false loads glyphs and atlases into memory only (no GL context needed).</param>
@@ -283,9 +292,8 @@ sealed class FontSet : IDisposable
             }
             if (key > 0 && !growing.ContainsKey((slot, key)))
             {
-                var pooled = upload;
                 // grown from the glyphs once they are made (by whichever thread gets to them first)
-                growing[(slot, key)] = new Ahead<OutlineAtlasImage>(() => t.Take() is { } f ? FontAtlas.Grow(f.Font, key * 0.5f, pooled) : null);
+                growing[(slot, key)] = new Ahead<OutlineAtlasImage>(() => t.Take() is { } f ? FontAtlas.Grow(f.Font, key * 0.5f, pooled: false) : null);
             }
             if (!t.IsCompleted || Stopwatch.GetTimestamp() >= uploadUntil)
                 return false;
@@ -296,8 +304,7 @@ sealed class FontSet : IDisposable
         if (!growing.TryGetValue((slot, key), out var g))
         {
             var font = atlas.Font;
-            var pooled = upload;
-            growing[(slot, key)] = g = new Ahead<OutlineAtlasImage>(() => FontAtlas.Grow(font, key * 0.5f, pooled));
+            growing[(slot, key)] = g = new Ahead<OutlineAtlasImage>(() => FontAtlas.Grow(font, key * 0.5f, pooled: false));
         }
         if (!g.IsCompleted || Stopwatch.GetTimestamp() >= uploadUntil)
             return false;
@@ -385,24 +392,28 @@ sealed class FontSet : IDisposable
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
         }
-        return new FontImage { Font = font, Atlas = atlas };
+        var made = new FontImage { Font = font, Width = atlas.Width, Height = atlas.Height, Format = atlas.Format };
+        made.Pixels = new byte[Raylib.GetPixelDataSize(atlas.Width, atlas.Height, atlas.Format)];
+        new ReadOnlySpan<byte>(atlas.Data, made.Pixels.Length).CopyTo(made.Pixels);
+        Raylib.UnloadImage(atlas);
+        return made;
     }
 
     // the main thread's half: the texture
-    Font Finish(FontImage image)
+    unsafe Font Finish(FontImage image)
     {
         if (image == null)
             return Raylib.GetFontDefault();
         var font = image.Font;
-        var atlas = image.Atlas;
+        font.Texture = new RlTexture { Width = image.Width, Height = image.Height, Mipmaps = 1, Format = image.Format };
         if (upload)
         {
-            font.Texture = Raylib.LoadTextureFromImage(atlas);
+            // as LoadTextureFromImage does it
+            fixed (byte* p = image.Pixels)
+                font.Texture.Id = Rlgl.LoadTexture(p, image.Width, image.Height, image.Format, 1);
             Raylib.SetTextureFilter(font.Texture, RlFilter.Bilinear);
         }
-        else
-            font.Texture = new RlTexture { Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = atlas.Format };
-        Raylib.UnloadImage(atlas);
+        image.Pixels = null;
         return font;
     }
 
@@ -419,7 +430,6 @@ sealed class FontSet : IDisposable
                 loading[b, k] = null;
                 if (image == null)
                     continue;
-                Raylib.UnloadImage(image.Atlas);
                 Free(image.Font);
             }
         var def = Raylib.GetFontDefault().Glyphs;
@@ -444,9 +454,9 @@ sealed class FontSet : IDisposable
 }
 
 /// <summary>
-/// Work queued for a pool thread that the thread needing its result takes over if no worker has
-/// started it yet: a busy pool (the first scene's content) never keeps the main thread waiting
-/// for work it could do itself.
+/// Work queued for the atlas worker that the thread needing its result takes over if the worker
+/// has not started it yet: a busy machine never keeps the main thread waiting for work it could
+/// do itself.
 /// </summary>
 sealed class Ahead<T> where T : class
 {
@@ -458,7 +468,7 @@ sealed class Ahead<T> where T : class
     public Ahead(Func<T> make)
     {
         this.make = make;
-        ThreadPool.UnsafeQueueUserWorkItem(static job => job.Run(), this, preferLocal: false);
+        AtlasWorker.Queue(Run);
     }
 
     public bool IsCompleted => done.IsSet;
@@ -496,4 +506,44 @@ sealed class Ahead<T> where T : class
 
     /// <summary>Waits for a worker to make it, without taking it over.</summary>
     public void WaitForWorker() => done.Wait();
+}
+
+/// <summary>
+/// The one thread that makes text atlases ahead, in the order they were asked for. One thread,
+/// not the pool: raylib's allocations for glyphs and atlas images then come from one native heap,
+/// which reuses its freed memory, instead of leaving some behind in the heap of every pool thread.
+/// </summary>
+static class AtlasWorker
+{
+    static readonly Queue<Action> queue = new();
+    static Thread thread;
+
+    public static void Queue(Action a)
+    {
+        lock (queue)
+        {
+            queue.Enqueue(a);
+            if (thread == null)
+            {
+                thread = new Thread(Loop) { IsBackground = true, Name = "Atlases" };
+                thread.Start();
+            }
+            Monitor.Pulse(queue);
+        }
+    }
+
+    static void Loop()
+    {
+        while (true)
+        {
+            Action a;
+            lock (queue)
+            {
+                while (queue.Count == 0)
+                    Monitor.Wait(queue);
+                a = queue.Dequeue();
+            }
+            a();
+        }
+    }
 }
