@@ -62,6 +62,8 @@ public sealed class DesktopHost : GameHost
         if (!unthrottled)
             flags |= ConfigFlags.VSyncHint;
         var startup = new StartupTimes();
+        // the window opens on the main thread meanwhile
+        PhysicsWorld.PrepareInBackground();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(config.Width, config.Height, config.Title);

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics;
 using Raylib_cs;
 using RlImage = Raylib_cs.Image;
 using RlTexture = Raylib_cs.Texture2D;
@@ -13,14 +14,19 @@ sealed unsafe class FontAtlas
     readonly Dictionary<int, int> others = new();
     readonly Dictionary<int, OutlineAtlas> outlines = new();
     readonly bool upload;
+    // the set whose workers may be growing this atlas's outlines already
+    readonly FontSet owner;
+    readonly int slot;
 
     public Font Font;
     public float InvWidth, InvHeight;
 
-    public FontAtlas(Font font, bool upload = true)
+    public FontAtlas(Font font, bool upload = true, FontSet owner = null, int slot = -1)
     {
         Font = font;
         this.upload = upload;
+        this.owner = owner;
+        this.slot = slot;
         InvWidth = 1f / Math.Max(1, font.Texture.Width);
         InvHeight = 1f / Math.Max(1, font.Texture.Height);
         Array.Fill(latin, -1);
@@ -47,26 +53,54 @@ sealed unsafe class FontAtlas
     /// <summary>Outline radii are kept to half texels: a few atlases serve every outlined label.</summary>
     public static float RoundRadius(float texels) => MathF.Max(1, MathF.Round(texels * 2f)) * 0.5f;
 
+    /// <summary>The key of an outline radius among a font's outline atlases.</summary>
+    public static int OutlineKey(float texels) => (int)(RoundRadius(texels) * 2f);
+
+    /// <summary>Whether the outline atlas of this radius is made (and uploaded).</summary>
+    public bool HasOutline(int key) => outlines.ContainsKey(key);
+
     /// <summary>The glyphs grown by an outline of about the given radius in texels, made on first use.</summary>
     public OutlineAtlas Outlined(float texels)
     {
-        var radius = RoundRadius(texels);
-        var key = (int)(radius * 2f);
+        var key = OutlineKey(texels);
         if (outlines.TryGetValue(key, out var atlas))
             return atlas;
-        // made mid-game when a label first needs it: the coverage, the atlas image and the
-        // upload's pixels are pooled buffers, given back once the texture holds them
-        var glyphs = new GlyphCoverage[Font.GlyphCount];
-        for (var i = 0; i < glyphs.Length; i++)
-            glyphs[i] = Coverage(Font.Glyphs[i].Image, pooled: true);
-        var image = OutlineAtlasImage.Build(glyphs, radius, pooled: upload);
-        foreach (var g in glyphs)
-            ArrayPool<byte>.Shared.Return(g.Alpha);
-        atlas = new OutlineAtlas(image, upload ? Upload(image) : 0);
+        // a worker's image if one was asked for (waited for if still growing), else made here
+        var image = owner?.TakeOutline(slot, key);
+        if (image == null)
+        {
+            image = Grow(Font, key * 0.5f, upload);
+            owner?.CountMadeHere();
+        }
+        return Finish(key, image);
+    }
+
+    /// <summary>Uploads an outline image grown on a worker and keeps it as this font's atlas of that radius.</summary>
+    public OutlineAtlas Finish(int key, OutlineAtlasImage image)
+    {
+        var atlas = new OutlineAtlas(image, upload ? Upload(image) : 0);
         if (upload)
             image.ReleaseAlpha();
         outlines[key] = atlas;
         return atlas;
+    }
+
+    /// <summary>
+    /// A font's glyphs grown by the radius: CPU work only, safe on any thread while the font lives.
+    /// Pooled (on the main thread), the coverage and the atlas image are the shared pool's buffers,
+    /// given back once the texture holds them; a worker's are its own, so that the pool keeps no
+    /// large buffers for every thread that ever grew an atlas.
+    /// </summary>
+    public static OutlineAtlasImage Grow(Font font, float radius, bool pooled)
+    {
+        var glyphs = new GlyphCoverage[font.GlyphCount];
+        for (var i = 0; i < glyphs.Length; i++)
+            glyphs[i] = Coverage(font.Glyphs[i].Image, pooled);
+        var image = OutlineAtlasImage.Build(glyphs, radius, pooled);
+        if (pooled)
+            foreach (var g in glyphs)
+                ArrayPool<byte>.Shared.Return(g.Alpha);
+        return image;
     }
 
     public int CodepointOf(int glyph) => Font.Glyphs[glyph].Value;
@@ -145,7 +179,10 @@ sealed class OutlineAtlas
 
 /// <summary>
 /// DejaVu Sans regular and bold, loaded lazily at a ladder of pixel sizes so that text is drawn
-/// from an atlas at most a fifth larger than needed (crisp from 720p to 4K).
+/// from an atlas at most a fifth larger than needed (crisp from 720p to 4K). An atlas (or an
+/// outline atlas) asked for ahead with <see cref="Request"/> is made on a worker and only
+/// uploaded on the main thread; <see cref="Get"/> and <see cref="FontAtlas.Outlined"/> make what
+/// nobody asked for at once.
 /// </summary>
 sealed class FontSet : IDisposable
 {
@@ -156,6 +193,9 @@ sealed class FontSet : IDisposable
 
     static readonly int[] Sizes = { 12, 15, 18, 22, 27, 33, 40, 48, 58, 70, 84, 100, 120, 144, 172, 206, 248 };
     readonly FontAtlas[,] atlases = new FontAtlas[2, Sizes.Length];
+    // glyphs and atlas images being made on workers, and outline images grown from them
+    readonly Ahead<FontImage>[,] loading = new Ahead<FontImage>[2, Sizes.Length];
+    readonly Dictionary<(int Slot, int Key), Ahead<OutlineAtlasImage>> growing = new();
     readonly string regularPath, boldPath;
     readonly int[] codepoints;
 
@@ -165,6 +205,18 @@ sealed class FontSet : IDisposable
     // raylib's own padding round each glyph of its atlases
     const int GlyphPadding = 4;
     readonly bool upload;
+
+    /// <summary>A font's glyphs and its atlas image, made off the main thread; the texture is made from it there.</summary>
+    sealed class FontImage
+    {
+        public Font Font;
+        // the atlas image's pixels, copied out of raylib's memory on the thread that made them
+        // and freed there: a worker's native memory is reused by its next atlas instead of
+        // staying in its allocator's free lists
+        public byte[] Pixels;
+        public int Width, Height;
+        public PixelFormat Format;
+    }
 
     /// <param name="upload">false loads glyphs and atlases into memory only (no GL context needed).</param>
     public FontSet(string baseDirectory, bool upload = true)
@@ -185,49 +237,151 @@ sealed class FontSet : IDisposable
         codepoints = list.ToArray();
     }
 
+    static int SizeIndex(float pixelSize)
+    {
+        for (var i = 0; i < Sizes.Length; i++)
+            if (Sizes[i] >= pixelSize * 0.97f)
+                return i;
+        return Sizes.Length - 1;
+    }
+
+    /// <summary>The pixel size of the atlas that text of this raylib size is drawn from.</summary>
+    public static int AtlasSize(float pixelSize) => Sizes[SizeIndex(pixelSize)];
+
     /// <summary>The atlas for text whose raylib size (ascent + descent) is pixelSize on screen.</summary>
     public FontAtlas Get(bool bold, float pixelSize)
     {
-        var k = Sizes.Length - 1;
-        for (var i = 0; i < Sizes.Length; i++)
-            if (Sizes[i] >= pixelSize * 0.97f)
-            {
-                k = i;
-                break;
-            }
         var b = bold ? 1 : 0;
+        var k = SizeIndex(pixelSize);
         var a = atlases[b, k];
         if (a != null)
             return a;
-        a = new FontAtlas(Load(bold ? boldPath : regularPath, Sizes[k]), upload);
+        // a worker's glyphs if they were asked for (waited for if still being made), else made here
+        var image = Take(b, k);
+        if (image == null)
+        {
+            image = LoadImage(FilePath(b), Sizes[k]);
+            MadeHere++;
+        }
+        a = new FontAtlas(Finish(image), upload, this, Slot(b, k));
         atlases[b, k] = a;
         return a;
     }
 
-    // each atlas size is made from the same file: read it once
+    /// <summary>
+    /// Asks for the atlas of this size and its outline atlas of about <paramref name="outlineTexels"/>
+    /// (0 for none) to be made on workers; true once both are ready to draw from. A finished
+    /// worker's atlas is uploaded here, on the main thread, before the <see cref="Stopwatch"/>
+    /// timestamp <paramref name="uploadUntil"/> only.
+    /// </summary>
+    public bool Request(bool bold, float pixelSize, float outlineTexels, long uploadUntil)
+    {
+        var b = bold ? 1 : 0;
+        var k = SizeIndex(pixelSize);
+        var slot = Slot(b, k);
+        var key = outlineTexels > 0 ? FontAtlas.OutlineKey(outlineTexels) : 0;
+        var atlas = atlases[b, k];
+        if (atlas == null)
+        {
+            var t = loading[b, k];
+            if (t == null)
+            {
+                var path = FilePath(b);
+                var size = Sizes[k];
+                loading[b, k] = t = new Ahead<FontImage>(() => LoadImage(path, size));
+            }
+            if (key > 0 && !growing.ContainsKey((slot, key)))
+            {
+                // grown from the glyphs once they are made (by whichever thread gets to them first)
+                growing[(slot, key)] = new Ahead<OutlineAtlasImage>(() => t.Take() is { } f ? FontAtlas.Grow(f.Font, key * 0.5f, pooled: false) : null);
+            }
+            if (!t.IsCompleted || Stopwatch.GetTimestamp() >= uploadUntil)
+                return false;
+            atlas = Get(bold, pixelSize);
+        }
+        if (key == 0 || atlas.HasOutline(key))
+            return true;
+        if (!growing.TryGetValue((slot, key), out var g))
+        {
+            var font = atlas.Font;
+            growing[(slot, key)] = g = new Ahead<OutlineAtlasImage>(() => FontAtlas.Grow(font, key * 0.5f, pooled: false));
+        }
+        if (!g.IsCompleted || Stopwatch.GetTimestamp() >= uploadUntil)
+            return false;
+        atlas.Outlined(key * 0.5f);
+        return true;
+    }
+
+    /// <summary>Font and outline atlases made on the caller's thread because no worker had been asked for them.</summary>
+    internal int MadeHere { get; private set; }
+
+    internal void CountMadeHere() => MadeHere++;
+
+    /// <summary>Waits until the workers have made everything asked for so far (it is uploaded at the next use or request).</summary>
+    internal void WaitForWorkers()
+    {
+        foreach (var t in loading)
+            t?.WaitForWorker();
+        foreach (var t in growing.Values)
+            t.WaitForWorker();
+    }
+
+    // a worker's glyphs (made here if no worker has started them), or null if none were asked for
+    // or making them failed
+    FontImage Take(int b, int k)
+    {
+        var t = loading[b, k];
+        loading[b, k] = null;
+        return Take(t);
+    }
+
+    T Take<T>(Ahead<T> job) where T : class
+    {
+        if (job == null)
+            return null;
+        if (job.MadeByTaker)
+            MadeHere++;
+        return job.Take();
+    }
+
+    /// <summary>The outline image a worker grows for this atlas and radius (waited for), or null if none was asked for.</summary>
+    internal OutlineAtlasImage TakeOutline(int slot, int key)
+    {
+        return growing.Remove((slot, key), out var t) ? Take(t) : null;
+    }
+
+    static int Slot(int bold, int size) => bold * Sizes.Length + size;
+
+    string FilePath(int bold) => bold == 1 ? boldPath : regularPath;
+
+    // each atlas size is made from the same file: read it once (workers read it too)
     readonly Dictionary<string, byte[]> files = new();
 
     byte[] FileBytes(string path)
     {
-        if (files.TryGetValue(path, out var data))
+        lock (files)
+        {
+            if (files.TryGetValue(path, out var data))
+                return data;
+            data = File.Exists(path) ? File.ReadAllBytes(path) : null;
+            files[path] = data;
             return data;
-        data = File.Exists(path) ? File.ReadAllBytes(path) : null;
-        files[path] = data;
-        return data;
+        }
     }
 
-    // LoadFontEx's steps, with the upload left to the caller's choice: tests lay text out with no GL context
-    unsafe Font Load(string path, int size)
+    // LoadFontEx's steps without the upload, so that they can run on any thread (and tests lay
+    // text out with no GL context); null when the file cannot be read as a font
+    unsafe FontImage LoadImage(string path, int size)
     {
         var data = FileBytes(path);
         if (data == null)
-            return Raylib.GetFontDefault();
+            return null;
         GlyphInfo* glyphs;
         fixed (byte* d = data)
         fixed (int* cps = codepoints)
             glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
         if (glyphs == null)
-            return Raylib.GetFontDefault();
+            return null;
         var font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs };
         Rectangle* recs;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, font.GlyphCount, size, GlyphPadding, 0);
@@ -238,19 +392,46 @@ sealed class FontSet : IDisposable
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
         }
+        var made = new FontImage { Font = font, Width = atlas.Width, Height = atlas.Height, Format = atlas.Format };
+        made.Pixels = new byte[Raylib.GetPixelDataSize(atlas.Width, atlas.Height, atlas.Format)];
+        new ReadOnlySpan<byte>(atlas.Data, made.Pixels.Length).CopyTo(made.Pixels);
+        Raylib.UnloadImage(atlas);
+        return made;
+    }
+
+    // the main thread's half: the texture
+    unsafe Font Finish(FontImage image)
+    {
+        if (image == null)
+            return Raylib.GetFontDefault();
+        var font = image.Font;
+        font.Texture = new RlTexture { Width = image.Width, Height = image.Height, Mipmaps = 1, Format = image.Format };
         if (upload)
         {
-            font.Texture = Raylib.LoadTextureFromImage(atlas);
+            // as LoadTextureFromImage does it
+            fixed (byte* p = image.Pixels)
+                font.Texture.Id = Rlgl.LoadTexture(p, image.Width, image.Height, image.Format, 1);
             Raylib.SetTextureFilter(font.Texture, RlFilter.Bilinear);
         }
-        else
-            font.Texture = new RlTexture { Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = atlas.Format };
-        Raylib.UnloadImage(atlas);
+        image.Pixels = null;
         return font;
     }
 
     public unsafe void Dispose()
     {
+        // what workers are still making is finished and freed first: they read the fonts' glyphs
+        foreach (var t in growing.Values)
+            t.Take()?.ReleaseAlpha();
+        growing.Clear();
+        for (var b = 0; b < 2; b++)
+            for (var k = 0; k < Sizes.Length; k++)
+            {
+                var image = loading[b, k]?.Take();
+                loading[b, k] = null;
+                if (image == null)
+                    continue;
+                Free(image.Font);
+            }
         var def = Raylib.GetFontDefault().Glyphs;
         foreach (var a in atlases)
         {
@@ -261,8 +442,108 @@ sealed class FontSet : IDisposable
                 continue;
             if (a.Font.Texture.Id != 0)
                 Raylib.UnloadTexture(a.Font.Texture);
-            Raylib.UnloadFontData(a.Font.Glyphs, a.Font.GlyphCount);
-            Raylib.MemFree(a.Font.Recs);
+            Free(a.Font);
+        }
+    }
+
+    static unsafe void Free(Font font)
+    {
+        Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+        Raylib.MemFree(font.Recs);
+    }
+}
+
+/// <summary>
+/// Work queued for the atlas worker that the thread needing its result takes over if the worker
+/// has not started it yet: a busy machine never keeps the main thread waiting for work it could
+/// do itself.
+/// </summary>
+sealed class Ahead<T> where T : class
+{
+    Func<T> make;
+    int claimed;
+    T result;
+    readonly ManualResetEventSlim done = new();
+
+    public Ahead(Func<T> make)
+    {
+        this.make = make;
+        AtlasWorker.Queue(Run);
+    }
+
+    public bool IsCompleted => done.IsSet;
+
+    /// <summary>Whether <see cref="Take"/> would make the result on the calling thread.</summary>
+    public bool MadeByTaker => Volatile.Read(ref claimed) == 0;
+
+    void Run()
+    {
+        if (Interlocked.Exchange(ref claimed, 1) != 0)
+            return;
+        try
+        {
+            result = make();
+        }
+        catch (Exception)
+        {
+            // the taker makes it again where the fault shows
+            result = null;
+        }
+        finally
+        {
+            make = null;
+            done.Set();
+        }
+    }
+
+    /// <summary>The result, made here if no worker has started it, waited for if one has; null if making it failed.</summary>
+    public T Take()
+    {
+        Run();
+        done.Wait();
+        return result;
+    }
+
+    /// <summary>Waits for a worker to make it, without taking it over.</summary>
+    public void WaitForWorker() => done.Wait();
+}
+
+/// <summary>
+/// The one thread that makes text atlases ahead, in the order they were asked for. One thread,
+/// not the pool: raylib's allocations for glyphs and atlas images then come from one native heap,
+/// which reuses its freed memory, instead of leaving some behind in the heap of every pool thread.
+/// </summary>
+static class AtlasWorker
+{
+    static readonly Queue<Action> queue = new();
+    static Thread thread;
+
+    public static void Queue(Action a)
+    {
+        lock (queue)
+        {
+            queue.Enqueue(a);
+            if (thread == null)
+            {
+                thread = new Thread(Loop) { IsBackground = true, Name = "Atlases" };
+                thread.Start();
+            }
+            Monitor.Pulse(queue);
+        }
+    }
+
+    static void Loop()
+    {
+        while (true)
+        {
+            Action a;
+            lock (queue)
+            {
+                while (queue.Count == 0)
+                    Monitor.Wait(queue);
+                a = queue.Dequeue();
+            }
+            a();
         }
     }
 }

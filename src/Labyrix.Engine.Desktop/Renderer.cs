@@ -149,6 +149,9 @@ sealed unsafe class Renderer : IDisposable
         var t0 = Stopwatch.GetTimestamp();
         gpu.BeginFrame();
         Collect();
+        // the first frame's text atlases are made on workers while the scene is drawn
+        if (drawn == 0)
+            ui.Warm(canvases);
         var t1 = Stopwatch.GetTimestamp();
         if (!plain)
             Times.Add(PassTimes.Collect, t0, t1);
@@ -203,8 +206,8 @@ sealed unsafe class Renderer : IDisposable
         // after the first frames are on screen: the scene's labels not shown yet get their atlases
         if (++drawn >= PrepareFrom && drawn % PrepareEvery == 0)
         {
-            ui.Prepare(SceneManager.ActiveScene.ComponentList, PrepareBudgetMs);
-            ui.Prepare(SceneManager.PersistentScene.ComponentList, PrepareBudgetMs);
+            var spent = ui.Prepare(SceneManager.ActiveScene.ComponentList, PrepareBudgetMs);
+            ui.Prepare(SceneManager.PersistentScene.ComponentList, PrepareBudgetMs - spent);
         }
     }
 

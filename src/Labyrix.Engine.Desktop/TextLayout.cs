@@ -103,6 +103,30 @@ sealed class TextLayout
         Emit(label, rect, scale, result);
     }
 
+    /// <summary>
+    /// Asks for the atlases a label's text is drawn from (at its full size) to be made on
+    /// workers; true once they are all ready, so that laying it out waits for nothing. Finished
+    /// atlases are uploaded before the timestamp <paramref name="uploadUntil"/> only.
+    /// </summary>
+    /// <param name="text">a text the label will show instead of its own (laid out ahead)</param>
+    public bool Ready(Label label, float scale, long uploadUntil, string text = null)
+    {
+        RichText.RunsOf(label, text ?? label.Text, runs);
+        var ready = true;
+        for (var r = 0; r < runs.Count; r++)
+        {
+            var run = runs[r];
+            if (run.Kind != RichText.RunKind.Text)
+                continue;
+            var size = RunSize(label, run, 1f);
+            var pixels = size * FontSet.LineEm * scale;
+            // the outline in atlas texels, as Emit asks for it
+            var texels = label.Outline > 0 ? label.Outline / (size * FontSet.LineEm / FontSet.AtlasSize(pixels)) : 0f;
+            ready &= fonts.Request(label.Bold || run.Bold, pixels, texels, uploadUntil);
+        }
+        return ready;
+    }
+
     float RunSize(Label label, in RichText.Run run, float shrink) => MathF.Max(1f, ((run.Size ?? label.FontSize) + run.SizeDelta) * shrink);
 
     FontAtlas AtlasFor(Label label, in RichText.Run run, float size, float scale) => fonts.Get(label.Bold || run.Bold, size * FontSet.LineEm * scale);

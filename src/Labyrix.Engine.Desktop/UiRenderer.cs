@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 
@@ -385,12 +386,15 @@ sealed class UiRenderer : IDisposable
 
     /// <summary>
     /// Lays out the labels among these components that have no layout yet, inactive ones too, and
-    /// so makes the font and outline atlases they draw from before they are first shown (a
-    /// game-over panel, a banner): at most about <paramref name="budgetMs"/> of work per call.
+    /// so has the font and outline atlases they draw from made before they are first shown (a
+    /// game-over panel, a banner): the atlases on workers, each label once its atlases are
+    /// ready, at most about <paramref name="budgetMs"/> of work per call (uploads in its first
+    /// half, so that one more upload still fits). Returns the milliseconds spent.
     /// </summary>
-    public void Prepare(List<Component> list, double budgetMs)
+    public double Prepare(List<Component> list, double budgetMs)
     {
-        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var start = Stopwatch.GetTimestamp();
+        var uploadUntil = start + (long)(budgetMs * 0.5 * Stopwatch.Frequency / 1000);
         scale = Canvas.ScaleFactor;
         for (var i = 0; i < list.Count; i++)
         {
@@ -399,6 +403,16 @@ sealed class UiRenderer : IDisposable
             var ahead = label.AheadTexts;
             var known = layouts.TryGetValue(label, out var result);
             if (known ? ahead == null || result.Ahead == ahead : label.Text.Length == 0 && ahead == null)
+                continue;
+            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds > budgetMs)
+                break;
+            // asked for now, laid out at a later call: the atlases are made off the main thread
+            var ready = label.Text.Length == 0 || layout.Ready(label, scale, uploadUntil);
+            if (ahead != null)
+                for (var k = 0; k < ahead.Count; k++)
+                    if (!string.IsNullOrEmpty(ahead[k]))
+                        ready &= layout.Ready(label, scale, uploadUntil, ahead[k]);
+            if (!ready)
                 continue;
             if (!known)
             {
@@ -409,8 +423,8 @@ sealed class UiRenderer : IDisposable
             var rect = label.Rect.LocalRect;
             if (ahead != null)
             {
-                // each makes the atlases it draws from and grows the quads to the longest; the
-                // label's own text is laid out last, or when it first shows
+                // each grows the quads to the longest; the label's own text is laid out last, or
+                // when it first shows
                 for (var k = 0; k < ahead.Count; k++)
                     if (!string.IsNullOrEmpty(ahead[k]))
                         layout.Build(label, rect, scale, result, ahead[k]);
@@ -419,9 +433,41 @@ sealed class UiRenderer : IDisposable
             }
             if (label.Text.Length > 0)
                 layout.Build(label, rect, scale, result);
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > budgetMs)
-                return;
         }
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    /// <summary>Whether the label has a layout kept (drawn, or laid out ahead).</summary>
+    internal bool HasLayout(Label label) => layouts.ContainsKey(label);
+
+    /// <summary>Font and outline atlases made on the calling thread rather than by workers.</summary>
+    internal int AtlasesMadeOnMainThread => fonts.MadeHere;
+
+    /// <summary>Waits until the atlases asked for ahead are made (tests).</summary>
+    internal void WaitForAtlases() => fonts.WaitForWorkers();
+
+    /// <summary>
+    /// Asks for the atlases of the labels these canvases show to be made on workers, so that the
+    /// first frame's drawing finds them made (or waits for the slowest rather than makes them all).
+    /// </summary>
+    public void Warm(List<Canvas> canvases)
+    {
+        scale = Canvas.ScaleFactor;
+        for (var i = 0; i < canvases.Count; i++)
+            WarmTree(canvases[i].Transform);
+    }
+
+    void WarmTree(Transform t)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy)
+            return;
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Label { IsActiveAndEnabled: true } label && label.Text.Length > 0)
+                layout.Ready(label, scale, long.MinValue);
+        for (var i = 0; i < t.ChildCount; i++)
+            WarmTree(t.GetChild(i));
     }
 
     // ---- particles on a canvas -------------------------------------------------------------

@@ -27,16 +27,61 @@ internal static class PhysicsWorld
     internal static World World => world;
     internal static IReadOnlyList<RigidBody> Bodies => bodies;
 
+    // a fresh world made on a worker while the window opens, taken by the first scene that needs one
+    static Task<World> spare;
+
+    /// <summary>
+    /// Makes the first scene's world on a worker and runs a throwaway one once, so that the first
+    /// fixed step neither allocates the world's pools nor loads the solver's code on the main thread.
+    /// </summary>
+    internal static void PrepareInBackground()
+    {
+        if (spare != null || world != null)
+            return;
+        spare = Task.Run(() =>
+        {
+            Rehearse();
+            return new World();
+        });
+    }
+
+    // a sphere dropped on a box for a few steps: the code a scene's first step runs
+    static void Rehearse()
+    {
+        using var w = new World { SolveMode = SolveMode.Deterministic };
+        var floor = w.CreateRigidBody();
+        floor.AddShape(new BoxShape(4, 1, 4), MassInertiaUpdateMode.Preserve);
+        floor.MotionType = MotionType.Static;
+        var ball = w.CreateRigidBody();
+        ball.AddShape(new SphereShape(0.5f), MassInertiaUpdateMode.Preserve);
+        ball.SetMassInertia();
+        ball.Position = new JVector(0, 1.2f, 0);
+        for (var i = 0; i < 4; i++)
+            w.Step(1f / 60f, false);
+    }
+
+    static World Take()
+    {
+        var t = spare;
+        spare = null;
+        try
+        {
+            return t?.Result;
+        }
+        catch (AggregateException)
+        {
+            return null;
+        }
+    }
+
     static World Ensure()
     {
         if (world != null)
             return world;
-        world = new World
-        {
-            BroadPhaseFilter = filter,
-            NarrowPhaseFilter = filter,
-            SolveMode = SolveMode.Deterministic,
-        };
+        world = Take() ?? new World();
+        world.BroadPhaseFilter = filter;
+        world.NarrowPhaseFilter = filter;
+        world.SolveMode = SolveMode.Deterministic;
         world.SubstepCount = 1;
         world.SolverIterations = (8, 4);
         return world;

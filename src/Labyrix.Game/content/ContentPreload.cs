@@ -48,7 +48,11 @@ public static class ContentPreload
         Run(Cats);
         Run(Atlases);
         if (scene == "TitleScreen")
+        {
             Run(() => _ = TitleMusic.Loop);
+            // the daily corner hashes the day into its mazes: the hash's native library loads here
+            Run(() => Daily.DailyMaze.All(Daily.DailyMaze.Today));
+        }
         else if (scene == "Race")
             Race(ChosenTheme());
     }

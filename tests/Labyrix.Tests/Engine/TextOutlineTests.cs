@@ -226,6 +226,9 @@ public class TextOutlineTests : IDisposable
         using var ui = new UiRenderer(new GpuResources(new NoDevice()), AppContext.BaseDirectory, uploadFonts: false);
         var canvases = new List<Canvas> { canvas };
         ui.Collect(canvases);
+        // the first call has the atlases made on workers, the next lays the label out from them
+        ui.Prepare(SceneManager.ActiveScene.ComponentList, 1000);
+        ui.WaitForAtlases();
         ui.Prepare(SceneManager.ActiveScene.ComponentList, 1000);
 
         panel.SetActive(true);
@@ -276,6 +279,92 @@ public class TextOutlineTests : IDisposable
             ui.Collect(canvases);
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         }
+    }
+
+    // atlases asked for ahead are made on workers and only uploaded on the main thread: a label
+    // laid out from them draws the same glyphs, outlines and texels as one whose atlases were made at once
+    [Theory]
+    [InlineData("Play", 40f, 0f, false, 1f)]
+    [InlineData("The daily mazes", 58f, 3f, true, 1f)]
+    [InlineData("Cubert \u2605 2", 27f, 2f, false, 1.5f)]
+    [InlineData("Game over", 83f, 5f, true, 0.75f)]
+    public void AtlasesMadeOnWorkersLayTextOutAsAtlasesMadeAtOnce(string text, float size, float outline, bool bold, float scale)
+    {
+        using var ahead = new FontSet(AppContext.BaseDirectory, upload: false);
+        var label = new GameObject("label").AddComponent<Label>();
+        label.Text = System.Text.RegularExpressions.Regex.Unescape(text);
+        label.FontSize = size;
+        label.Outline = outline;
+        label.Bold = bold;
+        var rect = new Rect(0, 0, 900, 140);
+        var layout = new TextLayout(ahead);
+        layout.Ready(label, scale, long.MaxValue);
+        ahead.WaitForWorkers();
+        Assert.True(layout.Ready(label, scale, long.MaxValue));
+        var fromWorkers = new TextLayout.Result();
+        layout.Build(label, rect, scale, fromWorkers);
+        var atOnce = new TextLayout.Result();
+        new TextLayout(fonts).Build(label, rect, scale, atOnce);
+
+        Assert.Equal(atOnce.Quads.AsSpan(0, atOnce.Count).ToArray(), fromWorkers.Quads.AsSpan(0, fromWorkers.Count).ToArray());
+        Assert.Equal(atOnce.Outlines.AsSpan(0, atOnce.OutlineCount).ToArray(), fromWorkers.Outlines.AsSpan(0, fromWorkers.OutlineCount).ToArray());
+        var pixels = size * FontSet.LineEm * scale;
+        var a = fonts.Get(bold, pixels);
+        var b = ahead.Get(bold, pixels);
+        for (var g = 0; g < a.Font.GlyphCount; g++)
+            Assert.Equal(a.CoverageOf(g).Alpha, b.CoverageOf(g).Alpha);
+        if (outline > 0)
+        {
+            var texels = outline / (size * FontSet.LineEm / a.Font.BaseSize);
+            var ga = a.Outlined(texels).Image;
+            var gb = b.Outlined(texels).Image;
+            Assert.Equal(ga.Cells, gb.Cells);
+            Assert.Equal(ga.Alpha.AsSpan(0, ga.Width * ga.Height).ToArray(), gb.Alpha.AsSpan(0, gb.Width * gb.Height).ToArray());
+        }
+    }
+
+    // a hidden panel's labels made their atlases on the main thread inside one frame (tens of
+    // milliseconds for a large outlined title); now the first pass only asks workers for them
+    [Fact]
+    public void LayingOutAheadWaitsForTheWorkersInsteadOfMakingAtlasesInTheFrame()
+    {
+        Canvas canvas = null;
+        Label label = null;
+        SceneManager.Register("AheadOnWorkers", () =>
+        {
+            canvas = Canvas.Create();
+            var panel = new GameObject("panel", canvas.Transform);
+            panel.AddComponent<RectTransform>().Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(600, 120));
+            label = panel.AddComponent<Label>();
+            label.Text = "You win!";
+            label.FontSize = 91;
+            label.Bold = true;
+            label.Outline = 4;
+            panel.SetActive(false);
+        });
+        var host = new HeadlessHost(1f / 60f, 1280, 720);
+        host.Boot("AheadOnWorkers");
+        host.Step();
+        using var ui = new UiRenderer(new GpuResources(new NoDevice()), AppContext.BaseDirectory, uploadFonts: false);
+        ui.Prepare(SceneManager.ActiveScene.ComponentList, 1000);
+        ui.WaitForAtlases();
+        ui.Prepare(SceneManager.ActiveScene.ComponentList, 1000);
+        Assert.True(ui.HasLayout(label));
+        Assert.Equal(0, ui.AtlasesMadeOnMainThread);
+    }
+
+    // the renderer closes while workers still make atlases (a quit in the first frames)
+    [Fact]
+    public void AFontSetDisposedWhileWorkersMakeAtlasesFreesThemWithoutFault()
+    {
+        var set = new FontSet(AppContext.BaseDirectory, upload: false);
+        foreach (var px in new[] { 20f, 45f, 110f, 240f })
+        {
+            set.Request(false, px, 2f, long.MaxValue);
+            set.Request(true, px, 0f, long.MaxValue);
+        }
+        set.Get(false, 45f);
+        set.Dispose();
     }
 
     TextLayout.Result Lay(string text, float size, float outline, bool bold, bool shrink, float scale, Rect rect)

@@ -128,6 +128,39 @@ public class PhysicsTests
         Assert.True(a[^1].Z > 2f, "the ball hardly moved");
     }
 
+    // The window's host has the first world made on a worker while the window opens: a scene
+    // that takes it rolls its ball exactly as one whose world is made at its first step.
+    [Fact]
+    public void AWorldMadeAheadOnAWorkerRollsTheBallAsANewOne()
+    {
+        List<Vector3> Run(bool ahead)
+        {
+            var poses = new List<Vector3>();
+            GameHost.ResetEngineState();
+            if (ahead)
+                PhysicsWorld.PrepareInBackground();
+            RigidBody ball = null;
+            var scene = new PhysicsScene(() =>
+            {
+                for (var z = 0; z < 6; z++)
+                    PhysicsScene.Box(new Vector3(2f, -0.5f, z + 0.5f), new Vector3(4, 1, 1));
+                ball = PhysicsScene.Ball(new Vector3(1f, 0.4f, 0.5f), 0.75f);
+                var stepper = new GameObject("Steer").AddComponent<PhysicsScene.Stepper>();
+                stepper.Each = step =>
+                {
+                    poses.Add(ball.Transform.Position);
+                    PhysicsApi.Gravity = new Vector3(MathF.Sin(step * 0.03f) * 5f, -25, 3f);
+                };
+            });
+            scene.Host.StepUntil(() => poses.Count >= 240, 1000);
+            return poses.Take(240).ToList();
+        }
+        var fresh = Run(ahead: false);
+        var ahead = Run(ahead: true);
+        Assert.Equal(fresh, ahead);
+        Assert.True(fresh[^1].Z > 1.5f, "the ball hardly moved");
+    }
+
     // Making a body kinematic halts it and keeps it still; releasing it lets gravity act again.
     [Fact]
     public void KinematicBodyIsFrozenUntilReleased()
