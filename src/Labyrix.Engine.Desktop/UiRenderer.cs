@@ -394,7 +394,8 @@ sealed class UiRenderer : IDisposable
     public double Prepare(List<Component> list, double budgetMs)
     {
         var start = Stopwatch.GetTimestamp();
-        var uploadUntil = start + (long)(budgetMs * 0.5 * Stopwatch.Frequency / 1000);
+        // a budget past any frame (tests, loading) must not overflow the deadline into the past
+        var uploadUntil = start + (long)(Math.Min(budgetMs, 1e7) * 0.5 * Stopwatch.Frequency / 1000);
         scale = Canvas.ScaleFactor;
         for (var i = 0; i < list.Count; i++)
         {

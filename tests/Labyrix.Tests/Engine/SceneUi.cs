@@ -41,11 +41,31 @@ sealed class SceneUi
         ui.Collect(canvases);
     }
 
-    /// <summary>Lays out every label of the scenes, shown or not, as the desktop does ahead of their showing.</summary>
+    /// <summary>
+    /// Lays out every label of the scenes, shown or not, as the desktop does ahead of their
+    /// showing, and has the UI's textures made as the game makes them at start: cached textures
+    /// shared by every test may have let their pixels go when an earlier test's renderer took them.
+    /// </summary>
     public void Prepare()
     {
-        ui.Prepare(SceneManager.ActiveScene.ComponentList, double.MaxValue);
-        ui.Prepare(SceneManager.PersistentScene.ComponentList, double.MaxValue);
+        Made(RichText.IconAtlas);
+        foreach (var list in new[] { SceneManager.ActiveScene.ComponentList, SceneManager.PersistentScene.ComponentList })
+            foreach (var c in list)
+                Made((c as Image)?.Sprite?.Texture as Texture2D ?? (c as RawImage)?.Texture as Texture2D);
+        // the first call asks for the atlases, made on workers; the second lays the labels out
+        for (var pass = 0; pass < 2; pass++)
+        {
+            ui.Prepare(SceneManager.ActiveScene.ComponentList, double.MaxValue);
+            ui.Prepare(SceneManager.PersistentScene.ComponentList, double.MaxValue);
+            ui.WaitForAtlases();
+        }
+    }
+
+    // the renderer that held it in an earlier test is gone: made again as the game made it
+    static void Made(Texture2D t)
+    {
+        t?.OnEvicted(repaint: false);
+        t?.Prepare();
     }
 
     void Add(List<Component> list)
