@@ -112,16 +112,27 @@ public sealed class DailyEntry : Component
         }
     }
 
+    const int MinutesInDay = 24 * 60;
+
+    // the corner line for each whole number of minutes left, as the clock's own text gives it
+    static readonly Lazy<string[]> CornerLines = new(() =>
+    {
+        var lines = new string[MinutesInDay + 1];
+        for (var m = 0; m <= MinutesInDay; m++)
+            lines[m] = "Today's mazes: " + DailyMaze.TimeLeftText(m);
+        return lines;
+    });
+
     void Refresh()
     {
         refresh = 10f;
         var now = DailyMaze.UtcNow();
         shownMinutes = (int)DailyMaze.TimeLeft(now).TotalMinutes;
-        var left = DailyMaze.TimeLeftText(now);
-        Left.Text = "Today's mazes: " + left;
-        TimeLeft.Text = $"{now:d MMMM yyyy} (UTC): {left} until the next mazes";
+        // one string for each minute of the day, made once: a new minute shows without allocating
+        Left.Text = CornerLines.Value[Math.Clamp(shownMinutes, 0, MinutesInDay)];
         if (filled && !Panel.ActiveSelf)
             return;
+        TimeLeft.Text = $"{now:d MMMM yyyy} (UTC): {DailyMaze.TimeLeftText(now)} until the next mazes";
         filled = true;
         foreach (var (code, best) in rows)
         {

@@ -66,10 +66,11 @@ public static class DailyMaze
     public static TimeSpan TimeLeft(DateTime utcNow) => utcNow.Date.AddDays(1) - utcNow;
 
     /// <summary>"5 h 07 min left", "42 min left", "under a minute left".</summary>
-    public static string TimeLeftText(DateTime utcNow)
+    public static string TimeLeftText(DateTime utcNow) => TimeLeftText((int)TimeLeft(utcNow).TotalMinutes);
+
+    /// <summary>The same text for a whole number of minutes left.</summary>
+    public static string TimeLeftText(int minutes)
     {
-        var left = TimeLeft(utcNow);
-        var minutes = (int)left.TotalMinutes;
         if (minutes < 1)
             return "under a minute left";
         if (minutes < 60)
