@@ -30,6 +30,7 @@ public sealed class Texture2D : Texture
     volatile Action<Color32[]> painter;
     // a deferred texture's painter, kept to paint the same pixels again; null for plain textures
     readonly Action<Color32[]> source;
+    readonly Repainter repainter;
     readonly object gate = new();
     // the version the painter made; any Apply after it means the pixels are no longer the painter's
     int paintedVersion = -1;
@@ -73,6 +74,8 @@ public sealed class Texture2D : Texture
         Width = width;
         Height = height;
         source = painter = paint;
+        if (paint != null)
+            repainter = new Repainter(this);
         if (paint == null)
         {
             pixels = new Color32[width * height];
@@ -203,7 +206,14 @@ public sealed class Texture2D : Texture
             if (painter == null || !repaint)
                 return;
         }
-        ThreadPool.UnsafeQueueUserWorkItem(static t =>
+        ThreadPool.UnsafeQueueUserWorkItem(repainter, preferLocal: false);
+    }
+
+    // the painting again of a texture the renderer let go, made with the texture so that handing
+    // it to a worker in a frame of play allocates nothing
+    sealed class Repainter(Texture2D t) : IThreadPoolWorkItem
+    {
+        public void Execute()
         {
             try
             {
@@ -215,7 +225,7 @@ public sealed class Texture2D : Texture
             {
                 // painted on the spot at the next use, which shows the fault there
             }
-        }, this, preferLocal: false);
+        }
     }
 
     /// <summary>Whether the pixels are let go, living only in the renderer's copy or the mipmaps.</summary>

@@ -41,7 +41,9 @@ sealed class RecordingTextureDevice : ITextureDevice
 
     public void Unload(RlTexture texture)
     {
-        Assert.True(Live.Remove(texture.Id), $"texture {texture.Id} freed twice");
+        // the message only on failing: a sweep's own allocation is counted in tests
+        if (!Live.Remove(texture.Id))
+            Assert.Fail($"texture {texture.Id} freed twice");
         Chains.Remove(texture.Id);
     }
 

@@ -132,11 +132,23 @@ public class TexturePixelsAfterUploadTests
         var t = Painted(16, 8, TextureFilter.Trilinear, () => Interlocked.Increment(ref painted));
         var device = new RecordingTextureDevice();
         var gpu = new GpuResources(device);
+        // one texture freed and painted again first, so that what is counted below is a sweep of play
+        var first = Painted(4, 4, TextureFilter.Trilinear, () => { });
         gpu.BeginFrame();
+        gpu.Get(first);
+        // frames 2 to 1200: the sweep of frame 1200 frees what frame 1 drew
+        for (var f = 0; f < 1199; f++)
+            gpu.BeginFrame();
+        Assert.True(SpinWait.SpinUntil(() => !first.PixelsLetGo, TimeSpan.FromSeconds(60)));
         gpu.Get(t);
         Assert.True(t.PixelsLetGo);
-        for (var f = 0; f < 1300; f++)
+        // frames 1201 to 2399; the sweep of frame 2400 frees it
+        for (var f = 0; f < 1199; f++)
             gpu.BeginFrame();
+        // the sweep runs in a frame of play: handing the painting to a worker allocates nothing here
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        gpu.BeginFrame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Empty(device.Live);
         // painted on a worker, not at the draw: bounded, and long enough for a loaded machine
         Assert.True(SpinWait.SpinUntil(() => !t.PixelsLetGo, TimeSpan.FromSeconds(60)), "the freed texture is painted again");
