@@ -60,6 +60,9 @@ sealed unsafe class GpuResources : IDisposable
 {
     const int MaxVertices = 65535;
     const int SweepInterval = 600;
+    // a texture whose pixels live only in its GL copy stays this long unused: freeing it means
+    // painting it again, which a panel or icon shown again a few seconds later would pay for
+    internal const int LetGoInterval = 60 * 60 * 10;
 
     // a value in the table: a mesh seen for the first time costs no allocation
     struct MeshEntry
@@ -129,7 +132,8 @@ sealed unsafe class GpuResources : IDisposable
         }
         foreach (var (k, e) in textures)
         {
-            if (frame - e.LastUsed > SweepInterval && textures.Remove(k, out var te))
+            var idle = frame - e.LastUsed;
+            if (idle > (k.PixelsLetGo ? LetGoInterval : SweepInterval) && textures.Remove(k, out var te))
             {
                 device.Unload(te.Texture);
                 k.OnEvicted();

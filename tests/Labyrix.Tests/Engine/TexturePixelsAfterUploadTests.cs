@@ -136,21 +136,26 @@ public class TexturePixelsAfterUploadTests
         var first = Painted(4, 4, TextureFilter.Trilinear, () => { });
         gpu.BeginFrame();
         gpu.Get(first);
-        // frames 2 to 1200: the sweep of frame 1200 frees what frame 1 drew
+        // a texture that would need painting again outlasts the usual sweeps
         for (var f = 0; f < 1199; f++)
             gpu.BeginFrame();
+        Assert.Single(device.Live);
+        Assert.True(first.PixelsLetGo);
+        var unused = GpuResources.LetGoInterval + 1200;
+        for (var f = 1200; f < unused; f++)
+            gpu.BeginFrame();
+        Assert.Empty(device.Live);
         Assert.True(SpinWait.SpinUntil(() => !first.PixelsLetGo, TimeSpan.FromSeconds(60)));
         gpu.Get(t);
         Assert.True(t.PixelsLetGo);
-        // frames 1201 to 2399; the sweep of frame 2400 frees it
-        for (var f = 0; f < 1199; f++)
+        for (var f = 1; f < unused; f++)
+        {
+            // the sweep runs in a frame of play: handing the painting to a worker allocates nothing here
+            var before = GC.GetAllocatedBytesForCurrentThread();
             gpu.BeginFrame();
-        // the sweep runs in a frame of play: handing the painting to a worker allocates nothing here
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        gpu.BeginFrame();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
         Assert.Empty(device.Live);
-        // painted on a worker, not at the draw: bounded, and long enough for a loaded machine
         Assert.True(SpinWait.SpinUntil(() => !t.PixelsLetGo, TimeSpan.FromSeconds(60)), "the freed texture is painted again");
         Assert.Equal(2, Volatile.Read(ref painted));
         var id = gpu.Get(t).Id;
