@@ -16,6 +16,9 @@ sealed class AllocWatch
     long updateBytes, drawBytes, processStart;
     int frames, allocating, gen0, gen1, gen2;
     readonly List<string> first = new(Listed);
+    // the frame that allocated most
+    int largestFrame;
+    long largestUpdate, largestDraw;
 
     /// <summary>Called once the frame numbered <see cref="From"/> begins.</summary>
     public void Start()
@@ -36,6 +39,8 @@ sealed class AllocWatch
         if (update + draw <= 0)
             return;
         allocating++;
+        if (update + draw > largestUpdate + largestDraw)
+            (largestFrame, largestUpdate, largestDraw) = (frame, update, draw);
         if (first.Count < Listed)
             first.Add(string.Format(CultureInfo.InvariantCulture, "{0}: {1}+{2}", frame, update, draw));
     }
@@ -51,7 +56,7 @@ sealed class AllocWatch
             From, updateBytes + drawBytes, allocating, frames, updateBytes, drawBytes, process,
             GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2);
         if (first.Count > 0)
-            s += " (first frames update+drawing: " + string.Join(", ", first) + ")";
+            s += " (first frames update+drawing: " + string.Join(", ", first) + string.Format(c, "; most in {0}: {1}+{2})", largestFrame, largestUpdate, largestDraw);
         return s;
     }
 

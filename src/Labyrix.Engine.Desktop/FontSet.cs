@@ -214,6 +214,9 @@ sealed class FontSet : IDisposable
         // and freed there: a worker's native memory is reused by its next atlas instead of
         // staying in its allocator's free lists
         public byte[] Pixels;
+        // or, made on the main thread, the atlas image itself: uploaded and freed there, with no
+        // managed copy (an atlas first needed in play allocates nothing)
+        public Raylib_cs.Image Native;
         public int Width, Height;
         public PixelFormat Format;
     }
@@ -260,7 +263,7 @@ sealed class FontSet : IDisposable
         var image = Take(b, k);
         if (image == null)
         {
-            image = LoadImage(FilePath(b), Sizes[k]);
+            image = LoadImage(FilePath(b), Sizes[k], keepNative: true);
             MadeHere++;
         }
         a = new FontAtlas(Finish(image), upload, this, Slot(b, k));
@@ -371,7 +374,7 @@ sealed class FontSet : IDisposable
 
     // LoadFontEx's steps without the upload, so that they can run on any thread (and tests lay
     // text out with no GL context); null when the file cannot be read as a font
-    unsafe FontImage LoadImage(string path, int size)
+    unsafe FontImage LoadImage(string path, int size, bool keepNative = false)
     {
         var data = FileBytes(path);
         if (data == null)
@@ -393,6 +396,11 @@ sealed class FontSet : IDisposable
             glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
         }
         var made = new FontImage { Font = font, Width = atlas.Width, Height = atlas.Height, Format = atlas.Format };
+        if (keepNative)
+        {
+            made.Native = atlas;
+            return made;
+        }
         made.Pixels = new byte[Raylib.GetPixelDataSize(atlas.Width, atlas.Height, atlas.Format)];
         new ReadOnlySpan<byte>(atlas.Data, made.Pixels.Length).CopyTo(made.Pixels);
         Raylib.UnloadImage(atlas);
@@ -409,10 +417,16 @@ sealed class FontSet : IDisposable
         if (upload)
         {
             // as LoadTextureFromImage does it
-            fixed (byte* p = image.Pixels)
-                font.Texture.Id = Rlgl.LoadTexture(p, image.Width, image.Height, image.Format, 1);
+            if (image.Native.Data != null)
+                font.Texture.Id = Rlgl.LoadTexture(image.Native.Data, image.Width, image.Height, image.Format, 1);
+            else
+                fixed (byte* p = image.Pixels)
+                    font.Texture.Id = Rlgl.LoadTexture(p, image.Width, image.Height, image.Format, 1);
             Raylib.SetTextureFilter(font.Texture, RlFilter.Bilinear);
         }
+        if (image.Native.Data != null)
+            Raylib.UnloadImage(image.Native);
+        image.Native = default;
         image.Pixels = null;
         return font;
     }

@@ -281,6 +281,23 @@ public class TextOutlineTests : IDisposable
         }
     }
 
+    // an atlas nobody asked for ahead (a game-over title at a new size) is made where it is first
+    // needed, in a frame of play: its pixels go from raylib's memory to GL with no managed copy
+    [Theory]
+    [InlineData(false, 144f)]
+    [InlineData(true, 206f)]
+    public void AnAtlasMadeWhereItIsNeededKeepsNoManagedCopyOfItsPixels(bool bold, float pixels)
+    {
+        using var set = new FontSet(AppContext.BaseDirectory, upload: false);
+        set.Get(false, 12f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var atlas = set.Get(bold, pixels);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var pixelBytes = (long)atlas.Font.Texture.Width * atlas.Font.Texture.Height * 2;
+        Assert.True(pixelBytes > 200_000, $"a small atlas: {pixelBytes:N0} bytes");
+        Assert.True(allocated < pixelBytes / 4, $"made {atlas.Font.Texture.Width} x {atlas.Font.Texture.Height}, allocated {allocated:N0} bytes");
+    }
+
     // atlases asked for ahead are made on workers and only uploaded on the main thread: a label
     // laid out from them draws the same glyphs, outlines and texels as one whose atlases were made at once
     [Theory]
