@@ -216,7 +216,7 @@ sealed class FontSet : IDisposable
         public byte[] Pixels;
         // or, made on the main thread, the atlas image itself: uploaded and freed there, with no
         // managed copy (an atlas first needed in play allocates nothing)
-        public Raylib_cs.Image Native;
+        public RlImage Native;
         public int Width, Height;
         public PixelFormat Format;
     }

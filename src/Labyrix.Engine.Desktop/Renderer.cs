@@ -76,17 +76,20 @@ sealed unsafe class Renderer : IDisposable
     ShadowKey shadowKey;
     bool haveShadowMap, shadowDrawnAny;
     int framesSinceShadow;
-    Matrix4x4 lightViewProjection, shadowView, shadowProjection;
+    // the light's view and box the kept map was drawn with
+    Matrix4x4 shadowView, shadowProjection;
     Vector2 shadowScale;
     Vector3 shadowCenter;
     float shadowRadius;
     // a --bench-raw frame draws into a map of its own: the engine's kept map and its matrices survive it
-    (RenderTexture2D Target, int Size, ShadowKey Key, bool Have, bool DrawnAny, int Since, Matrix4x4 ViewProjection, Matrix4x4 View, Matrix4x4 Projection, Vector2 Scale) otherShadow;
+    (RenderTexture2D Target, int Size, ShadowKey Key, bool Have, bool DrawnAny, int Since, Matrix4x4 View, Matrix4x4 Projection, Vector2 Scale) otherShadow;
     // the casters as the kept map has them, in the order they were gathered, for drawing again only where they moved
     MeshRenderer[] mapCasters = new MeshRenderer[256];
     Matrix4x4[] mapPoses = new Matrix4x4[256];
     Bounds[] mapBounds = new Bounds[256];
     int mapCount;
+    // each gathered caster's texels in the kept map, found with the moved regions
+    TexelRect[] casterTexels = new TexelRect[256];
     readonly TexelRect[] movedRegions = new TexelRect[ShadowReuse.MaxRegions + 1];
 
     public Renderer(string baseDirectory)
@@ -507,7 +510,6 @@ sealed unsafe class Renderer : IDisposable
 
         if (update == ShadowUpdate.Full)
         {
-            lightViewProjection = projection * view;
             shadowView = view;
             shadowProjection = projection;
             shadowScale = new Vector2(2f * shadowRadius / shadowSize, 1f / (far - near));
@@ -566,7 +568,7 @@ sealed unsafe class Renderer : IDisposable
         for (var i = 0; i < nc; i++)
         {
             var r = casters[i];
-            if (!region.IsEmpty && !MapTexels(r.WorldBounds).Overlaps(region))
+            if (!region.IsEmpty && !casterTexels[i].Overlaps(region))
                 continue;
             if (!gpu.TryGetMesh(casterMeshes[i], out var mesh))
                 continue;
@@ -612,15 +614,16 @@ sealed unsafe class Renderer : IDisposable
         regions = 0;
         if (nc != mapCount)
             return false;
+        if (casterTexels.Length < nc)
+            Array.Resize(ref casterTexels, casters.Length);
         for (var i = 0; i < nc; i++)
         {
             var r = casters[i];
             if (!ReferenceEquals(r, mapCasters[i]))
                 return false;
-            var pose = r.Transform.WorldMatrix;
-            if (pose == mapPoses[i])
-                continue;
-            ShadowReuse.Add(movedRegions, ref regions, MapTexels(mapBounds[i]).Union(MapTexels(r.WorldBounds)));
+            casterTexels[i] = MapTexels(r.WorldBounds);
+            if (r.Transform.WorldMatrix != mapPoses[i])
+                ShadowReuse.Add(movedRegions, ref regions, MapTexels(mapBounds[i]).Union(casterTexels[i]));
         }
         var size = (long)shadowKey.Size * shadowKey.Size;
         return regions > 0 && ShadowReuse.Area(movedRegions.AsSpan(0, regions)) <= ShadowReuse.MaxMovedShare * size;
@@ -884,7 +887,7 @@ sealed unsafe class Renderer : IDisposable
             s.SetArray(s.PointPosRange, p, MaxPointLights);
         fixed (Vector3* c = pointColor)
             s.SetArray(s.PointColor, c, MaxPointLights);
-        s.Set(s.LightVP, lightViewProjection);
+        s.Set(s.LightVP, shadowProjection * shadowView);
         s.Set(s.ShadowScale, shadowScale);
         s.Set(s.Fog, RenderSettings.Fog ? 1 : 0);
         s.Set(s.FogColor, ToVec3(RenderSettings.FogColor));
@@ -1016,8 +1019,8 @@ sealed unsafe class Renderer : IDisposable
 
     void SwapShadowMap()
     {
-        var mine = (shadowTarget, shadowSize, shadowKey, haveShadowMap, shadowDrawnAny, framesSinceShadow, lightViewProjection, shadowView, shadowProjection, shadowScale);
-        (shadowTarget, shadowSize, shadowKey, haveShadowMap, shadowDrawnAny, framesSinceShadow, lightViewProjection, shadowView, shadowProjection, shadowScale) = otherShadow;
+        var mine = (shadowTarget, shadowSize, shadowKey, haveShadowMap, shadowDrawnAny, framesSinceShadow, shadowView, shadowProjection, shadowScale);
+        (shadowTarget, shadowSize, shadowKey, haveShadowMap, shadowDrawnAny, framesSinceShadow, shadowView, shadowProjection, shadowScale) = otherShadow;
         otherShadow = mine;
     }
 

@@ -76,7 +76,7 @@ public sealed class Texture2D : Texture
         source = painter = paint;
         if (paint != null)
             repainter = new Repainter(this);
-        if (paint == null)
+        else
         {
             pixels = new Color32[width * height];
             exposed = true;

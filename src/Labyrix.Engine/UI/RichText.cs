@@ -107,9 +107,18 @@ public static class RichText
                 to++;
             else
             {
-                sb.Append(text, from, to - from).Append(text[at]);
-                copied = true;
+                Copy();
+                sb.Append(text[at]);
             }
+        }
+
+        // the pending run no longer lies in the text as it reads: it goes on in sb
+        void Copy()
+        {
+            if (copied)
+                return;
+            sb.Append(text, from, to - from);
+            copied = true;
         }
 
         var i = 0;
@@ -193,11 +202,7 @@ public static class RichText
             }
             if (!hasValue && Is(name, "lt"))
             {
-                if (!copied)
-                {
-                    sb.Append(text, from, to - from);
-                    copied = true;
-                }
+                Copy();
                 sb.Append('<');
                 return true;
             }

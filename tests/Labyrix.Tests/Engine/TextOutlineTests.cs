@@ -202,34 +202,47 @@ public class TextOutlineTests : IDisposable
 
     // a panel first shown mid-game (a game-over panel, a banner) found no layout or atlas of its
     // size and made them in that frame, megabytes at once; laid out ahead while hidden, it is shown,
-    // hidden past the layout sweep and shown again without allocating
-    [Fact]
-    public void AHiddenLabelLaidOutAheadIsShownWithoutAllocating()
+    // a scene booted with one bold outlined label on a hidden panel
+    static (Canvas Canvas, GameObject Panel, Label Label) HiddenLabel(string scene, string text, float size, float outline)
     {
         Canvas canvas = null;
         GameObject panel = null;
-        SceneManager.Register("HiddenPanel", () =>
+        Label label = null;
+        SceneManager.Register(scene, () =>
         {
             canvas = Canvas.Create();
             panel = new GameObject("panel", canvas.Transform);
             panel.AddComponent<RectTransform>().Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(600, 120));
-            var label = panel.AddComponent<Label>();
-            label.Text = "Game over";
-            label.FontSize = 83;
+            label = panel.AddComponent<Label>();
+            label.Text = text;
+            label.FontSize = size;
             label.Bold = true;
-            label.Outline = 5;
+            label.Outline = outline;
             panel.SetActive(false);
         });
         var host = new HeadlessHost(1f / 60f, 1280, 720);
-        host.Boot("HiddenPanel");
+        host.Boot(scene);
         host.Step();
-        using var ui = new UiRenderer(new GpuResources(new NoDevice()), AppContext.BaseDirectory, uploadFonts: false);
-        var canvases = new List<Canvas> { canvas };
-        ui.Collect(canvases);
-        // the first call has the atlases made on workers, the next lays the label out from them
+        return (canvas, panel, label);
+    }
+
+    // the first call has the atlases made on workers, the next lays the labels out from them
+    static void LayOutAhead(UiRenderer ui)
+    {
         ui.Prepare(SceneManager.ActiveScene.ComponentList, 1000);
         ui.WaitForAtlases();
         ui.Prepare(SceneManager.ActiveScene.ComponentList, 1000);
+    }
+
+    // hidden past the layout sweep and shown again without allocating
+    [Fact]
+    public void AHiddenLabelLaidOutAheadIsShownWithoutAllocating()
+    {
+        var (canvas, panel, _) = HiddenLabel("HiddenPanel", "Game over", 83, 5);
+        using var ui = new UiRenderer(new GpuResources(new NoDevice()), AppContext.BaseDirectory, uploadFonts: false);
+        var canvases = new List<Canvas> { canvas };
+        ui.Collect(canvases);
+        LayOutAhead(ui);
 
         panel.SetActive(true);
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -345,27 +358,9 @@ public class TextOutlineTests : IDisposable
     [Fact]
     public void LayingOutAheadWaitsForTheWorkersInsteadOfMakingAtlasesInTheFrame()
     {
-        Canvas canvas = null;
-        Label label = null;
-        SceneManager.Register("AheadOnWorkers", () =>
-        {
-            canvas = Canvas.Create();
-            var panel = new GameObject("panel", canvas.Transform);
-            panel.AddComponent<RectTransform>().Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(600, 120));
-            label = panel.AddComponent<Label>();
-            label.Text = "You win!";
-            label.FontSize = 91;
-            label.Bold = true;
-            label.Outline = 4;
-            panel.SetActive(false);
-        });
-        var host = new HeadlessHost(1f / 60f, 1280, 720);
-        host.Boot("AheadOnWorkers");
-        host.Step();
+        var (_, _, label) = HiddenLabel("AheadOnWorkers", "You win!", 91, 4);
         using var ui = new UiRenderer(new GpuResources(new NoDevice()), AppContext.BaseDirectory, uploadFonts: false);
-        ui.Prepare(SceneManager.ActiveScene.ComponentList, 1000);
-        ui.WaitForAtlases();
-        ui.Prepare(SceneManager.ActiveScene.ComponentList, 1000);
+        LayOutAhead(ui);
         Assert.True(ui.HasLayout(label));
         Assert.Equal(0, ui.AtlasesMadeOnMainThread);
     }

@@ -97,32 +97,36 @@ public class PhysicsTests
         Assert.True(ball.Transform.Position.X > x + 0.1f, "the ball stayed where it slept");
     }
 
+    // a ball rolled down a row of boxes under a gravity that sways with the step: its position at
+    // each of the first count steps
+    static List<Vector3> Roll(int count, float frameTime = 1f / 60f, Action before = null)
+    {
+        var poses = new List<Vector3>();
+        before?.Invoke();
+        RigidBody ball = null;
+        var scene = new PhysicsScene(() =>
+        {
+            for (var z = 0; z < 10; z++)
+                PhysicsScene.Box(new Vector3(2f, -0.5f, z + 0.5f), new Vector3(4, 1, 1));
+            ball = PhysicsScene.Ball(new Vector3(1f, 0.4f, 0.5f), 0.75f);
+            var stepper = new GameObject("Steer").AddComponent<PhysicsScene.Stepper>();
+            stepper.Each = step =>
+            {
+                poses.Add(ball.Transform.Position);
+                PhysicsApi.Gravity = new Vector3(MathF.Sin(step * 0.02f) * 6f, -25, 4f);
+            };
+        }, frameTime);
+        scene.Host.StepUntil(() => poses.Count >= count, count * 5);
+        return poses.Take(count).ToList();
+    }
+
     // The same inputs per step give the same trajectory at any frame rate.
     [Fact]
     public void TrajectoryIsTheSameAtEveryFrameRate()
     {
-        List<Vector3> Run(float frameTime)
-        {
-            var poses = new List<Vector3>();
-            RigidBody ball = null;
-            var scene = new PhysicsScene(() =>
-            {
-                for (var z = 0; z < 10; z++)
-                    PhysicsScene.Box(new Vector3(2f, -0.5f, z + 0.5f), new Vector3(4, 1, 1));
-                ball = PhysicsScene.Ball(new Vector3(1f, 0.4f, 0.5f), 0.75f);
-                var stepper = new GameObject("Steer").AddComponent<PhysicsScene.Stepper>();
-                stepper.Each = step =>
-                {
-                    poses.Add(ball.Transform.Position);
-                    PhysicsApi.Gravity = new Vector3(MathF.Sin(step * 0.02f) * 6f, -25, 4f);
-                };
-            }, frameTime);
-            scene.Host.StepUntil(() => poses.Count >= 400, 2000);
-            return poses.Take(400).ToList();
-        }
-        var a = Run(1f / 60f);
-        var b = Run(1f / 144f);
-        var c = Run(1f / 60f);
+        var a = Roll(400, 1f / 60f);
+        var b = Roll(400, 1f / 144f);
+        var c = Roll(400, 1f / 60f);
         Assert.Equal(a, c);
         Assert.Equal(a, b);
         Assert.True(a[^1].Z > 2f, "the ball hardly moved");
@@ -133,30 +137,12 @@ public class PhysicsTests
     [Fact]
     public void AWorldMadeAheadOnAWorkerRollsTheBallAsANewOne()
     {
-        List<Vector3> Run(bool ahead)
+        var fresh = Roll(240, before: GameHost.ResetEngineState);
+        var ahead = Roll(240, before: () =>
         {
-            var poses = new List<Vector3>();
             GameHost.ResetEngineState();
-            if (ahead)
-                PhysicsWorld.PrepareInBackground();
-            RigidBody ball = null;
-            var scene = new PhysicsScene(() =>
-            {
-                for (var z = 0; z < 6; z++)
-                    PhysicsScene.Box(new Vector3(2f, -0.5f, z + 0.5f), new Vector3(4, 1, 1));
-                ball = PhysicsScene.Ball(new Vector3(1f, 0.4f, 0.5f), 0.75f);
-                var stepper = new GameObject("Steer").AddComponent<PhysicsScene.Stepper>();
-                stepper.Each = step =>
-                {
-                    poses.Add(ball.Transform.Position);
-                    PhysicsApi.Gravity = new Vector3(MathF.Sin(step * 0.03f) * 5f, -25, 3f);
-                };
-            });
-            scene.Host.StepUntil(() => poses.Count >= 240, 1000);
-            return poses.Take(240).ToList();
-        }
-        var fresh = Run(ahead: false);
-        var ahead = Run(ahead: true);
+            PhysicsWorld.PrepareInBackground();
+        });
         Assert.Equal(fresh, ahead);
         Assert.True(fresh[^1].Z > 1.5f, "the ball hardly moved");
     }

@@ -8,8 +8,9 @@ namespace Labyrix.Tests.Title;
 [Collection("Engine")]
 public sealed class TitleIdleTests
 {
-    [Fact]
-    public void The_idle_title_allocates_nothing_between_minutes()
+    // bytes allocated by an idle title over this many 1/60 s frames (after 300 to settle), with the
+    // clock moving along from 12:00:05, and the corner line and the time it ends at
+    static (long Bytes, string Corner, DateTime Now) Idle(int frames)
     {
         var now = new DateTime(2030, 5, 1, 12, 0, 5, DateTimeKind.Utc);
         var clock = DailyMaze.UtcNow;
@@ -19,13 +20,14 @@ public sealed class TitleIdleTests
             using var h = new TitleHarness(width: 1280, height: 720);
             h.Host.Step(300);
             var before = GC.GetAllocatedBytesForCurrentThread();
-            // 25 s of frames, the daily line's old 10 s refresh twice over, within one minute
-            for (var i = 0; i < 1500; i++)
+            for (var i = 0; i < frames; i++)
             {
                 now = now.AddSeconds(1 / 60.0);
                 h.Host.Step(1);
             }
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var corner = SceneManager.ActiveScene.ComponentList.OfType<DailyEntry>().Single();
+            return (bytes, corner.Left.Text, now);
         }
         finally
         {
@@ -33,33 +35,18 @@ public sealed class TitleIdleTests
         }
     }
 
-    // each new minute changes the corner line, from strings made once
+    // 25 s of frames, the daily line's old 10 s refresh twice over, within one minute
+    [Fact]
+    public void The_idle_title_allocates_nothing_between_minutes() => Assert.Equal(0, Idle(1500).Bytes);
+
+    // 200 s of frames: three new minutes change the corner line, from strings made once
     [Fact]
     public void The_idle_title_allocates_nothing_as_minutes_pass()
     {
-        var now = new DateTime(2030, 5, 1, 12, 0, 5, DateTimeKind.Utc);
-        var clock = DailyMaze.UtcNow;
-        DailyMaze.UtcNow = () => now;
-        try
-        {
-            using var h = new TitleHarness(width: 1280, height: 720);
-            h.Host.Step(300);
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            // 200 s of frames: three new minutes
-            for (var i = 0; i < 12000; i++)
-            {
-                now = now.AddSeconds(1 / 60.0);
-                h.Host.Step(1);
-            }
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-            var corner = SceneManager.ActiveScene.ComponentList.OfType<DailyEntry>().Single();
-            Assert.Equal("Today's mazes: " + DailyMaze.TimeLeftText(now), corner.Left.Text);
-            Assert.Equal("Today's mazes: 11 h 56 min left", corner.Left.Text);
-        }
-        finally
-        {
-            DailyMaze.UtcNow = clock;
-        }
+        var (bytes, corner, now) = Idle(12000);
+        Assert.Equal(0, bytes);
+        Assert.Equal("Today's mazes: " + DailyMaze.TimeLeftText(now), corner);
+        Assert.Equal("Today's mazes: 11 h 56 min left", corner);
     }
 
     [Theory]
